@@ -1,0 +1,110 @@
+using System.Numerics;
+using Windstack.Platform.Scene;
+
+namespace Windstack.Platform.Components;
+
+/// <summary>How a clip changes the drawing of its object at one moment.</summary>
+public readonly record struct ClipPose(Rgba Tint, float Glow, Vector3 Offset, float Scale)
+{
+    public static readonly ClipPose Rest = new(Rgba.White, 0f, Vector3.Zero, 1f);
+}
+
+/// <summary>A named clip: a length in seconds and the pose at each moment of it (0 to 1).</summary>
+public sealed class AnimationClip(string name, float length, Func<float, ClipPose> pose)
+{
+    public string Name { get; } = name;
+
+    public float Length { get; } = length;
+
+    public ClipPose PoseAt(float normalized) => pose(normalized);
+}
+
+/// <summary>Plays named clips, each once or looping.</summary>
+public sealed class Animation : Component, IFrameAfter
+{
+    public sealed class State(AnimationClip clip)
+    {
+        public AnimationClip Clip { get; } = clip;
+
+        public bool Loop;
+
+        public bool Playing;
+
+        public float Time;
+    }
+
+    private List<State> _states = new();
+
+    /// <summary>A copy plays its clips on its own: the clips are shared data, the states are not.</summary>
+    protected internal override void OnCopied() =>
+        _states = _states.ConvertAll(s => new State(s.Clip) { Loop = s.Loop });
+
+    public void AddClip(AnimationClip clip) => _states.Add(new State(clip));
+
+    public State? this[string name] => _states.Find(s => s.Clip.Name == name);
+
+    public bool IsPlaying(string name) => this[name]?.Playing == true;
+
+    public bool IsAnyPlaying => _states.Exists(s => s.Playing);
+
+    /// <summary>Starts the clip from its beginning; an unknown name is reported, not thrown.</summary>
+    public void Play(string name)
+    {
+        var state = this[name];
+        if (state == null)
+        {
+            Engine.Log.Error($"'{GameObject.Name}' has no animation clip named '{name}'.");
+            return;
+        }
+        state.Playing = true;
+        state.Time = 0f;
+    }
+
+    public void Stop(string name)
+    {
+        if (this[name] is { } s)
+        {
+            s.Playing = false;
+            s.Time = 0f;
+        }
+    }
+
+    public void SetLoop(string name, bool loop)
+    {
+        if (this[name] is { } s) s.Loop = loop;
+    }
+
+    /// <summary>The combined pose of every clip that is playing.</summary>
+    public ClipPose Pose
+    {
+        get
+        {
+            var pose = ClipPose.Rest;
+            foreach (var s in _states)
+            {
+                if (!s.Playing) continue;
+                var p = s.Clip.PoseAt(s.Clip.Length <= 0 ? 1f : s.Time / s.Clip.Length);
+                pose = new ClipPose(
+                    new Rgba(pose.Tint.R * p.Tint.R, pose.Tint.G * p.Tint.G, pose.Tint.B * p.Tint.B, pose.Tint.A * p.Tint.A),
+                    MathF.Max(pose.Glow, p.Glow), pose.Offset + p.Offset, pose.Scale * p.Scale);
+            }
+            return pose;
+        }
+    }
+
+    void IFrameAfter.AfterFrame(float delta)
+    {
+        foreach (var s in _states)
+        {
+            if (!s.Playing) continue;
+            s.Time += delta;
+            if (s.Time < s.Clip.Length) continue;
+            if (s.Loop && s.Clip.Length > 0) s.Time %= s.Clip.Length;
+            else
+            {
+                s.Playing = false;
+                s.Time = 0f;
+            }
+        }
+    }
+}

@@ -1,0 +1,204 @@
+using Windstack.Platform.Services;
+
+namespace Windstack.Platform.Scene;
+
+/// <summary>
+/// The scene, the frame loop and the services the game reaches through them. One engine runs
+/// at a time; a host (the desktop window or the headless test host) creates it and steps it.
+/// </summary>
+public sealed class Engine
+{
+    private static Engine? _current;
+    private readonly Dictionary<string, Action<Engine>> _scenes = new();
+    private readonly List<Component> _toStart = new();
+    private string? _sceneToLoad;
+
+    public Engine(EngineServices services)
+    {
+        Log = services.Log;
+        Prefs = services.Prefs;
+        System = services.System;
+        Resources = services.Resources;
+        Audio = services.Audio;
+        Routines = new RoutineRunner(this);
+        _current = this;
+    }
+
+    /// <summary>The engine that runs now; scene objects made without naming one join it.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public Log Log { get; }
+
+    public Preferences Prefs { get; }
+
+    public ISystemServices System { get; }
+
+    public IResources Resources { get; }
+
+    public IAudioDevice Audio { get; }
+
+    public Time Time { get; } = new();
+
+    public Input Input { get; } = new();
+
+    public Screen Screen { get; } = new();
+
+    public RoutineRunner Routines { get; }
+
+    public FrameQueue FrameQueue { get; } = new();
+
+    public List<GameObject> Roots { get; } = new();
+
+    public string? SceneName { get; private set; }
+
+    public void RegisterScene(string name, Action<Engine> build) => _scenes[name] = build;
+
+    /// <summary>Asks for another scene; it replaces the current one at the start of the next frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_scenes.ContainsKey(name)) throw new ArgumentException($"No scene is named '{name}'.", nameof(name));
+        _sceneToLoad = name;
+    }
+
+    /// <summary>Replaces the current scene at once (the first scene of a run).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!_scenes.TryGetValue(name, out var build)) throw new ArgumentException($"No scene is named '{name}'.", nameof(name));
+        _sceneToLoad = null;
+        foreach (var root in Roots.ToArray())
+            if (!root.SurvivesSceneChange) root.Destroy();
+        SceneName = name;
+        build(this);
+    }
+
+    /// <summary>The first active object with the name, depth first; inactive objects are not found.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var root in Roots)
+            if (FindActive(root, name) is { } found) return found;
+        return null;
+    }
+
+    private static GameObject? FindActive(GameObject obj, string name)
+    {
+        if (!obj.ActiveSelf) return null;
+        if (obj.Name == name) return obj;
+        foreach (var child in obj.Children)
+            if (FindActive(child, name) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Every object of the scene, depth first, active or not.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<GameObject>();
+        for (var i = Roots.Count - 1; i >= 0; i--) stack.Push(Roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            for (var i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+        }
+    }
+
+    /// <summary>Active objects, depth first, skipping whole inactive branches.</summary>
+    public IEnumerable<GameObject> ActiveObjects()
+    {
+        var stack = new Stack<GameObject>();
+        for (var i = Roots.Count - 1; i >= 0; i--) stack.Push(Roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (!o.ActiveSelf || o.IsDestroyed) continue;
+            yield return o;
+            for (var i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+        }
+    }
+
+    internal void Wake(Component c)
+    {
+        if (c.Woken) return;
+        c.Woken = true;
+        _toStart.Add(c);
+        c.Awake();
+    }
+
+    internal void WakeUnder(GameObject root)
+    {
+        if (!root.ActiveInHierarchy) return;
+        foreach (var c in root.Components.ToArray()) Wake(c);
+        foreach (var child in root.Children.ToArray()) WakeUnder(child);
+    }
+
+    /// <summary>
+    /// One frame: handed-over work and a pending scene change, the start steps, input (presses
+    /// and control clicks, through the callback), frame steps, routines, animation and physics.
+    /// Drawing follows in the host.
+    /// </summary>
+    public void Frame(float seconds, Action? deliverInput = null)
+    {
+        Time.FrameCount++;
+        Time.UnscaledDelta = seconds;
+        Time.Delta = seconds * Time.Scale;
+        Time.Now += Time.Delta;
+
+        FrameQueue.Drain(Log);
+        if (_sceneToLoad is { } next) LoadSceneNow(next);
+        RunStarts();
+
+        deliverInput?.Invoke();
+
+        foreach (var c in ActiveComponents())
+            if (c.Enabled && c.Started) c.Update();
+
+        Routines.Resume(Time.Delta);
+
+        foreach (var c in ActiveComponents())
+            if (c is IFrameAfter after && c.Enabled) after.AfterFrame(Time.Delta);
+
+        Input.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        for (var i = 0; i < _toStart.Count; i++)
+        {
+            var c = _toStart[i];
+            if (c.Started || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy || !c.Enabled) continue;
+            c.Started = true;
+            c.Start();
+        }
+        _toStart.RemoveAll(c => c.Started || c.GameObject.IsDestroyed);
+    }
+
+    private List<Component> ActiveComponents()
+    {
+        var list = new List<Component>();
+        foreach (var o in ActiveObjects()) list.AddRange(o.Components);
+        return list;
+    }
+
+    /// <summary>Delivers a press to an object: every enabled component of an active object hears it.</summary>
+    public void Press(GameObject target)
+    {
+        if (!target.ActiveInHierarchy) return;
+        foreach (var c in target.Components.ToArray())
+            if (c.Enabled && c.Started) c.OnPress();
+    }
+
+    /// <summary>The immediate-mode pass of every active component.</summary>
+    public void DrawGui(IGui gui)
+    {
+        foreach (var c in ActiveComponents())
+            if (c.Enabled && c.Started) c.OnGui(gui);
+    }
+}
+
+/// <summary>The services an engine is built with; each host fills them in its own way.</summary>
+public sealed record EngineServices(Log Log, Preferences Prefs, ISystemServices System, IResources Resources, IAudioDevice Audio);
+
+/// <summary>Built-in parts that move after the frame steps (animation, physics).</summary>
+internal interface IFrameAfter
+{
+    void AfterFrame(float delta);
+}

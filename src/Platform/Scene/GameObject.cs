@@ -1,0 +1,145 @@
+namespace Windstack.Platform.Scene;
+
+/// <summary>A named object of a scene: active flag, place in the hierarchy, components.</summary>
+public sealed class GameObject
+{
+    private readonly List<GameObject> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    /// <summary>Creates an object at the root of the running engine's scene.</summary>
+    public GameObject(string name, GameObject? parent = null) : this(Engine.Current, name, parent) { }
+
+    public GameObject(Engine engine, string name, GameObject? parent = null)
+    {
+        Engine = engine;
+        Name = name;
+        Transform = new Transform(this);
+        if (parent != null) SetParent(parent);
+        else engine.Roots.Add(this);
+    }
+
+    public Engine Engine { get; }
+
+    public string Name { get; set; }
+
+    public Transform Transform { get; }
+
+    public GameObject? Parent { get; private set; }
+
+    public IReadOnlyList<GameObject> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent == null || Parent.ActiveInHierarchy);
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Kept when another scene is loaded.</summary>
+    public bool SurvivesSceneChange { get; private set; }
+
+    public void KeepAcrossScenes()
+    {
+        var root = this;
+        while (root.Parent != null) root = root.Parent;
+        root.SurvivesSceneChange = true;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = value;
+        if (wasActive && !ActiveInHierarchy) Engine.Routines.StopUnder(this);
+        if (!wasActive && ActiveInHierarchy) Engine.WakeUnder(this);
+    }
+
+    public void SetParent(GameObject? parent)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
+        if (Parent != null) Parent._children.Remove(this);
+        else Engine.Roots.Remove(this);
+        Parent = parent;
+        if (parent != null) parent._children.Add(this);
+        else Engine.Roots.Add(this);
+    }
+
+    /// <summary>Sets the flag without waking or stopping anything (template copies in progress).</summary>
+    internal void SetActiveSilently(bool value) => _activeSelf = value;
+
+    internal void AttachCopied(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+    }
+
+    /// <summary>A copy of this object and everything under it, placed under the parent.</summary>
+    public GameObject Instantiate(GameObject? parent) => TemplateCopy.Copy(this, parent);
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+        if (ActiveInHierarchy) Engine.Wake(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    /// <summary>The first component of the kind on this object or its descendants, depth first.</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in _children)
+        {
+            var found = child.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the kind on this object and its descendants, depth first.</summary>
+    public IEnumerable<T> GetComponentsInChildren<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) yield return t;
+        foreach (var child in _children)
+            foreach (var t in child.GetComponentsInChildren<T>())
+                yield return t;
+    }
+
+    /// <summary>The descendant (or this object) with the name, depth first, active or not.</summary>
+    public GameObject? FindChild(string name)
+    {
+        if (Name == name) return this;
+        foreach (var child in _children)
+            if (child.FindChild(name) is { } found) return found;
+        return null;
+    }
+
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in _children.ToArray()) child.Destroy();
+        Engine.Routines.StopUnder(this);
+        IsDestroyed = true;
+        foreach (var c in _components)
+            if (c.Woken) c.OnDestroy();
+        if (Parent != null) Parent._children.Remove(this);
+        else Engine.Roots.Remove(this);
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,15 @@
+namespace Windstack.Platform.Scene;
+
+/// <summary>The size of the window's drawing area in pixels.</summary>
+public sealed class Screen
+{
+    public int Width { get; set; } = 1280;
+
+    public int Height { get; set; } = 800;
+
+    /// <summary>
+    /// How big the controls are drawn: 1 at 1280×800, growing and shrinking with the window so
+    /// the menu stays the same share of the screen.
+    /// </summary>
+    public float UiScale => Math.Clamp(Math.Min(Width / 1280f, Height / 800f), 0.5f, 4f);
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Windstack.Platform.Scene;
+
+namespace Windstack.Platform.Ui;
+
+/// <summary>
+/// A control's place on screen: anchors give fractions of the parent control's rectangle (or
+/// of the window), offsets add pixels at 1280×800 that grow and shrink with the window. A
+/// control anchored to an edge stays on that edge when the window is resized.
+/// </summary>
+public abstract class Control : Component
+{
+    public Vector2 AnchorMin = Vector2.Zero;
+    public Vector2 AnchorMax = Vector2.One;
+    public Vector2 OffsetMin = Vector2.Zero;
+    public Vector2 OffsetMax = Vector2.Zero;
+
+    /// <summary>Places the control: anchors are fractions, the offsets are pixels from those anchors.</summary>
+    public Control Place(float ax0, float ay0, float ax1, float ay1, float ox0 = 0, float oy0 = 0, float ox1 = 0, float oy1 = 0)
+    {
+        AnchorMin = new Vector2(ax0, ay0);
+        AnchorMax = new Vector2(ax1, ay1);
+        OffsetMin = new Vector2(ox0, oy0);
+        OffsetMax = new Vector2(ox1, oy1);
+        return this;
+    }
+
+    /// <summary>A box of a fixed size whose centre sits at the anchor point plus an offset.</summary>
+    public Control PlaceBox(float ax, float ay, float width, float height, float dx = 0, float dy = 0) =>
+        Place(ax, ay, ax, ay, dx - width / 2, dy - height / 2, dx + width / 2, dy + height / 2);
+
+    /// <summary>Where the control is on the screen now.</summary>
+    public RectF ScreenRect
+    {
+        get
+        {
+            var screen = Engine.Screen;
+            var parent = ParentControl()?.ScreenRect ?? new RectF(0, 0, screen.Width, screen.Height);
+            var s = screen.UiScale;
+            var x0 = parent.X + parent.Width * AnchorMin.X + OffsetMin.X * s;
+            var y0 = parent.Y + parent.Height * AnchorMin.Y + OffsetMin.Y * s;
+            var x1 = parent.X + parent.Width * AnchorMax.X + OffsetMax.X * s;
+            var y1 = parent.Y + parent.Height * AnchorMax.Y + OffsetMax.Y * s;
+            return new RectF(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    private Control? ParentControl()
+    {
+        for (var o = GameObject.Parent; o != null; o = o.Parent)
+            if (o.GetComponent<Control>() is { } c) return c;
+        return null;
+    }
+
+    /// <summary>Takes clicks (buttons and toggles); other controls only stop clicks reaching the table.</summary>
+    public virtual bool Interactive => false;
+
+    /// <summary>Blocks clicks from reaching the table behind it.</summary>
+    public bool BlocksPointer = true;
+
+    /// <summary>The pointer went down and up on the control.</summary>
+    public virtual void Click() { }
+
+    /// <summary>
+    /// The control under a screen point: the last drawn interactive control that holds it, or a
+    /// blocking one when nothing interactive is there. Null: the point is on the table.
+    /// </summary>
+    public static Control? At(Engine engine, Vector2 point)
+    {
+        Control? hit = null;
+        Control? blocker = null;
+        foreach (var obj in engine.ActiveObjects())
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c is not Control control || !control.Enabled || !control.ScreenRect.Contains(point)) continue;
+                if (control.Interactive) hit = control;
+                else if (control.BlocksPointer) blocker = control;
+            }
+        }
+        return hit ?? blocker;
+    }
+}
