@@ -112,7 +112,8 @@ public sealed class RoutineRunner
             {
                 case Wait.SecondsWait s:
                     s.Left -= delta;
-                    if (s.Left > 0f) continue;
+                    // A hair of tolerance: sixty frames of 1/60 s must make a whole second in floats too.
+                    if (s.Left > 1e-5f) continue;
                     break;
                 case Wait.UntilWait u:
                     if (!u.Condition()) continue;

@@ -1,0 +1,102 @@
+using Windstack.Platform.Services;
+
+namespace Windstack.Platform.Tests;
+
+public sealed class ServiceTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("windstack-prefs-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string PrefsFile => Path.Combine(_dir, "preferences.json");
+
+    [Fact]
+    public void Preferences_survive_a_reload_and_leave_no_temporary_file()
+    {
+        var prefs = new Preferences(PrefsFile, new Log());
+        prefs.SetInt("Sound", 0);
+        prefs.SetInt("Hard", 1);
+        prefs.SetString("UserId", "Ünïcödé игрок");
+        prefs.DeleteKey("Hard");
+
+        var again = new Preferences(PrefsFile, new Log());
+        Assert.True(again.HasKey("Sound"));
+        Assert.Equal(0, again.GetInt("Sound", 1));
+        Assert.False(again.HasKey("Hard"));
+        Assert.Equal(7, again.GetInt("Hard", 7));
+        Assert.Equal("Ünïcödé игрок", again.GetString("UserId"));
+        Assert.Equal(new[] { PrefsFile }, Directory.GetFiles(_dir));
+    }
+
+    [Theory]
+    [InlineData("{ \"Ints\": { \"Sound\": ")]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("null")]
+    public void A_damaged_preferences_file_is_set_aside_with_a_log_line_and_defaults_are_used(string damaged)
+    {
+        File.WriteAllText(PrefsFile, damaged);
+        var log = new Log();
+
+        var prefs = new Preferences(PrefsFile, log);
+
+        Assert.False(prefs.HasKey("Sound"));
+        Assert.Equal(1, prefs.GetInt("Sound", 1));
+        var line = Assert.Single(log.Recent);
+        Assert.StartsWith("E Preferences file", line);
+        var aside = Assert.Single(Directory.GetFiles(_dir, "preferences.json.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+
+        prefs.SetInt("Sound", 1);
+        Assert.Equal(1, new Preferences(PrefsFile, new Log()).GetInt("Sound"));
+    }
+
+    [Theory]
+    [InlineData("es_ES.UTF-8", "es")]
+    [InlineData("ca_ES@valencia", "ca")]
+    [InlineData("ru_RU.UTF-8", "ru")]
+    [InlineData("pt_BR", "pt")]
+    [InlineData("C", "en")]
+    [InlineData("POSIX", "en")]
+    public void The_language_is_read_from_the_locale(string locale, string language) =>
+        Assert.Equal(language, SystemLanguage.FromLocale(locale));
+
+    [Fact]
+    public void On_linux_LC_ALL_wins_over_LC_MESSAGES_and_LANG()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = "", ["LC_MESSAGES"] = "ca_ES.UTF-8", ["LANG"] = "ru_RU.UTF-8" };
+        Assert.Equal("ca", SystemLanguage.Detect(k => env.GetValueOrDefault(k)));
+        env["LC_ALL"] = "es_ES";
+        Assert.Equal("es", SystemLanguage.Detect(k => env.GetValueOrDefault(k)));
+    }
+
+    [Theory]
+    [InlineData("https://example.org/store/apps/details?id=a.b", true)]
+    [InlineData("http://example.org/", true)]
+    [InlineData("", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("example.org; rm -rf /", false)]
+    [InlineData("ftp://example.org/", false)]
+    public void Only_http_and_https_addresses_may_be_opened(string url, bool allowed) =>
+        Assert.Equal(allowed, WebAddress.IsAllowed(url, out _));
+
+    [Fact]
+    public void The_data_folder_follows_XDG_DATA_HOME_on_linux()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", _dir);
+            Assert.Equal(Path.Combine(_dir, "windstack"), DataFolder.Resolve());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            Assert.EndsWith(Path.Combine(".local", "share", "windstack"), DataFolder.Resolve());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+        }
+    }
+}
