@@ -47,6 +47,8 @@ public sealed class Engine
 
     public FrameQueue FrameQueue { get; } = new();
 
+    public Clients.PlatformClients Clients { get; } = new();
+
     public List<GameObject> Roots { get; } = new();
 
     public string? SceneName { get; private set; }

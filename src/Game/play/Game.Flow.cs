@@ -1,0 +1,152 @@
+using System.Globalization;
+using System.Numerics;
+using Windstack.Platform.Components;
+using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
+
+namespace Assets.Scripts;
+
+/// <summary>The game controller: new game, menu or board in front, clock, status line and the end of a game.</summary>
+public partial class Game
+{
+    public GameObject? videoWindow;
+
+    public int undoS = 2;
+
+    public int clueS = 2;
+
+    public Diccionario? dictionary;
+
+    public MenuWindow? Menu;
+
+    public UiResultWindow? ResultWindow;
+
+    public Camera? TableCamera;
+
+    public Label? LabelStatusTime;
+
+    public GameObject? HUD;
+
+    public SystemPlayer? OstPlayer;
+
+    public float TilePlaceSpeed = 0.01f;
+
+    public TimeSpan GameTimer;
+
+    private bool _isGame;
+
+    private bool _mute;
+
+    /// <summary>Play is in progress: the clock runs and the status line is refreshed.</summary>
+    public bool IsGame => _isGame;
+
+    public bool IsMuted => _mute;
+
+    protected override void Start()
+    {
+        Instance = this;
+        dictionary = Diccionario.Find(Engine);
+        dictionary?.Fill();
+        for (var i = 0; i < TileCollection.TileSet.Length; i++)
+            _tileSet.Add(Tile.Create(TileCollection.TileSet[i], _tileSet.Count));
+        OpenMenu();
+        OstPlayer?.Play();
+    }
+
+    public void NewGame(Maper.Maper maper, Vector2[][] map)
+    {
+        Reset(maper, map);
+        ShowMenu(false);
+    }
+
+    public void ResumeGame()
+    {
+        ShowMenu(false);
+        if (PairList.Count > 0) _isGame = true;
+    }
+
+    public void OpenMenu()
+    {
+        _isGame = false;
+        ShowMenu(true);
+    }
+
+    /// <summary>
+    /// Clears the last game and starts the deal. The removed pairs and the counted pairs of the
+    /// last game go too: an undo, a clue or automatic play must never reach a tile of an earlier
+    /// game while it is being dealt again.
+    /// </summary>
+    public void Reset(Maper.Maper maper, Vector2[][] map)
+    {
+        if (dictionary != null) dictionary.score = 0;
+        if (SelectedTile != null)
+        {
+            SelectedTile.Select(false);
+            SelectedTile = null;
+        }
+        GameTimer = TimeSpan.Zero;
+        RemovedStack.Clear();
+        PairList.Clear();
+        StartDeal(maper, map, DealDone);
+    }
+
+    private void DealDone()
+    {
+        foreach (var tile in _tileSet) tile.CheckFreedom();
+        CalculatePairs();
+        _isGame = true;
+    }
+
+    public void ShowMenu(bool on)
+    {
+        if (on) Menu?.Show(false);
+        else Menu?.Hide();
+        if (TableCamera != null) TableCamera.Blur = on;
+        HUD?.SetActive(!on);
+        try
+        {
+            Engine.Clients.Games.ReportScore(dictionary?.score ?? 0, KelpIds.leaderboard_top_players, _ => { });
+        }
+        catch (Exception)
+        {
+            // A report that cannot be made changes nothing in the game.
+        }
+    }
+
+    public void Result()
+    {
+        var win = _tileSet.TrueForAll(t => t.Released);
+        ResultWindow?.Show(win);
+        _isGame = false;
+        if (TableCamera != null) TableCamera.Blur = true;
+        HUD?.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (Engine.Input.IsHeld(Key.Escape))
+            Engine.Find("ButtonMenu")?.GetComponent<Button>()?.Invoke();
+        if (!_isGame) return;
+        GameTimer += TimeSpan.FromMilliseconds(Math.Round(Engine.Time.Delta * 1000.0));
+        if (LabelStatusTime != null) LabelStatusTime.Text = StatusLine();
+    }
+
+    /// <summary>"3:7 | Total Pairs 12 | Pieces left 130 | Score: 40" in the player's language.</summary>
+    public string StatusLine()
+    {
+        var words = dictionary?.dict ?? Words.English.ToList();
+        var score = dictionary?.score ?? 0;
+        var format = "{0}:{1} | " + words[15] + " {2} | " + words[16] + " {3} | " + words[24]
+                     + score.ToString(CultureInfo.InvariantCulture);
+        return string.Format(CultureInfo.InvariantCulture, format, GameTimer.Minutes, GameTimer.Seconds, _pairCount, _tileCount);
+    }
+
+    /// <summary>Mutes or unmutes the music, the controller's own sounds and the result jingles together.</summary>
+    public void Mute(bool on)
+    {
+        _mute = on;
+        OstPlayer?.SetMute(on);
+        if (GetComponent<AudioSource>() is { } own) own.Mute = on;
+        if (ResultWindow?.As != null) ResultWindow.As.Mute = on;
+    }
+}

@@ -1,0 +1,33 @@
+using System.Globalization;
+using Windstack.Platform.Scene;
+
+namespace Assets.Scripts;
+
+/// <summary>The frame-time overlay in the top-left corner; F3 shows and hides it.</summary>
+public class FPSDisplay : Component
+{
+    public float deltaTime;
+
+    public bool Visible;
+
+    private static readonly Rgba DarkBlue = new(0f, 0f, 0.5f, 1f);
+
+    protected override void Update()
+    {
+        deltaTime += (Engine.Time.UnscaledDelta - deltaTime) * 0.1f;
+        if (Engine.Input.WentDown(Key.F3)) Visible = !Visible;
+    }
+
+    protected override void OnGui(IGui gui)
+    {
+        if (!Visible) return;
+        var w = gui.ScreenWidth;
+        var f = FontSize(gui.ScreenHeight);
+        gui.Label(new RectF(0, 0, w, f), Text(deltaTime), new GuiStyle(f, DarkBlue, TextAlign.UpperLeft));
+    }
+
+    public static int FontSize(int screenHeight) => screenHeight * 2 / 100;
+
+    public static string Text(float deltaTime) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", deltaTime * 1000f, 1f / deltaTime);
+}

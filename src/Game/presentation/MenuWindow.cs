@@ -1,0 +1,208 @@
+using System.Collections;
+using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
+
+namespace Assets.Scripts;
+
+/// <summary>The menu: the main layout (new game, sound, more games, quit) and the new-game layout (board and difficulty).</summary>
+public class MenuWindow : Component
+{
+    public Button? ButtonNewGame;
+
+    public GameObject? Sound;
+
+    public Button? ButtonResume;
+
+    public Button? ButtonNewGameStart;
+
+    public ToggleGroup? Complexity;
+
+    public ToggleGroup? Map;
+
+    public Button? ButtonNewGameBack;
+
+    public Toggle[] ToggleMaps = [];
+
+    public Toggle? ToggleSound;
+
+    public Toggle? ToggleHard;
+
+    public bool NewGame;
+
+    public Diccionario? dictionary;
+
+    private float _returnTimeout = 1000f;
+
+    public string mStatus = "";
+
+    // Escape counts here only once it has been seen up while the window is on screen: the press
+    // that opened the menu during play is still held when the menu appears, and must not also
+    // quit the game the player wanted to pause.
+    private bool _escapeArmed;
+
+    private Game Controller => Game.Instance ?? throw new InvalidOperationException("The game controller has not started.");
+
+    private List<string> WordList => (dictionary ??= Diccionario.Find(Engine))?.dict ?? Words.English.ToList();
+
+    protected override void Start()
+    {
+        Engine.Find("Ads")?.KeepAcrossScenes();
+        ToggleSound?.AddListener(on =>
+        {
+            Controller.Mute(!on);
+            Engine.Prefs.SetInt("Sound", on ? 1 : 0);
+        });
+        if (Engine.Prefs.HasKey("Sound") && Engine.Prefs.GetInt("Sound") == 0 && ToggleSound != null)
+            ToggleSound.IsOn = false;
+        ButtonNewGame?.AddListener(NewGameMenu);
+        ButtonNewGameStart?.AddListener(StartGame);
+        ButtonResume?.AddListener(() => Controller.ResumeGame());
+        ButtonNewGameBack?.AddListener(MainMenu);
+        LeaderBoard();
+    }
+
+    public void Show(bool newGame)
+    {
+        dictionary = Diccionario.Find(Engine);
+        dictionary?.Fill();
+        if (newGame) NewGameMenu();
+        else MainMenu();
+        _escapeArmed = false;
+        GameObject.SetActive(true);
+    }
+
+    public void Hide() => GameObject.SetActive(false);
+
+    public void MainMenu()
+    {
+        ButtonNewGame?.GameObject.SetActive(true);
+        Sound?.SetActive(true);
+        ButtonResume?.GameObject.SetActive(false);
+        ButtonNewGameStart?.GameObject.SetActive(false);
+        ButtonNewGameBack?.GameObject.SetActive(false);
+        Complexity?.GameObject.SetActive(false);
+        Map?.GameObject.SetActive(false);
+        NewGame = false;
+        try
+        {
+            var words = WordList;
+            SetLabel(ButtonNewGame!.GameObject, words[0]);
+            SetLabel(Engine.Find("LabelSound")!, words[1]);
+            SetLabel(Engine.Find("ButtonMoreGames")!, words[2]);
+            SetLabel(Engine.Find("ButtonQuit")!, words[4]);
+        }
+        catch (Exception)
+        {
+            // A label that is not on screen keeps its text; the layout itself is applied.
+        }
+    }
+
+    public void NewGameMenu()
+    {
+        ButtonNewGame?.GameObject.SetActive(false);
+        Sound?.SetActive(false);
+        ButtonResume?.GameObject.SetActive(false);
+        if (ButtonNewGameStart != null)
+        {
+            ButtonNewGameStart.GameObject.SetActive(true);
+            SetLabel(ButtonNewGameStart.GameObject, WordList[0]);
+        }
+        ButtonNewGameBack?.GameObject.SetActive(true);
+        Complexity?.GameObject.SetActive(true);
+        Map?.GameObject.SetActive(true);
+        NewGame = true;
+    }
+
+    /// <summary>The start button: the first board switch that is on, the difficulty switch, then a new game.</summary>
+    private void StartGame()
+    {
+        var k = 0;
+        while (k < ToggleMaps.Length && !ToggleMaps[k].IsOn) k++;
+        var hard = ToggleHard?.IsOn == true;
+        var maper = Assets.Scripts.Maper.Maper.GetMaper(hard);
+        if (k >= TileCollection.Layouts.Length) return;
+        Controller.NewGame(maper, TileCollection.Layouts[k]);
+        Engine.Prefs.SetInt("Hard", hard ? 1 : 0);
+    }
+
+    public void Resume()
+    {
+        if (Engine.Find("ButtonResume") is { } button) SetLabel(button, WordList[3]);
+    }
+
+    public void setLanguageMenu() => StartRoutine(WaitforToggles());
+
+    public IEnumerator WaitforToggles()
+    {
+        yield return Wait.Until(() => Complexity != null && Complexity.Enabled && Complexity.GameObject.ActiveInHierarchy);
+        var words = WordList;
+        for (var i = 0; i < 6; i++) SetFound("Toggle" + (i + 1), words[9 + i]);
+        SetFound("ToggleLight", words[7]);
+        SetFound("ToggleHard", words[8]);
+        SetFound("ButtonNewGameBack", words[6]);
+    }
+
+    public void ShowAd()
+    {
+        var ads = Engine.Find("Ads")?.GetComponent<Ads>()
+                  ?? throw new InvalidOperationException("There is no active object named 'Ads'.");
+        ads.RequestAd();
+    }
+
+    public void quitGame()
+    {
+        try
+        {
+            if (GameObject.ActiveInHierarchy) Engine.System.Quit();
+        }
+        catch (Exception)
+        {
+            // Leaving must never fail loudly.
+        }
+    }
+
+    /// <summary>Signs the player in where the cloud services were once usable, or opens the leaderboard.</summary>
+    public void LeaderBoard()
+    {
+        var games = Engine.Clients.Games;
+        if (Engine.Prefs.HasKey("Loaded") && !games.IsSignedIn)
+        {
+            try { games.Authenticate(_ => { }); }
+            catch (Exception) { /* sign-in is the client's business; the game goes on */ }
+        }
+        else if (games.IsSignedIn)
+        {
+            try { games.ShowLeaderboard(KelpIds.leaderboard_top_players); }
+            catch (Exception) { /* the leaderboard view is the client's business */ }
+        }
+    }
+
+    protected override void Update()
+    {
+        _returnTimeout += Engine.Time.Delta;
+        var held = Engine.Input.IsHeld(Key.Escape);
+        if (!held)
+        {
+            _escapeArmed = true;
+            return;
+        }
+        if (!_escapeArmed) return;
+        if (_returnTimeout > 0.2f)
+        {
+            if (NewGame) MainMenu();
+            else quitGame();
+        }
+        _returnTimeout = 0f;
+    }
+
+    private void SetFound(string name, string text)
+    {
+        if (Engine.Find(name) is { } obj) SetLabel(obj, text);
+    }
+
+    private static void SetLabel(GameObject obj, string text)
+    {
+        var label = Controls.LabelOf(obj) ?? throw new InvalidOperationException($"'{obj.Name}' has no text label.");
+        label.Text = text;
+    }
+}
