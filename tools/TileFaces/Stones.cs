@@ -38,10 +38,10 @@ internal static class Stones
                 Grid(canvas, [-40, 40], [-80, 0, 80], 30, [g, g, r, r, r, r]);
                 break;
             case 7:
-                Coin(canvas, Cx - 58, Cy - 96, 22, g);
-                Coin(canvas, Cx, Cy - 78, 22, g);
-                Coin(canvas, Cx + 58, Cy - 60, 22, g);
-                Grid(canvas, [-36, 36], [18, 82], 27, [r, r, r, r]);
+                Coin(canvas, Cx - 56, Cy - 90, 24, g);
+                Coin(canvas, Cx, Cy - 66, 24, g);
+                Coin(canvas, Cx + 56, Cy - 42, 24, g);
+                Grid(canvas, [-36, 36], [28, 90], 28, [r, r, r, r]);
                 break;
             case 8:
                 Grid(canvas, [-38, 38], [-90, -30, 30, 90], 27, [b, b, b, b, b, b, b, b]);
