@@ -70,7 +70,7 @@ internal static class Bamboo
     }
 
     /// <summary>One bamboo stick with knuckled joints at both ends and in the middle.</summary>
-    public static void Stick(SKCanvas canvas, float x, float y, float length, SKColor colour, float angle = 0f)
+    private static void Stick(SKCanvas canvas, float x, float y, float length, SKColor colour, float angle = 0f)
     {
         const float w = 24f;
         var dark = Art.Darker(colour, 0.4f);

@@ -32,9 +32,8 @@ internal static class ColourVision
             pixels[i + 1] = ToByte(Matrix[3] * r + Matrix[4] * g + Matrix[5] * b);
             pixels[i + 2] = ToByte(Matrix[6] * r + Matrix[7] * g + Matrix[8] * b);
         }
-        using var result = new SKBitmap(info);
-        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, result.GetPixels(), pixels.Length);
-        return SKImage.FromBitmap(result);
+        return SKImage.FromPixelCopy(info, pixels, info.RowBytes)
+            ?? throw new InvalidOperationException("cannot build the simulated sheet");
     }
 
     private static double ToLinear(double c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);

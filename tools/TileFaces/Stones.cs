@@ -62,7 +62,7 @@ internal static class Stones
     }
 
     /// <summary>One stone: an outer ring, a notched inner ring and a centre dot.</summary>
-    public static void Coin(SKCanvas canvas, float x, float y, float r, SKColor colour)
+    private static void Coin(SKCanvas canvas, float x, float y, float r, SKColor colour)
     {
         var dark = Art.Darker(colour, 0.35f);
         Art.Circle(canvas, x, y, r, colour);
