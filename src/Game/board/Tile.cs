@@ -1,0 +1,238 @@
+using System.Numerics;
+using Windstack.Platform.Components;
+using Windstack.Platform.Scene;
+using FaceSprite = Windstack.Platform.Components.Sprite;
+
+namespace Assets.Scripts;
+
+/// <summary>
+/// One of the 144 pieces on the table, on its own copy of the tile template. It shows a face,
+/// rests on a slot of the current deal, knows the tiles around it and whether it is free, and
+/// rises away when removed. The pieces are made once and every deal reuses them.
+/// </summary>
+public class Tile : Component
+{
+    /// <summary>Index in the controller's tile list, equal to the index of its face in the tile set.</summary>
+    public int Id;
+
+    /// <summary>The template's sprite drawer; it receives the face picture.</summary>
+    public SpriteRenderer? Sprite;
+
+    /// <summary>The face: its key decides matching, its group and name pick the picture.</summary>
+    public TileType? TyleType;
+
+    private TablePosition? _tp;
+
+    /// <summary>The world position at which the tile rests on the table.</summary>
+    public Vector3 RealPosition;
+
+    /// <summary>Tiles on the board touching the right-hand side.</summary>
+    public List<Tile> Right = new();
+
+    /// <summary>Tiles on the board touching the left-hand side.</summary>
+    public List<Tile> Left = new();
+
+    /// <summary>Tiles on the board lying on this one.</summary>
+    public List<Tile> Top = new();
+
+    /// <summary>Tiles on the board this one lies on.</summary>
+    public List<Tile> Bottom = new();
+
+    public bool Selected;
+
+    public bool IsFree;
+
+    /// <summary>Removed from the board: rising, or already hidden.</summary>
+    public bool Released;
+
+    /// <summary>How far above its resting place a removed tile travels before it is hidden.</summary>
+    public int ReleaseHeight = 100;
+
+    private Animation? _animation;
+
+    /// <summary>A new tile object copied from the controller's template, under the template's parent.</summary>
+    public static Tile Create(TileType tileType, int id)
+    {
+        var template = Game.Running.TilePrefab
+                       ?? throw new InvalidOperationException("The game controller has no tile template.");
+        var copy = template.GameObject.Instantiate(template.GameObject.Parent);
+        var tile = copy.GetComponent<Tile>()!;
+        tile.Id = id;
+        tile.Set(tileType);
+        return tile;
+    }
+
+    /// <summary>Takes the face, shows it, and names the object after it, e.g. "0_Numbers_Stones_1".</summary>
+    public void Set(TileType type)
+    {
+        TyleType = type;
+        SetTile();
+        GameObject.Name = string.Format("{0}_{1}_{2}", Id, type.Group, type.Name);
+    }
+
+    /// <summary>Shows the face picture "Tiles/{group}_{name}"; a missing picture fails with its path.</summary>
+    public void SetTile()
+    {
+        var face = TyleType ?? throw new InvalidOperationException($"'{GameObject.Name}' has no face to show.");
+        var path = "Tiles/" + face.Group + "_" + face.Name;
+        Engine.Log.Info(path);
+        var image = Engine.Resources.LoadImage(path);
+        var renderer = Sprite ?? throw new InvalidOperationException($"'{GameObject.Name}' has no sprite drawer for {path}.");
+        renderer.Sprite = FaceSprite.Whole(image);
+    }
+
+    /// <summary>The slot of the current deal; setting it moves the tile there.</summary>
+    public TablePosition? TablePositionValue
+    {
+        get => _tp;
+        set
+        {
+            _tp = value;
+            Place();
+        }
+    }
+
+    private TablePosition Slot => _tp ?? throw new InvalidOperationException($"'{GameObject.Name}' has not been dealt onto a slot.");
+
+    /// <summary>Puts the tile at its slot, the layout's tile units scaled by the object's own scale.</summary>
+    public void Place()
+    {
+        RealPosition = Slot.Position * Transform.LocalScale;
+        Transform.Position = RealPosition;
+    }
+
+    /// <summary>
+    /// Rebuilds the neighbour lists from the slot's, leaving out removed tiles. An empty slot
+    /// (a layout with more slots than tiles) holds nothing that could cover or flank the tile.
+    /// </summary>
+    public void GetAround()
+    {
+        var slot = Slot;
+        Left = TilesOn(slot.Left);
+        Right = TilesOn(slot.Right);
+        Top = TilesOn(slot.Top);
+        Bottom = TilesOn(slot.Bottom);
+    }
+
+    private static List<Tile> TilesOn(List<TablePosition> slots)
+    {
+        var tiles = new List<Tile>(slots.Count);
+        foreach (var slot in slots)
+            if (slot.GameTile is { Released: false } tile) tiles.Add(tile);
+        return tiles;
+    }
+
+    /// <summary>Free: nothing on top, and at least one side open.</summary>
+    public void CheckFreedom() => IsFree = Top.Count == 0 && (Left.Count == 0 || Right.Count == 0);
+
+    /// <summary>Two different free tiles with equal keys; removed tiles are not looked at.</summary>
+    public static bool Compare(Tile t1, Tile t2) =>
+        t1 != t2
+        && t1.TyleType is { } a && t2.TyleType is { } b && a.CompareTag == b.CompareTag
+        && t1.IsFree && t2.IsFree;
+
+    public void Select(bool on)
+    {
+        Selected = on;
+        var clips = Clips;
+        if (on)
+        {
+            clips.Stop(nameof(BlinkTypes.Hover));
+            clips.Play(nameof(BlinkTypes.Selected));
+            clips.SetLoop(nameof(BlinkTypes.Selected), true);
+        }
+        else
+        {
+            // Let a running pulse finish its cycle rather than cut it off.
+            clips.SetLoop(nameof(BlinkTypes.Selected), false);
+        }
+    }
+
+    public void Blink(BlinkTypes bt)
+    {
+        if (!Enum.IsDefined(bt)) throw new ArgumentOutOfRangeException(nameof(bt), bt, "There is no highlight clip for this value.");
+        Clips.Play(bt.ToString());
+    }
+
+    /// <summary>Takes the tile off the board: its neighbours forget it, its own lists stay for <see cref="Return"/>.</summary>
+    public void Release()
+    {
+        // Nothing lies on a tile that could be removed, so Top needs no walk.
+        foreach (var b in Bottom)
+        {
+            b.Top.Remove(this);
+            b.CheckFreedom();
+        }
+        foreach (var r in Right)
+        {
+            r.Left.Remove(this);
+            r.CheckFreedom();
+        }
+        foreach (var l in Left)
+        {
+            l.Right.Remove(this);
+            l.CheckFreedom();
+        }
+        Released = true;
+    }
+
+    /// <summary>Puts a removed tile back at rest on its slot and back into its neighbours' lists.</summary>
+    public void Return()
+    {
+        GameObject.SetActive(true);
+        Released = false;
+        Place();
+        foreach (var b in Bottom)
+        {
+            b.Top.Add(this);
+            b.CheckFreedom();
+        }
+        foreach (var r in Right)
+        {
+            r.Left.Add(this);
+            r.CheckFreedom();
+        }
+        foreach (var l in Left)
+        {
+            l.Right.Add(this);
+            l.CheckFreedom();
+        }
+    }
+
+    protected override void Start() => _animation = GetComponent<Animation>();
+
+    /// <summary>
+    /// A removed tile covers a share of its remaining way up each frame and is hidden once close.
+    /// The rise works in the parent's space and the resting place in world space; the table's
+    /// parent sits at the origin, so the two agree.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!Released) return;
+        var target = RealPosition + new Vector3(0, ReleaseHeight, 0);
+        var current = Transform.LocalPosition;
+        if (MathF.Abs(current.Y - target.Y) <= 0.1f)
+        {
+            GameObject.SetActive(false);
+            return;
+        }
+        Transform.LocalPosition = Vector3.Lerp(current, target, Math.Clamp(2f * Engine.Time.Delta, 0f, 1f));
+    }
+
+    protected override void OnPress()
+    {
+        // A rising tile still counts as free; taking it again would strand its partner.
+        if (Released) return;
+        if (!IsFree)
+        {
+            Blink(BlinkTypes.Wrong);
+            return;
+        }
+        Select(true);
+        Game.Running.SelectTile(this);
+    }
+
+    // Highlights may be asked for before the start step has run (a tile dealt this frame).
+    private Animation Clips =>
+        _animation ??= GetComponent<Animation>() ?? throw new InvalidOperationException($"'{GameObject.Name}' has no animation.");
+}
