@@ -1,0 +1,39 @@
+using System.Collections;
+using System.Numerics;
+using Windstack.Platform.Scene;
+
+namespace Assets.Scripts.Maper;
+
+/// <summary>
+/// A deal strategy: puts every tile onto a slot of one layout, step by step across frames, so
+/// the player watches the board fill up.
+/// </summary>
+public abstract class Maper
+{
+    /// <summary>
+    /// Makes the generator of each deal. Every deal takes a fresh, differently seeded one, so no
+    /// deal is replayed; tests put a seeded generator here to know the draws.
+    /// </summary>
+    public Func<Random> NewRandom = () => new Random();
+
+    /// <summary>
+    /// The deal as a routine, not yet run: start it on the controller. Its first step builds the
+    /// slots into <see cref="Game.Tplist"/> and places the first tiles; after each step it pauses
+    /// <paramref name="placeWait"/> seconds (exactly 0: until the next frame). Once every tile is
+    /// placed and linked to its neighbours, <paramref name="callback"/> runs.
+    /// </summary>
+    public abstract IEnumerator Place(Vector2[][] map, List<Tile> lst, Action? callback, float placeWait);
+
+    /// <summary>Hard deals at random, Easy pair by pair.</summary>
+    public static Maper GetMaper(bool isHard) => isHard ? new RandomMaper() : new SmartPairMaper();
+
+    protected static object? Pause(float placeWait) => placeWait == 0f ? null : Wait.Seconds(placeWait);
+
+    /// <summary>Brings a tile of an earlier game back into play on its new slot.</summary>
+    protected static void Show(Tile tile)
+    {
+        tile.GameObject.SetActive(true);
+        tile.Released = false;
+        tile.Transform.Rotation = Quaternion.Identity;
+    }
+}
