@@ -1,0 +1,291 @@
+using System.Numerics;
+using Windstack.Platform.Components;
+
+namespace Windstack.Game.Tests;
+
+using Assets.Scripts;
+
+public class TileTests
+{
+    private static Vector2 P(float x, float y) => new(x, y);
+
+    [Fact]
+    public void Created_tiles_are_named_copies_of_the_template_showing_their_faces()
+    {
+        using var table = new TestTable();
+        var parent = table.Template.GameObject.Parent;
+        Assert.Equal(144, table.Tiles.Count);
+        for (var i = 0; i < 144; i++)
+        {
+            var tile = table.Tiles[i];
+            var face = TileCollection.TileSet[i];
+            Assert.Equal(i, tile.Id);
+            Assert.Same(face, tile.TyleType);
+            Assert.Equal($"{i}_{face.Group}_{face.Name}", tile.GameObject.Name);
+            Assert.Same(parent, tile.GameObject.Parent);
+            // The copy draws with its own renderer, not the template's.
+            Assert.Same(tile.GetComponent<SpriteRenderer>(), tile.Sprite);
+            var sprite = tile.Sprite!.Sprite!;
+            Assert.Equal($"Tiles/{face.Group}_{face.Name}", sprite.Image.Path);
+            Assert.Equal((new Vector2(0.64f, 0.8f), new Vector2(0.5f, 0.5f)), (sprite.Size, sprite.Pivot));
+        }
+        Assert.Equal("0_Numbers_Stones_1", table.Tiles[0].GameObject.Name);
+        Assert.Null(table.Template.Sprite!.Sprite);
+        Assert.Contains("I Tiles/Seasons_4_Winter", table.Host.Log.Recent);
+
+        // A second call makes no more tiles.
+        table.Game.CreateTiles();
+        Assert.Equal(144, table.Tiles.Count);
+        Assert.Equal(145, parent!.Children.Count);
+    }
+
+    [Fact]
+    public void A_missing_face_picture_fails_with_its_path()
+    {
+        using var table = new TestTable(withFaces: false, createTiles: false);
+        var error = Assert.Throws<FileNotFoundException>(() => Tile.Create(TileCollection.TileSet[37], 37));
+        Assert.Contains("Tiles/Numbers_Bamboo_2", error.Message);
+        Assert.Contains("I Tiles/Numbers_Bamboo_2", table.Host.Log.Recent);
+    }
+
+    [Fact]
+    public void A_tile_rests_at_its_slot_times_its_own_scale()
+    {
+        using var table = new TestTable(tileScale: new Vector3(2f, 0.5f, 3f));
+        var tile = table.Tiles[5];
+        var slot = new TablePosition { Position = new Vector3(1.5f, 2f, -0.5f) };
+        tile.TablePositionValue = slot;
+        Assert.Same(slot, tile.TablePositionValue);
+        Assert.Equal(new Vector3(3f, 1f, -1.5f), tile.RealPosition);
+        Assert.Equal(tile.RealPosition, tile.Transform.Position);
+    }
+
+    // Three in a row on floor 0, the fourth on the middle one.
+    private static readonly Vector2[][] RowWithTop = [[P(0, 0), P(1, 0), P(2, 0)], [P(1, 0)]];
+
+    [Fact]
+    public void Freedom_follows_releases_and_returns_of_neighbours()
+    {
+        using var table = new TestTable();
+        Tile[] t = [table.Tiles[0], table.Tiles[1], table.Tiles[2], table.Tiles[3]];
+        table.Arrange(RowWithTop, t);
+        Assert.Equal([true, false, true, true], t.Select(x => x.IsFree));
+        Assert.Equal([t[3]], t[1].Top);
+        Assert.Equal([t[1]], t[3].Bottom);
+
+        t[3].Release(); // nothing on top now, but both sides are taken
+        Assert.Empty(t[1].Top);
+        Assert.False(t[1].IsFree);
+
+        t[0].Release();
+        Assert.True(t[1].IsFree);
+        Assert.Equal([t[1]], t[0].Right); // the removed tile keeps its own lists for the return
+
+        t[0].Return();
+        Assert.False(t[1].IsFree);
+        Assert.Equal([t[0]], t[1].Left);
+
+        t[3].Return();
+        Assert.Equal([t[3]], t[1].Top);
+        Assert.False(t[3].Released);
+    }
+
+    [Fact]
+    public void Releasing_the_last_tile_on_top_frees_the_one_below()
+    {
+        using var table = new TestTable();
+        Tile[] t = [table.Tiles[0], table.Tiles[1], table.Tiles[2]];
+        table.Arrange([[P(0, 0), P(1, 0)], [P(0, 0)]], t);
+        Assert.Equal([false, true, true], t.Select(x => x.IsFree));
+        t[2].Release();
+        Assert.True(t[0].IsFree);
+    }
+
+    [Fact]
+    public void A_tile_without_neighbours_changes_only_its_own_flag_when_released()
+    {
+        using var table = new TestTable();
+        var tile = table.Tiles[7];
+        table.Arrange([[P(0, 0)]], tile);
+        tile.Release();
+        Assert.Equal((true, true, 0), (tile.Released, tile.IsFree, tile.Left.Count + tile.Right.Count + tile.Top.Count + tile.Bottom.Count));
+        Assert.All(table.Tiles.Where(x => x != tile), x => Assert.False(x.Released || x.IsFree));
+    }
+
+    [Fact]
+    public void Neighbour_lists_leave_out_tiles_already_removed()
+    {
+        using var table = new TestTable();
+        Tile[] t = [table.Tiles[0], table.Tiles[1], table.Tiles[2], table.Tiles[3]];
+        table.Arrange(RowWithTop, t);
+        t[3].Released = true;
+        t[0].Released = true;
+        t[1].GetAround();
+        Assert.Equal((0, 0, 1), (t[1].Top.Count, t[1].Left.Count, t[1].Right.Count));
+    }
+
+    [Theory]
+    [InlineData(0, 0, true, true, false)]      // a tile never matches itself
+    [InlineData(0, 9, true, true, true)]       // two copies of one face
+    [InlineData(0, 9, true, false, false)]     // only free tiles match
+    [InlineData(0, 1, true, true, false)]
+    [InlineData(136, 139, true, true, true)]   // flowers with different pictures
+    [InlineData(136, 140, true, true, false)]  // a flower and a season
+    public void Compare_needs_two_different_free_tiles_with_one_key(int a, int b, bool aFree, bool bFree, bool match)
+    {
+        using var table = new TestTable();
+        var (t1, t2) = (table.Tiles[a], table.Tiles[b]);
+        t1.IsFree = aFree;
+        t2.IsFree = bFree;
+        Assert.Equal(match, Tile.Compare(t1, t2));
+        // A rising tile still compares as it did.
+        t1.Released = true;
+        Assert.Equal(match, Tile.Compare(t1, t2));
+    }
+
+    [Fact]
+    public void Highlights_play_their_clips_even_before_the_tile_has_started()
+    {
+        using var table = new TestTable();
+        var tile = table.Tiles[3];
+        var clips = tile.GetComponent<Animation>()!;
+
+        tile.Blink(BlinkTypes.Hover);
+        Assert.True(clips.IsPlaying("Hover"));
+        tile.Select(true);
+        Assert.Equal((true, false, true, true), (tile.Selected, clips.IsPlaying("Hover"), clips.IsPlaying("Selected"), clips["Selected"]!.Loop));
+
+        // Unselecting lets the pulse run out instead of cutting it off.
+        tile.Select(false);
+        Assert.Equal((false, true, false), (tile.Selected, clips.IsPlaying("Selected"), clips["Selected"]!.Loop));
+
+        tile.Blink(BlinkTypes.Wrong);
+        Assert.True(clips.IsPlaying("Wrong"));
+        Assert.False(table.Template.GetComponent<Animation>()!.IsPlaying("Wrong"));
+    }
+
+    [Fact]
+    public void Blink_rejects_a_value_without_a_clip()
+    {
+        using var table = new TestTable();
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => table.Tiles[0].Blink((BlinkTypes)3));
+        Assert.Equal(("bt", (object)(BlinkTypes)3), (error.ParamName, error.ActualValue));
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 200, 210)]
+    [InlineData(1f / 30f, 97, 107)]
+    [InlineData(0.5f, 2, 2)]
+    [InlineData(1f, 2, 2)]
+    public void A_released_tile_rises_and_is_hidden_near_its_target(float frameSeconds, int earliest, int latest)
+    {
+        using var table = new TestTable();
+        var tile = table.Tiles[0];
+        table.Arrange([[P(2, -1)]], tile);
+        var rest = tile.RealPosition;
+        tile.Release();
+
+        table.Host.Step(1, frameSeconds);
+        var share = MathF.Min(1f, 2f * frameSeconds);
+        Assert.Equal(rest.Y + 100f * share, tile.Transform.LocalPosition.Y, 3);
+        Assert.Equal((rest.X, rest.Z), (tile.Transform.LocalPosition.X, tile.Transform.LocalPosition.Z));
+
+        var frames = 1;
+        while (tile.GameObject.ActiveSelf && frames < 1000)
+        {
+            table.Host.Step(1, frameSeconds);
+            frames++;
+        }
+        Assert.InRange(frames, earliest, latest);
+        Assert.True(tile.Released);
+    }
+
+    [Fact]
+    public void Returning_a_rising_tile_puts_it_back_at_rest_for_good()
+    {
+        using var table = new TestTable();
+        var tile = table.Tiles[0];
+        table.Arrange([[P(2, -1)]], tile);
+        tile.Release();
+        table.Host.Step(30);
+        Assert.True(tile.Transform.Position.Y > tile.RealPosition.Y + 50f);
+
+        tile.Return();
+        table.Host.Step(30);
+        Assert.Equal((false, true), (tile.Released, tile.GameObject.ActiveSelf));
+        Assert.Equal(tile.RealPosition, tile.Transform.Position);
+    }
+
+    [Fact]
+    public void A_hidden_tile_comes_back_shown_when_returned()
+    {
+        using var table = new TestTable();
+        var tile = table.Tiles[0];
+        table.Arrange([[P(2, -1)]], tile);
+        tile.Release();
+        table.Host.Step(1, 0.5f);
+        table.Host.Step(1, 0.5f);
+        Assert.False(tile.GameObject.ActiveSelf);
+
+        tile.Return();
+        Assert.True(tile.GameObject.ActiveSelf);
+        Assert.Equal(tile.RealPosition, tile.Transform.Position);
+    }
+
+    // One row: A B C D, with A and D a pair and B and C a pair; E alone in a row of its own.
+    private static readonly Vector2[][] PressBoard = [[P(0, 0), P(1, 0), P(2, 0), P(3, 0), P(0, 3)]];
+
+    [Theory]
+    [InlineData("A", "A", "")]
+    [InlineData("AD", "", "AD")]   // a pair: both go
+    [InlineData("AE", "", "")]     // another kind cancels the choice
+    [InlineData("AA", "", "")]     // the chosen tile again cancels too
+    [InlineData("B", "", "")]      // not free
+    [InlineData("AB", "A", "")]    // a press on a tile that is not free keeps the choice
+    [InlineData("ADA", "", "AD")]  // a rising tile ignores presses
+    [InlineData("ADB", "B", "AD")] // B is free once A has gone
+    [InlineData("ADBC", "", "ADBC")]
+    public void Presses_choose_match_and_cancel(string presses, string chosen, string removed)
+    {
+        using var table = new TestTable();
+        // 0 and 9 are both Numbers_Stones_1, 1 and 10 both Numbers_Stones_2.
+        var tiles = new Dictionary<char, Tile>
+        {
+            ['A'] = table.Tiles[0], ['B'] = table.Tiles[1], ['C'] = table.Tiles[10], ['D'] = table.Tiles[9], ['E'] = table.Tiles[2],
+        };
+        table.Arrange(PressBoard, [.. tiles.Values]);
+        var game = table.Game;
+
+        foreach (var key in presses)
+        {
+            table.Host.Press(tiles[key].GameObject);
+            table.Host.Step();
+        }
+
+        Assert.Equal(chosen == "" ? null : tiles[chosen[0]], game.SelectedTile);
+        Assert.Equal(tiles.Keys.Where(k => chosen.Contains(k)), tiles.Keys.Where(k => tiles[k].Selected));
+        Assert.Equal(tiles.Keys.Where(k => removed.Contains(k)), tiles.Keys.Where(k => tiles[k].Released));
+        var pairs = Enumerable.Range(0, removed.Length / 2).Select(i => new[] { tiles[removed[2 * i]], tiles[removed[2 * i + 1]] });
+        Assert.Equal(pairs, game.RemovedStack);
+        if (presses.StartsWith('B')) Assert.True(tiles['B'].GetComponent<Animation>()!.IsPlaying("Wrong"));
+    }
+
+    [Fact]
+    public void Taking_a_pair_recounts_the_pairs_left()
+    {
+        using var table = new TestTable();
+        Tile[] t = [table.Tiles[0], table.Tiles[1], table.Tiles[10], table.Tiles[9], table.Tiles[2]];
+        table.Arrange(PressBoard, t);
+        var game = table.Game;
+
+        game.SelectTile(t[0]);
+        game.SelectTile(t[3]);
+        var pair = Assert.Single(game.PairList);
+        Assert.Equal([t[1], t[2]], pair);
+
+        game.SelectTile(t[1]);
+        game.SelectTile(t[2]);
+        Assert.Empty(game.PairList);
+        Assert.Equal(2, game.RemovedStack.Count);
+    }
+}
