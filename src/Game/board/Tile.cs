@@ -221,11 +221,13 @@ public class Tile : Component
 
     protected override void OnPress()
     {
-        // A rising tile still counts as free; taking it again would strand its partner.
-        if (Released) return;
+        // A rising tile still counts as free; taking it again would strand its partner. While a
+        // deal runs the tiles' freedom is still the last game's.
+        if (Released || Game.Running.IsDealing) return;
         if (!IsFree)
         {
             Blink(BlinkTypes.Wrong);
+            Game.Running.PlayWrong();
             return;
         }
         Select(true);

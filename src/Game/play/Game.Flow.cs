@@ -29,7 +29,8 @@ public partial class Game
 
     public SystemPlayer? OstPlayer;
 
-    public float TilePlaceSpeed = 0.01f;
+    /// <summary>What the controller's own audio source plays: a tile chosen, a pair taken, a blocked tile.</summary>
+    public AudioClip? SelectClip, MatchClip, WrongClip;
 
     public TimeSpan GameTimer;
 
@@ -42,13 +43,19 @@ public partial class Game
 
     public bool IsMuted => _mute;
 
+    /// <summary>A deal is laying out tiles; the board takes no presses until it is done.</summary>
+    public bool IsDealing => _deal is { IsDone: false };
+
+    private void PlaySound(AudioClip? clip) => GetComponent<AudioSource>()?.PlayOneShot(clip);
+
+    public void PlayWrong() => PlaySound(WrongClip);
+
     protected override void Start()
     {
         Instance = this;
         dictionary = Diccionario.Find(Engine);
         dictionary?.Fill();
-        for (var i = 0; i < TileCollection.TileSet.Length; i++)
-            _tileSet.Add(Tile.Create(TileCollection.TileSet[i], _tileSet.Count));
+        CreateTiles();
         OpenMenu();
         OstPlayer?.Play();
     }
@@ -74,7 +81,7 @@ public partial class Game
     /// <summary>
     /// Clears the last game and starts the deal. The removed pairs and the counted pairs of the
     /// last game go too: an undo, a clue or automatic play must never reach a tile of an earlier
-    /// game while it is being dealt again.
+    /// game while it is being dealt again. Tiles that fell are made to rest again.
     /// </summary>
     public void Reset(Maper.Maper maper, Vector2[][] map)
     {
@@ -87,6 +94,13 @@ public partial class Game
         GameTimer = TimeSpan.Zero;
         RemovedStack.Clear();
         PairList.Clear();
+        // Tiles that fell in the last game are caught again: the deal lays them to rest.
+        foreach (var tile in _tileSet)
+            if (tile.GetComponent<Rigidbody>() is { } body)
+            {
+                body.IsKinematic = true;
+                body.Velocity = Vector3.Zero;
+            }
         StartDeal(maper, map, DealDone);
     }
 

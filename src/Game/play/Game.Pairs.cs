@@ -22,7 +22,4 @@ public partial class Game
         _pairCount = PairList.Count;
         if (PairList.Count == 0) Result();
     }
-
-    /// <summary>Ends the game: win with every tile gone, loss otherwise.</summary>
-    partial void Result();
 }

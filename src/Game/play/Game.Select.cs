@@ -19,10 +19,13 @@ public partial class Game
             if (SelectedTile == null)
             {
                 SelectedTile = t;
+                PlaySound(SelectClip);
                 return;
             }
             if (Tile.Compare(SelectedTile, t))
             {
+                if (dictionary != null) dictionary.score += 20;
+                PlaySound(MatchClip);
                 RemovedStack.Add([SelectedTile, t]);
                 SelectedTile.Release();
                 t.Release();

@@ -126,7 +126,15 @@ public sealed class HeadlessGui(Screen screen) : IGui
 
     public int ScreenHeight => screen.Height;
 
+    public List<(Vector2 Center, float Radius, Rgba Color)> Discs { get; } = new();
+
     public void Label(RectF rect, string text, GuiStyle style) => Labels.Add((rect, text, style));
 
-    internal void Clear() => Labels.Clear();
+    public void Disc(Vector2 center, float radius, Rgba color) => Discs.Add((center, radius, color));
+
+    internal void Clear()
+    {
+        Labels.Clear();
+        Discs.Clear();
+    }
 }

@@ -29,4 +29,7 @@ public interface IGui
     int ScreenHeight { get; }
 
     void Label(RectF rect, string text, GuiStyle style);
+
+    /// <summary>A filled, soft-edged circle (sparks, glows).</summary>
+    void Disc(Vector2 center, float radius, Rgba color) { }
 }

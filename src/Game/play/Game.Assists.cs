@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Globalization;
+using Windstack.Platform.Components;
+using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
+
+namespace Assets.Scripts;
+
+/// <summary>Undo, clues, the free-tile highlight, automatic play and falling tiles.</summary>
+public partial class Game
+{
+    public void Undo()
+    {
+        if (undoS < 1) OfferVideo();
+        else
+        {
+            undoS--;
+            if (dictionary != null) dictionary.score -= 10;
+            if (_isGame && RemovedStack.Count > 0)
+            {
+                var pair = RemovedStack[^1];
+                // Back in the reverse of their removal, so every neighbour list is exactly as it was.
+                pair[1].Return();
+                pair[0].Return();
+                RemovedStack.RemoveAt(RemovedStack.Count - 1);
+                CalculatePairs();
+                Engine.Log.Info("Undo");
+            }
+        }
+        ShowCounter("Undos", undoS);
+    }
+
+    public void BlinkRandomPair()
+    {
+        if (clueS < 1) OfferVideo();
+        else
+        {
+            if (dictionary != null) dictionary.score -= 5;
+            clueS--;
+            if (GetRandomPair() is { } pair)
+            {
+                pair[0].Blink(BlinkTypes.Hover);
+                pair[1].Blink(BlinkTypes.Hover);
+            }
+        }
+        // Rewritten even when no pair was found: the label never shows a clue that is spent.
+        ShowCounter("Clues", clueS);
+    }
+
+    public Tile[]? GetRandomPair() =>
+        PairList.Count == 0 ? null : PairList[new Random().Next(PairList.Count)];
+
+    public void ReleaseRandomPair()
+    {
+        if (GetRandomPair() is not { } pair) return;
+        RemovedStack.Add(pair);
+        pair[0].Release();
+        pair[1].Release();
+        CalculatePairs();
+    }
+
+    public void BlinkAllFree()
+    {
+        foreach (var tile in _tileSet)
+            if (tile.IsFree) tile.Blink(BlinkTypes.Hover);
+    }
+
+    public void PlayGameCheat() => StartRoutine(AutoPlay());
+
+    private IEnumerator AutoPlay()
+    {
+        while (PairList.Count > 0)
+        {
+            ReleaseRandomPair();
+            yield return Wait.Seconds(0.1f);
+        }
+    }
+
+    public void TilesFall()
+    {
+        foreach (var tile in _tileSet)
+        {
+            if (!tile.Released) continue;
+            tile.GameObject.SetActive(true);
+            tile.Released = false;
+            if (tile.GetComponent<Rigidbody>() is { } body) body.IsKinematic = false;
+        }
+    }
+
+    private void OfferVideo()
+    {
+        if (videoWindow == null) return;
+        videoWindow.SetActive(true);
+        if (Controls.LabelOf(videoWindow) is { } label && dictionary != null) label.Text = dictionary.dict[25];
+    }
+
+    private void ShowCounter(string name, int value)
+    {
+        if (Engine.Find(name) is { } obj && Controls.LabelOf(obj) is { } label)
+            label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+}

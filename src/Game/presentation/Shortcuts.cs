@@ -1,0 +1,31 @@
+using Windstack.Platform.Scene;
+
+namespace Assets.Scripts;
+
+/// <summary>The keyboard and the wheel during play (the HUD carries it, so the menu silences it).</summary>
+public class Shortcuts : Component
+{
+    private Game? _game;
+    private Zoom? _zoom;
+
+    public void Setup(Game game, Zoom zoom)
+    {
+        _game = game;
+        _zoom = zoom;
+    }
+
+    protected override void Update()
+    {
+        if (_game == null || _zoom == null) return;
+        var input = Engine.Input;
+        if (input.WentDown(Key.Z) || input.WentDown(Key.Backspace)) _game.Undo();
+        if (input.WentDown(Key.H)) _game.BlinkRandomPair();
+        if (input.WentDown(Key.F)) _game.BlinkAllFree();
+        if (input.WentDown(Key.A)) _game.PlayGameCheat();
+        if (input.WentDown(Key.G)) _game.TilesFall();
+        if (input.WentDown(Key.Plus) || input.Wheel > 0f) _zoom.ZoomPlus();
+        if (input.WentDown(Key.Minus) || input.Wheel < 0f) _zoom.ZoomLess();
+        if (input.WentDown(Key.Q)) _zoom.RotateInverse();
+        if (input.WentDown(Key.E)) _zoom.Rotate();
+    }
+}

@@ -1,0 +1,62 @@
+using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
+
+namespace Assets.Scripts;
+
+/// <summary>The game's controls in one look: dark glass panels, warm amber buttons, ivory text.</summary>
+public static class UiKit
+{
+    public static readonly Rgba Ivory = new(0.97f, 0.94f, 0.86f);
+    public static readonly Rgba Amber = new(0.86f, 0.58f, 0.22f);
+    public static readonly Rgba Jade = new(0.18f, 0.52f, 0.44f);
+    public static readonly Rgba Glass = new(0.05f, 0.09f, 0.11f, 0.86f);
+    public static readonly Rgba Bar = new(0.04f, 0.07f, 0.09f, 0.72f);
+    public static readonly Rgba Gold = new(0.95f, 0.78f, 0.42f);
+
+    public static GameObject Node(string name, GameObject? parent) => new(name, parent);
+
+    public static Panel Panel(string name, GameObject? parent, Rgba color, float radius = 18f)
+    {
+        var panel = Node(name, parent).AddComponent<Panel>();
+        panel.Color = color;
+        panel.Radius = radius;
+        return panel;
+    }
+
+    /// <summary>An invisible control: a box that lays out its children.</summary>
+    public static Panel Frame(string name, GameObject? parent)
+    {
+        var frame = Panel(name, parent, new Rgba(0, 0, 0, 0), 0f);
+        frame.Border = new Rgba(0, 0, 0, 0);
+        frame.BlocksPointer = false;
+        return frame;
+    }
+
+    public static Label Label(string name, GameObject? parent, string text, float size, TextAlign align = TextAlign.MiddleCenter)
+    {
+        var label = Node(name, parent).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Align = align;
+        label.Color = Ivory;
+        return label;
+    }
+
+    public static Button Button(string name, GameObject? parent, string text, float size = 26f, Rgba? color = null)
+    {
+        var button = Node(name, parent).AddComponent<Button>();
+        button.Color = color ?? Amber;
+        Label("Text", button.GameObject, text, size).Place(0, 0, 1, 1, 12, 4, -12, -4);
+        return button;
+    }
+
+    public static Toggle Toggle(string name, GameObject? parent, string text, ToggleGroup? group, float size = 24f)
+    {
+        var toggle = Node(name, parent).AddComponent<Toggle>();
+        toggle.Group = group;
+        toggle.Color = Jade;
+        // The switch's mark sits at the left; the words fill the rest.
+        Label("Text", toggle.GameObject, text, size, TextAlign.MiddleLeft).Place(0, 0, 1, 1, 44, 2, -10, -2);
+        return toggle;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Assets.Scripts;
+using Windstack.Platform.Components;
+using Windstack.Platform.Headless;
+using Windstack.Platform.Scene;
+
+namespace Windstack.Game.Tests;
+
+public class PresentationTests
+{
+    [Theory]
+    [InlineData(20f, "ZoomLess", new[] { 25f, 30f, 35f, 40f, 40f })]
+    [InlineData(20f, "ZoomPlus", new[] { 15f, 10f, 10f })]
+    [InlineData(12f, "ZoomPlus", new[] { 7f, 7f })]
+    [InlineData(38f, "ZoomLess", new[] { 43f, 43f })]
+    public void Zoom_moves_in_steps_of_five_within_its_bounds(float start, string operation, float[] sizes)
+    {
+        _ = new HeadlessHost();
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.OrthographicSize = start;
+        var zoom = new GameObject("Zoom").AddComponent<Zoom>();
+        zoom.camera = camera;
+        foreach (var expected in sizes)
+        {
+            if (operation == "ZoomLess") zoom.ZoomLess();
+            else zoom.ZoomPlus();
+            Assert.Equal(expected, camera.OrthographicSize);
+        }
+    }
+
+    [Fact]
+    public void A_turn_steps_by_ten_degrees_plus_the_raw_component_and_back_is_not_exact()
+    {
+        _ = new HeadlessHost();
+        var board = new GameObject("Board");
+        var zoom = new GameObject("Zoom").AddComponent<Zoom>();
+        zoom.board = board;
+
+        zoom.Rotate();
+        Assert.Equal(10f, YawDegrees(board), 3);
+        var theta = YawDegrees(board);
+        zoom.Rotate();
+        var expected = theta + 10f + MathF.Sin(theta * MathF.PI / 360f);
+        Assert.Equal(expected, YawDegrees(board), 3);
+
+        var before = board.Transform.Rotation;
+        zoom.RotateInverse();
+        zoom.Rotate();
+        Assert.NotEqual(before, board.Transform.Rotation);
+        Assert.True(Quaternion.Dot(before, board.Transform.Rotation) > 0.9999f);
+    }
+
+    private static float YawDegrees(GameObject obj)
+    {
+        var q = obj.Transform.Rotation;
+        return 2f * MathF.Atan2(q.Y, q.W) * 180f / MathF.PI;
+    }
+
+    [Fact]
+    public void The_overlay_uses_a_fiftieth_of_the_screen_height_and_shows_milliseconds_and_rate()
+    {
+        Assert.Equal(38, FPSDisplay.FontSize(1920));
+        Assert.Equal(16, FPSDisplay.FontSize(800));
+        Assert.Equal("16.7 ms (60 fps)", FPSDisplay.Text(1f / 60f));
+    }
+
+    [Fact]
+    public void The_overlay_settles_on_the_frame_time_and_F3_shows_and_hides_it()
+    {
+        var host = new HeadlessHost(height: 1920, width: 1080);
+        var overlay = new GameObject("FPS").AddComponent<FPSDisplay>();
+        host.Step(120);
+        Assert.Empty(host.Gui.Labels);
+        Assert.Equal(1f / 60f, overlay.deltaTime, 4);
+
+        host.Hold(Key.F3);
+        host.Step(3);
+        var (rect, text, style) = Assert.Single(host.Gui.Labels);
+        Assert.Equal("16.7 ms (60 fps)", text);
+        Assert.Equal(38, style.FontSize);
+        Assert.Equal(new Rgba(0, 0, 0.5f, 1f), style.Color);
+        Assert.Equal(new Windstack.Platform.Scene.RectF(0, 0, 1080, 38), rect);
+
+        host.Release(Key.F3);
+        host.Step();
+        host.Hold(Key.F3);
+        host.Step();
+        Assert.Empty(host.Gui.Labels);
+    }
+}
