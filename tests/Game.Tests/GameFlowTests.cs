@@ -94,6 +94,13 @@ internal sealed class PlayTable : IDisposable
         Press(second);
     }
 
+    /// <summary>On a board where every tile is free: takes pairs, kind by kind, until only <paramref name="leave"/> are left.</summary>
+    public void TakePairs(int leave = 0)
+    {
+        var pairs = Tiles.Where(t => !t.Released).GroupBy(t => t.TyleType!.CompareTag).SelectMany(g => g.Chunk(2)).ToList();
+        foreach (var pair in pairs.Take(pairs.Count - leave)) Take(pair[0], pair[1]);
+    }
+
     /// <summary>The pairs a count must find: every two free tiles on the board with one key.</summary>
     public int ExpectedPairs() =>
         Tiles.Where(t => t.IsFree && !t.Released).GroupBy(t => t.TyleType!.CompareTag).Sum(g => g.Count() * (g.Count() - 1) / 2);

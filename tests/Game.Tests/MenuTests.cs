@@ -1,0 +1,200 @@
+using Windstack.Platform.Scene;
+using Windstack.Platform.Services;
+using Windstack.Platform.Ui;
+
+namespace Windstack.Game.Tests;
+
+using Assets.Scripts;
+
+public class MenuTests
+{
+    private static void AssertMainLayout(MenuWindow menu)
+    {
+        Assert.True(menu.GameObject.ActiveSelf);
+        Assert.False(menu.NewGame);
+        Assert.Equal((true, true), (menu.ButtonNewGame!.GameObject.ActiveSelf, menu.Sound!.ActiveSelf));
+        Assert.Equal((false, false, false), (menu.ButtonNewGameStart!.GameObject.ActiveSelf, menu.Map!.GameObject.ActiveSelf,
+            menu.Complexity!.GameObject.ActiveSelf));
+    }
+
+    private static void AssertNewGameLayout(MenuWindow menu)
+    {
+        Assert.True(menu.GameObject.ActiveSelf);
+        Assert.True(menu.NewGame);
+        Assert.Equal((false, false, false), (menu.ButtonNewGame!.GameObject.ActiveSelf, menu.Sound!.ActiveSelf,
+            menu.ButtonResume!.GameObject.ActiveSelf));
+        Assert.Equal((true, true, true, true), (menu.ButtonNewGameStart!.GameObject.ActiveSelf, menu.ButtonNewGameBack!.GameObject.ActiveSelf,
+            menu.Map!.GameObject.ActiveSelf, menu.Complexity!.GameObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(new[] { 2 }, true, 2)]
+    [InlineData(new[] { 4 }, false, 4)]
+    [InlineData(new[] { 3, 5 }, true, 3)]
+    [InlineData(new[] { 1, 0 }, false, 0)]
+    [InlineData(new int[0], true, -1)]
+    public void The_start_button_deals_the_first_board_switched_on_with_the_chosen_difficulty(int[] on, bool hard, int layout)
+    {
+        using var table = new PlayTable();
+        var menu = table.Menu;
+        var game = table.Game;
+        table.Host.Click(menu.ButtonNewGame!);
+        table.Host.Step();
+        AssertNewGameLayout(menu);
+
+        if (on.Length == 1)
+        {
+            // Clicked: the group turns the scene's default board off.
+            table.Host.Click(menu.ToggleMaps[on[0]]);
+            if (hard) table.Host.Click(menu.ToggleHard!);
+            table.Host.Step();
+            Assert.Equal(on[0], Array.FindIndex(menu.ToggleMaps, t => t.IsOn));
+            Assert.Single(menu.ToggleMaps, t => t.IsOn);
+        }
+        else
+        {
+            // Set past the group, as a scene could leave them.
+            foreach (var (toggle, k) in menu.ToggleMaps.Select((t, k) => (t, k))) toggle.SetWithoutNotify(on.Contains(k));
+            menu.ToggleHard!.SetWithoutNotify(hard);
+        }
+        Assert.Equal(hard, menu.ToggleHard!.IsOn);
+
+        table.Host.Click(menu.ButtonNewGameStart!);
+        table.Host.Step();
+
+        if (layout < 0)
+        {
+            AssertNewGameLayout(menu);
+            Assert.Equal((false, false), (game.IsDealing, game.HUD!.ActiveSelf));
+            Assert.Null(game.Tplist);
+            Assert.False(table.Engine.Prefs.HasKey("Hard"));
+            return;
+        }
+
+        Assert.False(menu.GameObject.ActiveSelf);
+        Assert.Equal((true, false), (game.HUD!.ActiveSelf, game.TableCamera!.Blur));
+        Assert.Equal(hard ? 1 : 0, table.Engine.Prefs.GetInt("Hard", -1));
+        var fresh = TablePosition.GetTablePositions(TileCollection.Layouts[layout]);
+        Assert.Equal(fresh.Select(s => s.Position), game.Tplist!.Select(s => s.Position));
+        table.FinishDeal();
+        var slots = game.Tplist!;
+        // The random deal leaves the edge flags as built; the pair-by-pair deal uses them all up.
+        if (hard) Assert.Equal(fresh.Select(s => s.IsEdge), slots.Select(s => s.IsEdge));
+        else Assert.All(slots, s => Assert.False(s.IsEdge));
+        Assert.All(slots, s => Assert.NotNull(s.GameTile));
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(null, false)]
+    public void The_stored_sound_setting_is_applied_at_launch(int? stored, bool muted)
+    {
+        var folder = Directory.CreateTempSubdirectory("windstack-prefs-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "prefs.json");
+            var before = new Preferences(path, new Log());
+            before.SetInt("Other", 3);
+            if (stored is { } value) before.SetInt("Sound", value);
+
+            using var table = new PlayTable(prefsPath: path);
+            var game = table.Game;
+            Assert.Equal(!muted, table.Menu.ToggleSound!.IsOn);
+            Assert.Equal(muted, game.IsMuted);
+            Assert.Equal((muted, muted, muted), (table.MusicSource.Mute, table.OwnSource.Mute, table.Result.As!.Mute));
+            // Muting silences the music; it does not stop it.
+            Assert.Equal((true, 1), (table.MusicSource.IsPlaying, table.MusicSource.PlayCount));
+
+            var after = new Preferences(path, new Log());
+            Assert.Equal(stored.HasValue, after.HasKey("Sound"));
+            Assert.Equal(stored ?? -1, after.GetInt("Sound", -1));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Escape_held_in_the_new_game_layout_goes_back_once_and_does_not_quit()
+    {
+        using var table = new PlayTable();
+        table.Host.Click(table.Menu.ButtonNewGame!);
+        table.Host.Step();
+        AssertNewGameLayout(table.Menu);
+
+        table.Host.Hold(Key.Escape);
+        table.Host.Step(60);
+        AssertMainLayout(table.Menu);
+        Assert.False(table.Host.System.QuitRequested);
+        table.Host.Release(Key.Escape);
+        table.Host.Step(30);
+        Assert.False(table.Host.System.QuitRequested);
+    }
+
+    [Fact]
+    public void One_escape_press_during_play_opens_the_menu_and_a_second_press_there_quits()
+    {
+        using var table = new PlayTable();
+        table.Deal(Boards.Spread);
+        var game = table.Game;
+
+        table.Host.Hold(Key.Escape);
+        table.Host.Step(10);
+        AssertMainLayout(table.Menu);
+        Assert.Equal((false, false, true), (game.IsGame, game.HUD!.ActiveSelf, game.TableCamera!.Blur));
+        Assert.False(table.Host.System.QuitRequested);
+
+        table.Host.Release(Key.Escape);
+        table.Host.Step(30);
+        Assert.False(table.Host.System.QuitRequested);
+        table.Host.Hold(Key.Escape);
+        table.Host.Step();
+        Assert.True(table.Host.System.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("en", "Resume")]
+    [InlineData("ru", "Итог")]
+    public void The_menu_opened_during_play_offers_resume_and_resuming_runs_the_clock_again(string language, string resume)
+    {
+        using var table = new PlayTable(language);
+        table.Deal(Boards.Spread);
+        table.Take(table[0], table[9]);
+        var game = table.Game;
+        var menu = table.Menu;
+        var menuButton = table.Engine.Find("ButtonMenu")!.GetComponent<Button>()!;
+
+        table.Host.Click(menuButton);
+        table.Host.Step();
+        Assert.Equal((true, true), (menu.GameObject.ActiveSelf, menu.ButtonResume!.GameObject.ActiveSelf));
+        Assert.Equal(resume, table.Label("ButtonResume"));
+        Assert.Equal((false, false, true), (game.IsGame, game.HUD!.ActiveSelf, game.TableCamera!.Blur));
+        Assert.Equal(20, table.Games.Reports[^1].Score);
+        var paused = game.GameTimer;
+        table.Host.Step(3, 1f);
+        Assert.Equal(paused, game.GameTimer);
+
+        table.Host.Click(menu.ButtonResume);
+        table.Host.Step(1, 1f);
+        Assert.False(menu.GameObject.ActiveSelf);
+        Assert.Equal((true, true, false), (game.IsGame, game.HUD.ActiveSelf, game.TableCamera.Blur));
+        Assert.Equal(paused + TimeSpan.FromSeconds(1), game.GameTimer);
+    }
+
+    [Fact]
+    public void The_menu_opened_after_the_end_offers_no_resume()
+    {
+        using var table = new PlayTable();
+        var kind = Boards.Kind(0);
+        table.Deal(Boards.Row, new() { [0] = kind[0], [1] = kind[1] });
+        var menuButton = table.Engine.Find("ButtonMenu")!.GetComponent<Button>()!;
+        table.Take(table[kind[0]], table[kind[1]]);
+
+        menuButton.Invoke();
+        table.Host.Step();
+        AssertMainLayout(table.Menu);
+        Assert.False(table.Menu.ButtonResume!.GameObject.ActiveSelf);
+    }
+}
