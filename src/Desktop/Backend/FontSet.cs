@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Windstack.Platform.Services;
+
+namespace Windstack.Desktop.Backend;
+
+/// <summary>
+/// The text font: a TrueType font of the system that covers accented Latin and Cyrillic,
+/// loaded at two sizes so both small and large text stay crisp; raylib's built-in font only
+/// when no such font can be found.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    private static readonly int[] Sizes = [40, 96];
+    private readonly Font[] _fonts;
+    private readonly bool _builtIn;
+
+    private FontSet(Font[] fonts, bool builtIn, string name)
+    {
+        _fonts = fonts;
+        _builtIn = builtIn;
+        Name = name;
+    }
+
+    /// <summary>The font file's name, or "built-in".</summary>
+    public string Name { get; }
+
+    public static FontSet Load(Log log, bool verbose)
+    {
+        var codepoints = Codepoints();
+        // raylib warns about every glyph taller than the size asked for (accents above capitals); that is expected.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            return Find(log, codepoints);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        }
+    }
+
+    private static FontSet Find(Log log, int[] codepoints)
+    {
+        foreach (var file in Candidates())
+        {
+            var fonts = new List<Font>();
+            foreach (var size in Sizes)
+            {
+                var font = Raylib.LoadFontEx(file, size, codepoints, codepoints.Length);
+                if (!Raylib.IsFontValid(font) || font.GlyphCount < codepoints.Length / 2) break;
+                // Mipmaps and trilinear filtering keep letters smooth when drawn below the atlas size.
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                fonts.Add(font);
+            }
+            if (fonts.Count == Sizes.Length) return new FontSet(fonts.ToArray(), false, Path.GetFileName(file));
+            foreach (var f in fonts) Raylib.UnloadFont(f);
+            log.Error($"Font {file} could not be loaded; trying another.");
+        }
+        log.Error("No TrueType font with accented Latin and Cyrillic letters was found; using the built-in font, which lacks many letters.");
+        return new FontSet([Raylib.GetFontDefault()], true, "built-in");
+    }
+
+    public float Width(string text, float size) => Raylib.MeasureTextEx(Pick(size), text, size, Spacing(size)).X;
+
+    public void Draw(string text, Vector2 topLeft, float size, Color color)
+    {
+        var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
+        Raylib.DrawTextEx(Pick(size), text, at, size, Spacing(size), color);
+    }
+
+    // The built-in font is a pixel font that needs air between letters; outline fonts carry their own.
+    private float Spacing(float size) => _builtIn ? size / 10f : 0f;
+
+    /// <summary>The smallest atlas at least as large as the text, so it is only ever scaled down.</summary>
+    private Font Pick(float size)
+    {
+        foreach (var f in _fonts)
+            if (f.BaseSize >= size) return f;
+        return _fonts[^1];
+    }
+
+    public void Dispose()
+    {
+        if (_builtIn) return;
+        foreach (var f in _fonts) Raylib.UnloadFont(f);
+    }
+
+    /// <summary>Basic Latin, Latin-1, Latin Extended-A, Cyrillic, general punctuation and a few signs.</summary>
+    private static int[] Codepoints()
+    {
+        var ranges = new (int First, int Last)[]
+        {
+            (0x20, 0x7E), (0xA0, 0xFF), (0x100, 0x17F), (0x400, 0x4FF), (0x2010, 0x205E), (0x20AC, 0x20AC), (0x2116, 0x2116),
+        };
+        var list = new List<int>();
+        foreach (var (first, last) in ranges)
+            for (var c = first; c <= last; c++) list.Add(c);
+        return list.ToArray();
+    }
+
+    /// <summary>Font files worth trying, the best first: what fontconfig picks for Russian, then the usual places.</summary>
+    private static IEnumerable<string> Candidates()
+    {
+        var seen = new HashSet<string>();
+        var found = new List<string>();
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            found.Add(FcMatch("sans-serif:lang=ru") ?? "");
+            found.Add(FcMatch("sans-serif:lang=ru:fontformat=TrueType") ?? "");
+            found.AddRange([
+                "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+                "/usr/share/fonts/TTF/DejaVuSans.ttf",
+                "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+                "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+                "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+            ]);
+        }
+        else if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            if (fonts.Length == 0) fonts = Path.Combine(Environment.GetEnvironmentVariable("WINDIR") ?? @"C:\Windows", "Fonts");
+            found.AddRange([Path.Combine(fonts, "segoeui.ttf"), Path.Combine(fonts, "arial.ttf"), Path.Combine(fonts, "tahoma.ttf")]);
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            found.AddRange([
+                "/System/Library/Fonts/Supplemental/Arial.ttf",
+                "/Library/Fonts/Arial.ttf",
+                "/System/Library/Fonts/Supplemental/Verdana.ttf",
+                "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
+            ]);
+        }
+        // raylib reads TrueType and OpenType files, not font collections.
+        foreach (var file in found)
+        {
+            var ext = Path.GetExtension(file).ToLowerInvariant();
+            if (ext is ".ttf" or ".otf" && File.Exists(file) && seen.Add(file)) yield return file;
+        }
+    }
+
+    private static string? FcMatch(string pattern)
+    {
+        var start = new ProcessStartInfo("fc-match") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("-f");
+        start.ArgumentList.Add("%{file}");
+        start.ArgumentList.Add(pattern);
+        try
+        {
+            using var process = Process.Start(start);
+            if (process == null) return null;
+            var output = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(5000))
+            {
+                process.Kill();
+                return null;
+            }
+            return output.Result.Trim();
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+}

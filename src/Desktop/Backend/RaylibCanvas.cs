@@ -1,0 +1,304 @@
+using System.Numerics;
+using Raylib_cs;
+using Windstack.Desktop.Drawing;
+using Windstack.Platform.Scene;
+
+namespace Windstack.Desktop.Backend;
+
+/// <summary>
+/// Everything the window draws, through raylib: the table in 3D (blocks with shaded sides, soft
+/// shadows and glows), optionally blurred, and the flat shapes and text of the controls.
+/// </summary>
+public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
+{
+    private const float Lift = 0.003f;
+    private const float BaseShare = 0.3f;
+    private static readonly Rgba NoCamera = new(0.06f, 0.09f, 0.1f);
+    private static readonly Rgba GlowColor = new(1f, 0.84f, 0.35f);
+    // Light from the upper left, behind the table: shadows fall to the lower right, toward the player.
+    private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.5f, 0f, 0.35f));
+    private static readonly Vector3 ShadowShift = new(0.3f, 0f, -0.22f);
+
+    private readonly BlurEffect _blur = new();
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public void BeginFrame(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Raylib.BeginDrawing();
+        UsePixelSpace(width, height);
+    }
+
+    public void EndFrame() => Raylib.EndDrawing();
+
+    /// <summary>
+    /// Draws in real pixels from the top left, whatever scaling raylib applies for HiDPI screens,
+    /// so drawing, the pointer and the controls' rectangles share one space.
+    /// </summary>
+    internal static void UsePixelSpace(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>The camera's view of the blocks over its background; no camera, an empty table.</summary>
+    public void DrawScene(CameraView? view, IReadOnlyList<BlockShape> blocks, float uiScale)
+    {
+        if (view is not { } v)
+        {
+            Raylib.ClearBackground(ToColor(NoCamera));
+            return;
+        }
+        var background = ToColor(v.Background with { A = 1f });
+        var blur = v.Blur && _blur.Works;
+        Raylib.ClearBackground(background);
+        if (blur) _blur.Begin(Width, Height, background);
+        Raylib.BeginMode3D(new Camera3D
+        {
+            Position = Flip(v.Position),
+            Target = Flip(v.Position + v.Forward),
+            Up = Flip(v.Up),
+            FovY = 2f * v.OrthographicSize,
+            Projection = CameraProjection.Orthographic,
+        });
+        // Flipping z turns every face inside out for raylib; the depth buffer sorts faces instead.
+        Rlgl.DisableBackfaceCulling();
+        DrawBlocks(blocks, v.Forward);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        if (blur) _blur.End(8f * uiScale);
+        else UsePixelSpace(Width, Height);
+    }
+
+    private static void DrawBlocks(IReadOnlyList<BlockShape> blocks, Vector3 forward)
+    {
+        foreach (var b in blocks)
+            if (b.IsOpaque) Body(b, forward);
+
+        // Shadows and edge shading lie on surfaces already drawn: they test depth but write none.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var b in blocks)
+            if (!b.IsFlat) Shadow(b);
+        foreach (var b in blocks)
+            if (b.IsOpaque && !b.IsFlat) Rim(b);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        // Fading blocks go far to near, each over what lies behind it.
+        foreach (var b in blocks.Where(b => !b.IsOpaque).OrderByDescending(b => Vector3.Dot(b.Centre, forward)))
+        {
+            Body(b, forward);
+            if (!b.IsFlat) Rim(b);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var b in blocks)
+            if (b.Glow > 0.001f) Glow(b);
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Body(BlockShape b, Vector3 forward)
+    {
+        var tl = b.Corner(-1, 1, 1);
+        var tr = b.Corner(1, 1, 1);
+        var br = b.Corner(1, 1, -1);
+        var bl = b.Corner(-1, 1, -1);
+        var top = ToColor(b.Top);
+        if (b.Picture?.Handle is Texture2D picture)
+        {
+            // The face's own colour first: where the picture is see-through (its rounded corners), the block shows.
+            if (!b.IsFlat)
+            {
+                var face = ToColor(b.Side with { A = b.Top.A });
+                Begin(Rlgl.GetTextureIdDefault());
+                Vertex(tl, face);
+                Vertex(bl, face);
+                Vertex(br, face);
+                Vertex(tr, face);
+                Rlgl.End();
+            }
+            Begin(picture.Id);
+        }
+        else Begin(Rlgl.GetTextureIdDefault());
+        // The picture's top edge lies on the far side (+z), so it reads upright from the player's seat.
+        Vertex(tl, top, b.Uv.X, b.Uv.Y);
+        Vertex(bl, top, b.Uv.X, b.Uv.W);
+        Vertex(br, top, b.Uv.Z, b.Uv.W);
+        Vertex(tr, top, b.Uv.Z, b.Uv.Y);
+        Rlgl.End();
+        if (b.IsFlat) return;
+
+        Begin(Rlgl.GetTextureIdDefault());
+        Side(b, b.Corner(-1, 1, -1), b.Corner(1, 1, -1), -b.HalfZ, forward);
+        Side(b, b.Corner(1, 1, -1), b.Corner(1, 1, 1), b.HalfX, forward);
+        Side(b, b.Corner(1, 1, 1), b.Corner(-1, 1, 1), b.HalfZ, forward);
+        Side(b, b.Corner(-1, 1, 1), b.Corner(-1, 1, -1), -b.HalfX, forward);
+        Rlgl.End();
+    }
+
+    /// <summary>One side: the upper layer in the side colour, the lower band in the base colour, both darkening downward.</summary>
+    private static void Side(BlockShape b, Vector3 a, Vector3 c, Vector3 outward, Vector3 forward)
+    {
+        if (Vector3.Dot(outward, forward) > 0) return;
+        var shade = Shade(outward);
+        var down = -2f * b.HalfY;
+        var split = down * (1f - BaseShare);
+        var upperTop = ToColor(Scale(b.Side, shade));
+        var upperLow = ToColor(Scale(b.Side, shade * 0.92f));
+        var baseTop = ToColor(Scale(b.Base, shade * 1.05f));
+        var baseLow = ToColor(Scale(b.Base, shade * 0.75f));
+        Vertex(a, upperTop);
+        Vertex(a + split, upperLow);
+        Vertex(c + split, upperLow);
+        Vertex(c, upperTop);
+        Vertex(a + split, baseTop);
+        Vertex(a + down, baseLow);
+        Vertex(c + down, baseLow);
+        Vertex(c + split, baseTop);
+    }
+
+    private static float Shade(Vector3 outward)
+    {
+        var flat = outward with { Y = 0 };
+        if (flat.LengthSquared() < 1e-8f) return 1f;
+        return 0.9f + 0.1f * Vector3.Dot(Vector3.Normalize(flat), Light);
+    }
+
+    /// <summary>A soft dark patch under the block, shifted away from the light, with a fading edge.</summary>
+    private static void Shadow(BlockShape b)
+    {
+        var height = 2f * b.HalfY.Length();
+        var shift = ShadowShift * height + Vector3.Normalize(b.HalfY) * Lift;
+        var inner = new[] { b.Corner(-1, -1, 1), b.Corner(1, -1, 1), b.Corner(1, -1, -1), b.Corner(-1, -1, -1) };
+        for (var i = 0; i < 4; i++) inner[i] += shift;
+        var alpha = 0.3f * MathF.Min(b.Side.A, b.Top.A);
+        var dark = new Color(0, 0, 0, (int)(alpha * 255));
+        Begin(Rlgl.GetTextureIdDefault());
+        foreach (var p in inner) Vertex(p, dark);
+        Band(inner, Grow(b, inner, 0.16f), dark, new Color(0, 0, 0, 0));
+        Rlgl.End();
+    }
+
+    /// <summary>A darker rim just inside the top face's edges, so a face reads as the top of a block.</summary>
+    private static void Rim(BlockShape b)
+    {
+        var up = Vector3.Normalize(b.HalfY) * Lift;
+        var outer = new[] { b.Corner(-1, 1, 1) + up, b.Corner(1, 1, 1) + up, b.Corner(1, 1, -1) + up, b.Corner(-1, 1, -1) + up };
+        var edge = new Color(0, 0, 0, (int)(60 * MathF.Min(b.Top.A, 1f)));
+        Begin(Rlgl.GetTextureIdDefault());
+        Band(Grow(b, outer, -0.07f), outer, new Color(0, 0, 0, 0), edge);
+        Rlgl.End();
+    }
+
+    /// <summary>A warm halo around the top face, and a touch of its light on the face itself.</summary>
+    private static void Glow(BlockShape b)
+    {
+        var glow = MathF.Min(b.Glow, 1f);
+        var up = Vector3.Normalize(b.HalfY.LengthSquared() > 0 ? b.HalfY : Vector3.UnitY) * Lift * 2f;
+        var face = new[] { b.Corner(-1, 1, 1) + up, b.Corner(1, 1, 1) + up, b.Corner(1, 1, -1) + up, b.Corner(-1, 1, -1) + up };
+        var strong = ToColor(GlowColor with { A = 0.85f * glow });
+        var wash = ToColor(GlowColor with { A = 0.22f * glow });
+        Begin(Rlgl.GetTextureIdDefault());
+        foreach (var p in face) Vertex(p, wash);
+        Band(face, Grow(b, face, 0.12f + 0.2f * glow), strong, new Color(0, 0, 0, 0));
+        Rlgl.End();
+    }
+
+    /// <summary>The four corners moved outward (or inward, for a negative distance) in the block's top plane.</summary>
+    private static Vector3[] Grow(BlockShape b, Vector3[] corners, float distance)
+    {
+        var x = b.HalfX.LengthSquared() > 0 ? Vector3.Normalize(b.HalfX) : Vector3.UnitX;
+        var z = b.HalfZ.LengthSquared() > 0 ? Vector3.Normalize(b.HalfZ) : Vector3.UnitZ;
+        // Corners go round: far left, far right, near right, near left.
+        int[] sx = [-1, 1, 1, -1];
+        int[] sz = [1, 1, -1, -1];
+        var grown = new Vector3[4];
+        for (var i = 0; i < 4; i++) grown[i] = corners[i] + (sx[i] * x + sz[i] * z) * distance;
+        return grown;
+    }
+
+    /// <summary>The frame between two rings of four corners, shaded from one colour to the other.</summary>
+    private static void Band(Vector3[] from, Vector3[] to, Color fromColor, Color toColor)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var j = (i + 1) % 4;
+            Vertex(from[i], fromColor);
+            Vertex(to[i], toColor);
+            Vertex(to[j], toColor);
+            Vertex(from[j], fromColor);
+        }
+    }
+
+    /// <summary>Starts quads with a texture; untextured ones name raylib's white texture, or they would take the last picture.</summary>
+    private static void Begin(uint texture)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    private static void Vertex(Vector3 p, Color c, float u = 0f, float v = 0f)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        // The game's world is left-handed (z away from the player), raylib's right-handed.
+        Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+    }
+
+    private static Vector3 Flip(Vector3 v) => v with { Z = -v.Z };
+
+    public void RoundedRect(RectF rect, float radius, Rgba color)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0) return;
+        Raylib.DrawRectangleRounded(ToRect(rect), Roundness(rect, radius), 12, ToColor(color));
+    }
+
+    public void RoundedBorder(RectF rect, float radius, float thickness, Rgba color)
+    {
+        if (rect.Width <= 0 || rect.Height <= 0 || color.A <= 0) return;
+        Raylib.DrawRectangleRoundedLinesEx(ToRect(rect), Roundness(rect, radius), 12, thickness, ToColor(color));
+    }
+
+    public void Circle(Vector2 centre, float radius, Rgba color)
+    {
+        Raylib.DrawCircleSector(centre, radius, 0, 360, 36, ToColor(color));
+    }
+
+    public void Ring(Vector2 centre, float inner, float outer, Rgba color)
+    {
+        Raylib.DrawRing(centre, inner, outer, 0, 360, 36, ToColor(color));
+    }
+
+    public void Text(string text, Vector2 topLeft, float size, Rgba color)
+    {
+        fonts.Draw(text, topLeft, size, ToColor(color));
+    }
+
+    public float TextWidth(string text, float size) => fonts.Width(text, size);
+
+    private static float Roundness(RectF rect, float radius) =>
+        Math.Clamp(2f * radius / Math.Max(1f, Math.Min(rect.Width, rect.Height)), 0f, 1f);
+
+    private static Rectangle ToRect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static Rgba Scale(Rgba c, float k) => new(Math.Min(1f, c.R * k), Math.Min(1f, c.G * k), Math.Min(1f, c.B * k), c.A);
+
+    public static Color ToColor(Rgba c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Dispose() => _blur.Dispose();
+}

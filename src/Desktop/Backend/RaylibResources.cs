@@ -1,0 +1,79 @@
+using Raylib_cs;
+using Windstack.Platform.Services;
+using Image = Windstack.Platform.Scene.Image;
+using AudioClip = Windstack.Platform.Scene.AudioClip;
+
+namespace Windstack.Desktop.Backend;
+
+/// <summary>
+/// Images and sounds from the asset folder, loaded for the window: pictures become textures
+/// (with mipmaps, so tiles stay crisp when drawn small), Ogg files streamed music and WAV files
+/// sounds. Each is loaded once; a sound that cannot be had is logged once and stays silent.
+/// </summary>
+public sealed class RaylibResources(string? root, Log log, bool canPlay) : FileResources(root), IDisposable
+{
+    private readonly Dictionary<string, Image> _images = new();
+    private readonly Dictionary<string, AudioClip?> _clips = new();
+
+    public override Image LoadImage(string path)
+    {
+        if (_images.TryGetValue(path, out var cached)) return cached;
+        var image = base.LoadImage(path);
+        var file = ImageFile(path);
+        var texture = Raylib.LoadTexture(file);
+        if (!Raylib.IsTextureValid(texture))
+            throw new InvalidDataException($"Image resource '{path}' could not be read ({file}).");
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        image.Handle = texture;
+        _images[path] = image;
+        return image;
+    }
+
+    public override AudioClip? LoadClip(string path)
+    {
+        if (_clips.TryGetValue(path, out var cached)) return cached;
+        var clip = Read(path);
+        _clips[path] = clip;
+        return clip;
+    }
+
+    private AudioClip? Read(string path)
+    {
+        var file = ClipFile(path);
+        if (file == null)
+        {
+            log.Error($"Sound '{path}' was not found in {Root ?? "(no asset folder)"}; it stays silent.");
+            return null;
+        }
+        // Without a device nothing is decoded; the clip still exists, so the game goes on as usual.
+        if (!canPlay) return new AudioClip(path, 0f);
+        if (file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
+        {
+            var music = Raylib.LoadMusicStream(file);
+            if (Raylib.IsMusicValid(music)) return new AudioClip(path, Raylib.GetMusicTimeLength(music)) { Handle = music };
+        }
+        else
+        {
+            var sound = Raylib.LoadSound(file);
+            if (Raylib.IsSoundValid(sound))
+                return new AudioClip(path, sound.FrameCount / (float)Math.Max(1u, sound.Stream.SampleRate)) { Handle = sound };
+        }
+        log.Error($"Sound '{path}' could not be read ({file}); it stays silent.");
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var image in _images.Values)
+            if (image.Handle is Texture2D t) Raylib.UnloadTexture(t);
+        foreach (var clip in _clips.Values)
+        {
+            if (clip?.Handle is Music m) Raylib.UnloadMusicStream(m);
+            else if (clip?.Handle is Sound s) Raylib.UnloadSound(s);
+        }
+        _images.Clear();
+        _clips.Clear();
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Assets.Scripts;
+using Windstack.Desktop.Backend;
+using Windstack.Desktop.Drawing;
+using Windstack.Platform.Components;
+using Windstack.Platform.Scene;
+using Windstack.Platform.Services;
+using Windstack.Platform.Ui;
+
+namespace Windstack.Desktop;
+
+/// <summary>
+/// The one place where the raylib back end meets the engine: it builds the services, opens the
+/// window, and runs the frames (input, the engine's frame, audio, drawing, the wait).
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private const float LongestFrame = 0.1f;
+    // A still table is drawn again now and then anyway, in case the window was covered and uncovered.
+    private const double RepaintSeconds = 1.0;
+    private readonly Log _log;
+    private readonly FileLogSink? _file;
+    private readonly DesktopSystem _system;
+    private readonly RaylibWindow _window;
+    private readonly RaylibAudio _audio;
+    private readonly RaylibResources _resources;
+    private readonly FontSet _fonts;
+    private readonly RaylibCanvas _canvas;
+    private readonly Engine _engine;
+    private readonly GuiView _gui;
+    private readonly FramePacer _pacer;
+    private int _lastFingerprint;
+    private double _lastDrawn = double.NegativeInfinity;
+
+    private DesktopHost(Log log, FileLogSink? file, DesktopSystem system, RaylibWindow window, RaylibAudio audio,
+        RaylibResources resources, FontSet fonts, Engine engine)
+    {
+        _log = log;
+        _file = file;
+        _system = system;
+        _window = window;
+        _audio = audio;
+        _resources = resources;
+        _fonts = fonts;
+        _canvas = new RaylibCanvas(fonts);
+        _engine = engine;
+        _gui = new GuiView(engine.Screen);
+        _pacer = new FramePacer(window.RefreshRate);
+    }
+
+    /// <summary>Builds everything and loads the first scene; a window that cannot open is a StartupException.</summary>
+    public static DesktopHost Open()
+    {
+        var verbose = Environment.GetEnvironmentVariable("WINDSTACK_RAYLIB_LOG") is { Length: > 0 } v && v != "0";
+        var log = new Log();
+        log.Attach(new ConsoleLogSink());
+        var data = DataFolder.Resolve();
+        FileLogSink? file = null;
+        try
+        {
+            file = new FileLogSink(Path.Combine(data, "windstack.log"));
+            log.Attach(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The data folder {data} cannot be written ({e.Message}); the log goes to the console only.");
+        }
+        var prefs = new Preferences(Path.Combine(data, "preferences.json"), log);
+        var system = new DesktopSystem(SystemLanguage.Detect(Environment.GetEnvironmentVariable), log);
+
+        var window = RaylibWindow.Open("Windstack", 1280, 800, verbose);
+        var audio = RaylibAudio.Open(log, verbose);
+        var assets = AssetFolder.Find();
+        if (assets == null) log.Error("The assets folder was not found beside the program; pictures and sounds are missing.");
+        var resources = new RaylibResources(assets, log, audio.Ready);
+        var fonts = FontSet.Load(log, verbose);
+        var engine = new Engine(new EngineServices(log, prefs, system, resources, audio));
+        engine.Screen.Width = window.Width;
+        engine.Screen.Height = window.Height;
+        var host = new DesktopHost(log, file, system, window, audio, resources, fonts, engine);
+        Scenes.Register(engine);
+        engine.LoadSceneNow(Scenes.First);
+        return host;
+    }
+
+    /// <summary>Frames until the window's close button or the game's Quit.</summary>
+    public void Run()
+    {
+        var last = _window.Now;
+        var first = true;
+        while (!_window.CloseRequested && !_system.QuitRequested)
+        {
+            var frameStart = _window.Now;
+            var seconds = (float)Math.Clamp(frameStart - last, 0.0, LongestFrame);
+            last = frameStart;
+
+            var input = _window.HadInput;
+            var pointer = _window.Pointer;
+            var pressed = _window.LeftPressed;
+            _engine.Screen.Width = _window.Width;
+            _engine.Screen.Height = _window.Height;
+            _engine.Input.Pointer = pointer;
+            _engine.Input.SetFrame(_window.Held(), _window.Wheel);
+            _window.InputTaken();
+            _engine.Frame(seconds, () =>
+            {
+                if (pressed) Deliver(pointer);
+            });
+            _audio.Update(seconds);
+
+            // What the frame would show; drawn only when it differs, or the table is lively, or a while has passed.
+            var camera = CameraView.Find(_engine);
+            var view = camera == null ? (CameraView?)null : CameraView.Of(camera);
+            var blocks = SceneView.Blocks(_engine);
+            _gui.Clear();
+            _engine.DrawGui(_gui);
+            var fingerprint = Fingerprint(view, blocks, pointer);
+            var changed = fingerprint != _lastFingerprint;
+            _lastFingerprint = fingerprint;
+            _pacer.Frame(seconds, input || changed || Busy());
+            if (changed || !_pacer.IsStill || frameStart - _lastDrawn >= RepaintSeconds)
+            {
+                Draw(view, blocks, pointer);
+                _lastDrawn = frameStart;
+            }
+            else _window.Poll();
+            if (first)
+            {
+                _log.Info($"Windstack window open: {_window.Width}×{_window.Height}, font {_fonts.Name}, {(_audio.Ready ? "with" : "without")} sound.");
+                first = false;
+            }
+            _window.WaitUntil(frameStart + 1.0 / _pacer.Rate, frameStart + 1.0 / _pacer.FullRate, _audio.Pump);
+        }
+    }
+
+    /// <summary>A press goes to the control under the pointer; failing that, to the nearest collider under it.</summary>
+    private void Deliver(Vector2 point)
+    {
+        if (Control.At(_engine, point) is { } control)
+        {
+            control.Click();
+            return;
+        }
+        if (CameraView.Find(_engine) is not { } camera) return;
+        var (origin, direction) = camera.ScreenRay(point, _engine.Screen.Width, _engine.Screen.Height);
+        if (BoxCollider.Raycast(_engine, origin, direction) is { } hit) _engine.Press(hit.GameObject);
+    }
+
+    private int Fingerprint(CameraView? view, List<BlockShape> blocks, Vector2 pointer)
+    {
+        var print = new FingerprintCanvas(_fonts.Width);
+        print.Add(_engine.Screen.Width);
+        print.Add(_engine.Screen.Height);
+        print.Add(view);
+        foreach (var b in blocks) print.Add(b);
+        ControlView.Draw(_engine, print, pointer, _window.LeftDown);
+        _gui.Draw(print);
+        return print.Value;
+    }
+
+    private void Draw(CameraView? view, List<BlockShape> blocks, Vector2 pointer)
+    {
+        _canvas.BeginFrame(_engine.Screen.Width, _engine.Screen.Height);
+        _canvas.DrawScene(view, blocks, _engine.Screen.UiScale);
+        ControlView.Draw(_engine, _canvas, pointer, _window.LeftDown);
+        _gui.Draw(_canvas);
+        _canvas.EndFrame();
+    }
+
+    /// <summary>Something moves by itself: a routine, an animation or a falling body.</summary>
+    private bool Busy()
+    {
+        if (_engine.Routines.Count > 0) return true;
+        foreach (var obj in _engine.ActiveObjects())
+            foreach (var c in obj.Components)
+                if (c is Animation { Enabled: true, IsAnyPlaying: true } or Rigidbody { Enabled: true, IsKinematic: false }) return true;
+        return false;
+    }
+
+    /// <summary>The whole story of a crash goes to the log file; the player reads one line.</summary>
+    public void RecordCrash(Exception e) => _file?.Write(true, e.ToString());
+
+    public void Dispose()
+    {
+        _canvas.Dispose();
+        _fonts.Dispose();
+        _resources.Dispose();
+        _audio.Dispose();
+        _window.Dispose();
+        _file?.Dispose();
+    }
+}

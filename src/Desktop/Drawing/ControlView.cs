@@ -1,0 +1,94 @@
+using System.Numerics;
+using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
+
+namespace Windstack.Desktop.Drawing;
+
+/// <summary>
+/// Draws the controls over the table in hierarchy order, depth first, so a later control lies
+/// on top of an earlier one and a button's label on top of its button.
+/// </summary>
+public static class ControlView
+{
+    private static readonly Rgba Shadow = new(0f, 0f, 0f, 0.3f);
+
+    public static void Draw(Engine engine, ICanvas canvas, Vector2 pointer, bool pointerDown)
+    {
+        var scale = engine.Screen.UiScale;
+        // The control that would take a click now is the one that lights up.
+        var hot = Control.At(engine, pointer);
+        foreach (var obj in engine.ActiveObjects())
+        {
+            foreach (var component in obj.Components)
+            {
+                if (component is not Control { Enabled: true } control) continue;
+                var state = control == hot && control.Interactive ? pointerDown ? Look.Pressed : Look.Hovered : Look.Rest;
+                switch (control)
+                {
+                    case Panel panel: DrawPanel(canvas, panel, scale); break;
+                    case Button button: DrawButton(canvas, button, scale, state); break;
+                    case Toggle toggle: DrawToggle(canvas, toggle, scale, state); break;
+                    case Label label: DrawLabel(canvas, label, scale); break;
+                }
+            }
+        }
+    }
+
+    private enum Look { Rest, Hovered, Pressed }
+
+    private static void DrawPanel(ICanvas canvas, Panel panel, float scale)
+    {
+        var rect = panel.ScreenRect;
+        var radius = panel.Radius * scale;
+        canvas.RoundedRect(Offset(rect, 0, 4 * scale), radius, Shadow with { A = 0.22f * panel.Color.A });
+        canvas.RoundedRect(rect, radius, panel.Color);
+        canvas.RoundedBorder(rect, radius, MathF.Max(1f, 1.5f * scale), panel.Border);
+    }
+
+    private static void DrawButton(ICanvas canvas, Button button, float scale, Look look)
+    {
+        var rect = button.ScreenRect;
+        var radius = MathF.Min(12f * scale, rect.Height / 2f);
+        var fill = button.Color;
+        if (!button.Interactable) fill = Grey(fill) with { A = fill.A * 0.55f };
+        else if (look == Look.Pressed) fill = Mix(fill, Rgba.Black, 0.2f);
+        else if (look == Look.Hovered) fill = Mix(fill, Rgba.White, 0.18f);
+        var sink = look == Look.Pressed ? 2f * scale : 0f;
+        canvas.RoundedRect(Offset(rect, 0, 3f * scale), radius, Shadow with { A = Shadow.A * fill.A });
+        var face = Offset(rect, 0, sink);
+        canvas.RoundedRect(face, radius, fill);
+        canvas.RoundedBorder(face, radius, MathF.Max(1f, 1.5f * scale), Mix(fill, Rgba.Black, 0.3f));
+    }
+
+    private static void DrawToggle(ICanvas canvas, Toggle toggle, float scale, Look look)
+    {
+        var rect = toggle.ScreenRect;
+        var radius = MathF.Min(10f * scale, rect.Height / 2f);
+        var accent = look == Look.Rest ? toggle.Color : Mix(toggle.Color, Rgba.White, 0.2f);
+        canvas.RoundedRect(rect, radius, new Rgba(0.04f, 0.07f, 0.09f, 0.6f));
+        canvas.RoundedBorder(rect, radius, MathF.Max(1f, 1.5f * scale), accent with { A = 0.8f });
+        // The round indicator sits at the left, as tall as half the box.
+        var r = MathF.Min(rect.Height * 0.26f, 14f * scale);
+        var centre = new Vector2(rect.X + MathF.Min(rect.Height / 2f, rect.Width / 2f), rect.Y + rect.Height / 2f);
+        canvas.Ring(centre, r - MathF.Max(1.5f, 2f * scale), r, accent);
+        if (toggle.IsOn) canvas.Circle(centre, r * 0.6f, accent);
+    }
+
+    private static void DrawLabel(ICanvas canvas, Label label, float scale)
+    {
+        if (label.Text.Length == 0) return;
+        var layout = TextFit.Layout(label.Text, label.ScreenRect, label.FontSize * scale, label.Align, label.ShrinkToFit, canvas.TextWidth);
+        foreach (var line in layout.Lines) canvas.Text(line.Text, line.TopLeft, layout.Size, label.Color);
+    }
+
+    private static RectF Offset(RectF r, float dx, float dy) => r with { X = r.X + dx, Y = r.Y + dy };
+
+    private static Rgba Mix(Rgba a, Rgba b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A);
+
+    private static Rgba Grey(Rgba c)
+    {
+        var y = 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        return new Rgba(y, y, y, c.A);
+    }
+}

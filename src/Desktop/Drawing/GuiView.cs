@@ -1,0 +1,32 @@
+using Windstack.Platform.Scene;
+
+namespace Windstack.Desktop.Drawing;
+
+/// <summary>
+/// The immediate-mode labels of the components: gathered once per frame as they ask, then
+/// drawn over everything else.
+/// </summary>
+public sealed class GuiView(Screen screen) : IGui
+{
+    private readonly List<(RectF Rect, string Text, GuiStyle Style)> _labels = new();
+
+    public int ScreenWidth => screen.Width;
+
+    public int ScreenHeight => screen.Height;
+
+    public void Label(RectF rect, string text, GuiStyle style)
+    {
+        if (text.Length > 0) _labels.Add((rect, text, style));
+    }
+
+    public void Clear() => _labels.Clear();
+
+    public void Draw(ICanvas canvas)
+    {
+        foreach (var (rect, text, style) in _labels)
+        {
+            var layout = TextFit.Layout(text, rect, style.FontSize, style.Align, shrinkToFit: false, canvas.TextWidth);
+            foreach (var line in layout.Lines) canvas.Text(line.Text, line.TopLeft, layout.Size, style.Color);
+        }
+    }
+}
