@@ -23,7 +23,7 @@ public static class GameScene
         camera.Background = new Rgba(0.07f, 0.22f, 0.2f);
         camera.OrthographicSize = 16f;
         camera.Blur = true;
-        cameraObject.Transform.LocalRotation = Transform.Euler(56f, 0f, 0f);
+        cameraObject.Transform.LocalRotation = Transform.Euler(66f, 0f, 0f);
         cameraObject.Transform.LocalPosition = -cameraObject.Transform.Forward * 150f;
 
         var board = new GameObject("Board");
@@ -131,8 +131,8 @@ public static class GameScene
         viewTools.Place(0, 1, 0, 1, 14, -84, 330, -14);
         ViewButton(viewTools.GameObject, "ButtonZoomLess", "−", 0, zoom.ZoomLess);
         ViewButton(viewTools.GameObject, "ButtonZoomPlus", "+", 1, zoom.ZoomPlus);
-        ViewButton(viewTools.GameObject, "ButtonRotateInverse", "⟲", 2, zoom.RotateInverse);
-        ViewButton(viewTools.GameObject, "ButtonRotate", "⟳", 3, zoom.Rotate);
+        ViewButton(viewTools.GameObject, "ButtonRotateInverse", "↺", 2, zoom.RotateInverse);
+        ViewButton(viewTools.GameObject, "ButtonRotate", "↻", 3, zoom.Rotate);
 
         hud.AddComponent<Shortcuts>().Setup(game, zoom);
         return hud;
@@ -168,18 +168,22 @@ public static class GameScene
         title.Color = UiKit.Gold;
 
         Row(menu.ButtonNewGame = UiKit.Button("ButtonNewGame", obj, "New Game"), 0);
+        // The sound row, More Games and Quit belong to the main layout only, so they share the
+        // "Sound" object that the layouts show and hide.
         var sound = UiKit.Frame("Sound", obj);
-        Row(sound, 1);
+        sound.Place(0, 0, 1, 0, 0, 104 + 92, 0, 104 + 4 * 92);
         menu.Sound = sound.GameObject;
-        UiKit.Label("LabelSound", sound.GameObject, "Sound", 26f, TextAlign.MiddleLeft).Place(0, 0, 1, 1, 24, 0, -110, 0);
-        menu.ToggleSound = UiKit.Toggle("ToggleSound", sound.GameObject, "", null);
+        var soundRow = UiKit.Frame("SoundRow", sound.GameObject);
+        Row(soundRow, 0, 0);
+        UiKit.Label("LabelSound", soundRow.GameObject, "Sound", 26f, TextAlign.MiddleLeft).Place(0, 0, 1, 1, 24, 0, -110, 0);
+        menu.ToggleSound = UiKit.Toggle("ToggleSound", soundRow.GameObject, "", null);
         menu.ToggleSound.Place(1, 0, 1, 1, -96, 8, -24, -8);
         menu.ToggleSound.SetWithoutNotify(true);
-        var more = UiKit.Button("ButtonMoreGames", obj, "More Games", 26f, UiKit.Jade);
-        Row(more, 2);
+        var more = UiKit.Button("ButtonMoreGames", sound.GameObject, "More Games", 26f, UiKit.Jade);
+        Row(more, 1, 0);
         more.AddListener(menu.ShowAd);
-        var quit = UiKit.Button("ButtonQuit", obj, "Quit", 26f, UiKit.Jade);
-        Row(quit, 3);
+        var quit = UiKit.Button("ButtonQuit", sound.GameObject, "Quit", 26f, UiKit.Jade);
+        Row(quit, 2, 0);
         quit.AddListener(menu.quitGame);
         Row(menu.ButtonResume = UiKit.Button("ButtonResume", obj, "Resume"), 4);
         menu.ButtonResume.GameObject.SetActive(false);
@@ -226,8 +230,8 @@ public static class GameScene
         return menu;
     }
 
-    private static void Row(Control control, int row) =>
-        control.Place(0, 0, 1, 0, 60, 104 + row * 92, -60, 104 + row * 92 + 70);
+    private static void Row(Control control, int row, float top = 104) =>
+        control.Place(0, 0, 1, 0, 60, top + row * 92, -60, top + row * 92 + 70);
 
     private static UiResultWindow BuildResult(Engine engine)
     {
