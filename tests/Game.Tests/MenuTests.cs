@@ -76,6 +76,10 @@ public class MenuTests
         Assert.Equal(hard ? 1 : 0, table.Engine.Prefs.GetInt("Hard", -1));
         var fresh = TablePosition.GetTablePositions(TileCollection.Layouts[layout]);
         Assert.Equal(fresh.Select(s => s.Position), game.Tplist!.Select(s => s.Position));
+        // One step so far: the random deal fills slots in layout order, the pair deal two at a time.
+        var placed = game.Tplist!.Where(s => s.GameTile != null).Select(s => s.Id).ToArray();
+        if (hard) Assert.Equal(new[] { 0 }, placed);
+        else Assert.Equal(2, placed.Length);
         table.FinishDeal();
         var slots = game.Tplist!;
         // The random deal leaves the edge flags as built; the pair-by-pair deal uses them all up.
@@ -133,8 +137,10 @@ public class MenuTests
         Assert.False(table.Host.System.QuitRequested);
     }
 
-    [Fact]
-    public void One_escape_press_during_play_opens_the_menu_and_a_second_press_there_quits()
+    [Theory]
+    [InlineData(30, true)]
+    [InlineData(6, false)]
+    public void One_escape_press_during_play_opens_the_menu_and_a_separate_press_there_quits(int framesUp, bool quits)
     {
         using var table = new PlayTable();
         table.Deal(Boards.Spread);
@@ -147,11 +153,13 @@ public class MenuTests
         Assert.False(table.Host.System.QuitRequested);
 
         table.Host.Release(Key.Escape);
-        table.Host.Step(30);
+        table.Host.Step(framesUp);
         Assert.False(table.Host.System.QuitRequested);
+        // The key was last seen held by the menu when it went up: a press within 0.2 seconds
+        // of that is the same gesture, one after it is a new one.
         table.Host.Hold(Key.Escape);
         table.Host.Step();
-        Assert.True(table.Host.System.QuitRequested);
+        Assert.Equal(quits, table.Host.System.QuitRequested);
     }
 
     [Theory]
