@@ -186,8 +186,9 @@ public class MenuWindow : Component
             _escapeArmed = true;
             return;
         }
-        if (!_escapeArmed) return;
-        if (_returnTimeout > 0.2f)
+        // Held frames before the key was seen up still count as seen held, so a quick second
+        // tap after the press that paused the game does not quit it.
+        if (_escapeArmed && _returnTimeout > 0.2f)
         {
             if (NewGame) MainMenu();
             else quitGame();
