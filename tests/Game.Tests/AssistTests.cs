@@ -124,7 +124,7 @@ public class AssistTests
             table.Host.Step(10);
             Assert.True(game.IsDealing);
         }
-        // Let the highlights of the last presses and the deal die down.
+        // Nothing is lit before the clue.
         Assert.DoesNotContain(table.Tiles, Hovering);
         game.clueS = clues;
         table.Score = 30;
