@@ -467,4 +467,27 @@ public class GameFlowTests
         table.Press(free);
         Assert.Same(free, game.SelectedTile);
     }
+
+    [Fact]
+    public void Pausing_during_a_deal_holds_the_clock_until_resume()
+    {
+        using var table = new PlayTable();
+        var game = table.Game;
+        game.TilePlaceSpeed = 0.01f;
+        table.StartDeal(Boards.Hill);
+        table.Host.Step(10);
+        table.Host.Click(table.Engine.Find("ButtonMenu")!.GetComponent<Windstack.Platform.Ui.Button>()!);
+        table.Host.Step();
+        Assert.True(table.Menu.ButtonResume!.GameObject.ActiveInHierarchy);
+
+        Assert.True(table.Host.StepUntil(() => !game.IsDealing, 1000));
+        table.Host.Step(120);
+        Assert.False(game.IsGame);
+        Assert.Equal(TimeSpan.Zero, game.GameTimer);
+
+        table.Host.Click(table.Menu.ButtonResume);
+        table.Host.Step(60);
+        Assert.True(game.IsGame);
+        Assert.True(game.GameTimer > TimeSpan.FromMilliseconds(900));
+    }
 }

@@ -108,8 +108,12 @@ public partial class Game
     {
         foreach (var tile in _tileSet) tile.CheckFreedom();
         CalculatePairs();
-        _isGame = true;
+        // A player who paused during the deal finds the clock waiting for Resume.
+        _isGame = Menu == null || !Menu.GameObject.ActiveSelf;
     }
+
+    /// <summary>A game that the menu's Resume can go back to: one being dealt, or one with pairs left.</summary>
+    public bool CanResume => IsDealing || PairList.Count > 0;
 
     public void ShowMenu(bool on)
     {

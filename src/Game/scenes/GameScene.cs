@@ -114,7 +114,7 @@ public static class GameScene
         {
             game.OpenMenu();
             // A game that can go on is offered back from the menu.
-            if (game.PairList.Count > 0 && game.Menu?.ButtonResume is { } resume)
+            if (game.CanResume && game.Menu?.ButtonResume is { } resume)
             {
                 resume.GameObject.SetActive(true);
                 game.Menu.Resume();
