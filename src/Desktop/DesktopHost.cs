@@ -48,8 +48,8 @@ public sealed class DesktopHost : IDisposable
         _pacer = new FramePacer(window.RefreshRate);
     }
 
-    /// <summary>Builds everything and loads the first scene; a window that cannot open is a StartupException.</summary>
-    public static DesktopHost Open()
+    /// <summary>Builds everything and loads the scene (the first one unless named); a window that cannot open is a StartupException.</summary>
+    public static DesktopHost Open(string? scene = null)
     {
         var verbose = Environment.GetEnvironmentVariable("WINDSTACK_RAYLIB_LOG") is { Length: > 0 } v && v != "0";
         var log = new Log();
@@ -78,8 +78,16 @@ public sealed class DesktopHost : IDisposable
         engine.Screen.Width = window.Width;
         engine.Screen.Height = window.Height;
         var host = new DesktopHost(log, file, system, window, audio, resources, fonts, engine);
-        Scenes.Register(engine);
-        engine.LoadSceneNow(Scenes.First);
+        try
+        {
+            Scenes.Register(engine);
+            engine.LoadSceneNow(scene ?? Scenes.First);
+        }
+        catch (ArgumentException e) when (scene != null)
+        {
+            host.Dispose();
+            throw new StartupException(e.Message);
+        }
         return host;
     }
 

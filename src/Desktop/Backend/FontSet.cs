@@ -88,12 +88,14 @@ public sealed class FontSet : IDisposable
         foreach (var f in _fonts) Raylib.UnloadFont(f);
     }
 
-    /// <summary>Basic Latin, Latin-1, Latin Extended-A, Cyrillic, general punctuation and a few signs.</summary>
+    /// <summary>Basic Latin, Latin-1, Latin Extended-A, Cyrillic, general punctuation, and the signs the buttons show.</summary>
     private static int[] Codepoints()
     {
         var ranges = new (int First, int Last)[]
         {
             (0x20, 0x7E), (0xA0, 0xFF), (0x100, 0x17F), (0x400, 0x4FF), (0x2010, 0x205E), (0x20AC, 0x20AC), (0x2116, 0x2116),
+            (0x21B6, 0x21B6), (0x21BA, 0x21BB), (0x2212, 0x2212), (0x2261, 0x2261), (0x25C7, 0x25C7),
+            (0x2605, 0x2605), (0x2715, 0x2715),
         };
         var list = new List<int>();
         foreach (var (first, last) in ranges)

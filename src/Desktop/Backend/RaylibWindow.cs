@@ -20,6 +20,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window, or says in one line why it could not.</summary>
     public static RaylibWindow Open(string title, int width, int height, bool verbose)
     {
+        if (OperatingSystem.IsLinux() && X11Probe.Problem() is { } problem) throw new StartupException(problem);
         // raylib's own chatter stays quiet unless asked for; a failed start is told by us, once.
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);

@@ -11,6 +11,8 @@ namespace Assets.Scripts;
 /// </summary>
 public static class DemoScene
 {
+    public const string Name = "demo";
+
     public const string ButtonName = "Demo Button";
 
     public const string StatusName = "Demo Status";

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+
+namespace Windstack.Desktop.Tests;
+
+/// <summary>The built program, run as a child process with its output collected line by line.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _out = new();
+    private readonly List<string> _err = new();
+
+    private GameProcess(Process process)
+    {
+        _process = process;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_out) _out.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_err) _err.Add(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string[] Output { get { lock (_out) return _out.ToArray(); } }
+
+    public string[] Errors { get { lock (_err) return _err.ToArray(); } }
+
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>Starts the program with the given environment changes (null removes a variable).</summary>
+    public static GameProcess Start(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        start.ArgumentList.Add(Program());
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment.Remove("WINDSTACK_RAYLIB_LOG");
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
+        return new GameProcess(process);
+    }
+
+    /// <summary>The built Windstack.dll of the same configuration as these tests.</summary>
+    public static string Program()
+    {
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = bin.Name;
+        var configuration = bin.Parent!.Name;
+        for (var dir = bin; dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Windstack.sln"))) continue;
+            var dll = Path.Combine(dir.FullName, "src", "Desktop", "bin", configuration, framework, "Windstack.dll");
+            if (File.Exists(dll)) return dll;
+            throw new FileNotFoundException($"The program is not built: {dll} is missing.", dll);
+        }
+        throw new DirectoryNotFoundException($"No Windstack.sln above {bin.FullName}.");
+    }
+
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout)) return false;
+        _process.WaitForExit();
+        return true;
+    }
+
+    /// <summary>Waits for an output line that holds the text; false when time ran out or the program ended first.</summary>
+    public bool WaitForLine(string text, TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < until)
+        {
+            if (Output.Any(l => l.Contains(text))) return true;
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();
+                return Output.Any(l => l.Contains(text));
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    public string Transcript() =>
+        $"stdout:\n{string.Join('\n', Output)}\nstderr:\n{string.Join('\n', Errors)}";
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+        _process.Dispose();
+    }
+}
