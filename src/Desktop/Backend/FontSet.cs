@@ -7,12 +7,12 @@ namespace Windstack.Desktop.Backend;
 
 /// <summary>
 /// The text font: a TrueType font of the system that covers accented Latin and Cyrillic,
-/// loaded at two sizes so both small and large text stay crisp; raylib's built-in font only
+/// loaded at three sizes so small and large text both stay crisp; raylib's built-in font only
 /// when no such font can be found.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
-    private static readonly int[] Sizes = [40, 96];
+    private static readonly int[] Sizes = [20, 40, 96];
     private readonly Font[] _fonts;
     private readonly bool _builtIn;
 

@@ -35,8 +35,23 @@ public sealed class RaylibWindow : IDisposable
         // Escape belongs to the game (it closes its windows); only the close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 320);
+        FitToMonitor(width, height);
         Raylib.SetTargetFPS(0);
         return new RaylibWindow();
+    }
+
+    /// <summary>On a screen smaller than the first size, the window takes most of the screen instead, centred.</summary>
+    private static void FitToMonitor(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh)) return;
+        // Room is left for the window's frame and the desktop's panels.
+        var w = Math.Min(width, (int)(mw * 0.94f));
+        var h = Math.Min(height, (int)(mh * 0.9f));
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
     }
 
     /// <summary>The size of the drawing area in real pixels (larger than the window's size on a HiDPI screen).</summary>

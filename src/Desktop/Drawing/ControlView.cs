@@ -67,9 +67,9 @@ public static class ControlView
         var accent = look == Look.Rest ? toggle.Color : Mix(toggle.Color, Rgba.White, 0.2f);
         canvas.RoundedRect(rect, radius, new Rgba(0.04f, 0.07f, 0.09f, 0.6f));
         canvas.RoundedBorder(rect, radius, MathF.Max(1f, 1.5f * scale), accent with { A = 0.8f });
-        // The round indicator sits at the left, as tall as half the box.
-        var r = MathF.Min(rect.Height * 0.26f, 14f * scale);
-        var centre = new Vector2(rect.X + MathF.Min(rect.Height / 2f, rect.Width / 2f), rect.Y + rect.Height / 2f);
+        // The round indicator keeps to the box's left 40 pixels (at 1280×800), where labels leave room for it.
+        var r = MathF.Min(10f * scale, rect.Height * 0.3f);
+        var centre = new Vector2(rect.X + MathF.Min(12f * scale + r, rect.Width / 2f), rect.Y + rect.Height / 2f);
         canvas.Ring(centre, r - MathF.Max(1.5f, 2f * scale), r, accent);
         if (toggle.IsOn) canvas.Circle(centre, r * 0.6f, accent);
     }
