@@ -23,7 +23,4 @@ public sealed class FramePacer(int fullRate, int stillRate = 10, float settleSec
         if (lively) _stillFor = 0f;
         else _stillFor += seconds;
     }
-
-    /// <summary>Input wakes the pacer at once.</summary>
-    public void Wake() => _stillFor = 0f;
 }

@@ -26,11 +26,12 @@ public static class DemoScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = 6f;
 
+        var click = engine.Resources.LoadClip("Audio/select");
         var table = new GameObject(engine, "Table");
-        AddBlock(engine, table, "Box West", new Vector3(-3f, 0f, 0f), 0f, "Tiles/Winds_1_East", new Rgba(1f, 1f, 1f));
-        AddBlock(engine, table, "Box Centre", new Vector3(0f, 0f, 0f), 0f, "Tiles/Dragons_1_Red", new Rgba(1f, 1f, 1f));
-        AddBlock(engine, table, "Box East", new Vector3(3f, 0f, 0f), 30f, "Tiles/Missing_Picture", new Rgba(0.95f, 0.75f, 0.45f));
-        AddBlock(engine, table, "Box Upper", new Vector3(-1.5f, 1f, -0.6f), 0f, "Tiles/Seasons_1_Spring", new Rgba(1f, 1f, 1f));
+        AddBlock(engine, table, "Box West", new Vector3(-3f, 0f, 0f), 0f, "Tiles/Winds_1_East", new Rgba(1f, 1f, 1f), click);
+        AddBlock(engine, table, "Box Centre", new Vector3(0f, 0f, 0f), 0f, "Tiles/Dragons_1_Red", new Rgba(1f, 1f, 1f), click);
+        AddBlock(engine, table, "Box East", new Vector3(3f, 0f, 0f), 30f, "Tiles/Missing_Picture", new Rgba(0.95f, 0.75f, 0.45f), click);
+        AddBlock(engine, table, "Box Upper", new Vector3(-1.5f, 1f, -0.6f), 0f, "Tiles/Seasons_1_Spring", new Rgba(1f, 1f, 1f), click);
 
         var canvas = new GameObject(engine, "Canvas");
         var panel = new GameObject(engine, "Demo Panel", canvas);
@@ -76,7 +77,7 @@ public static class DemoScene
         blur.AddListener(on => camera.Blur = on);
     }
 
-    private static void AddBlock(Engine engine, GameObject parent, string name, Vector3 position, float turn, string picture, Rgba tint)
+    private static void AddBlock(Engine engine, GameObject parent, string name, Vector3 position, float turn, string picture, Rgba tint, AudioClip? click)
     {
         var block = new GameObject(engine, name, parent);
         block.Transform.LocalPosition = position;
@@ -99,16 +100,18 @@ public static class DemoScene
         var lift = block.AddComponent<Animation>();
         lift.AddClip(new AnimationClip("Lift", 0.6f, t =>
             new ClipPose(Rgba.White, MathF.Sin(t * MathF.PI), new Vector3(0, 0.4f * MathF.Sin(t * MathF.PI), 0), 1f)));
+        block.AddComponent<AudioSource>().Clip = click;
         block.AddComponent<Pressable>();
     }
 
-    /// <summary>A press lifts the block for a moment and says so in the log.</summary>
+    /// <summary>A press lifts the block for a moment with a click, and says so in the log.</summary>
     private sealed class Pressable : Component
     {
         protected override void OnPress()
         {
             Engine.Log.Info($"Demo block pressed: {GameObject.Name}");
             GetComponent<Animation>()?.Play("Lift");
+            GetComponent<AudioSource>()?.Play();
         }
     }
 }
