@@ -8,6 +8,7 @@ internal sealed class GameProcess : IDisposable
     private readonly Process _process;
     private readonly List<string> _out = new();
     private readonly List<string> _err = new();
+    private bool _disposed;
 
     private GameProcess(Process process)
     {
@@ -93,6 +94,8 @@ internal sealed class GameProcess : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         if (!_process.HasExited)
         {
             _process.Kill(entireProcessTree: true);

@@ -15,15 +15,7 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A test of the program on Linux, where a missing display can be arranged.</summary>
-public sealed class LinuxFactAttribute : FactAttribute
-{
-    public LinuxFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "Only Linux tells a missing display by its environment.";
-    }
-}
-
+/// <summary>Cases of the program on Linux, where a missing display can be arranged.</summary>
 public sealed class LinuxTheoryAttribute : TheoryAttribute
 {
     public LinuxTheoryAttribute()

@@ -52,6 +52,9 @@ public class WindowTests
         Assert.False(Near(picture[(int)demo.Block.X, (int)demo.Block.Y], background, 30),
             $"No block is drawn where the press found one ({picture.File})");
         Assert.Contains(File.ReadAllLines(Path.Combine(data.FullName, "windstack", "windstack.log")), l => l.Contains("Demo button clicked"));
+        // The screenshot stays behind only when something above failed.
+        game.Dispose();
+        data.Delete(recursive: true);
     }
 
     [LinuxTheory]
@@ -71,6 +74,7 @@ public class WindowTests
         var errors = game.Errors.Where(l => l.Trim().Length > 0).ToArray();
         Assert.True(errors.Length == 1 && errors[0].Contains(expected), game.Transcript());
         Assert.DoesNotContain(game.Output.Concat(game.Errors), l => l.TrimStart().StartsWith("at ") || l.Contains("Exception"));
+        data.Delete(recursive: true);
     }
 
     private static (int, int, int) Bytes(Rgba c) => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
