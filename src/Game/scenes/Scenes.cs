@@ -5,7 +5,7 @@ namespace Assets.Scripts;
 /// <summary>The scenes the game can load, by name, and the one a run opens with.</summary>
 public static class Scenes
 {
-    public const string First = "demo";
+    public const string First = GameScene.Name;
 
     public static void Register(Engine engine)
     {
