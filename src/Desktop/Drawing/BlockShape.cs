@@ -36,7 +36,7 @@ public readonly record struct BlockShape(
     public static BlockShape Of(SpriteRenderer renderer)
     {
         var transform = renderer.Transform;
-        var pose = renderer.GetComponent<Animation>() is { Enabled: true } animation ? animation.Pose : ClipPose.Rest;
+        var pose = AnimationOf(renderer.GameObject) is { Enabled: true } animation ? animation.Pose : ClipPose.Rest;
         var sprite = renderer.Sprite;
         var size = sprite?.Size ?? Vector2.One;
         var scale = transform.LossyScale * pose.Scale;
@@ -60,6 +60,14 @@ public readonly record struct BlockShape(
             renderer.SideColor with { A = renderer.SideColor.A * alpha },
             renderer.BaseColor with { A = renderer.BaseColor.A * alpha },
             pose.Glow);
+    }
+
+    /// <summary>The nearest animation on the object or above it: a clip moves the whole piece, picture and all.</summary>
+    private static Animation? AnimationOf(GameObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o.GetComponent<Animation>() is { } animation) return animation;
+        return null;
     }
 
     private static Vector4 UvOf(Sprite sprite)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Windstack.Platform.Scene;
 
 namespace Windstack.Desktop.Drawing;
@@ -9,6 +10,7 @@ namespace Windstack.Desktop.Drawing;
 public sealed class GuiView(Screen screen) : IGui
 {
     private readonly List<(RectF Rect, string Text, GuiStyle Style)> _labels = new();
+    private readonly List<(Vector2 Centre, float Radius, Rgba Color)> _discs = new();
 
     public int ScreenWidth => screen.Width;
 
@@ -19,10 +21,20 @@ public sealed class GuiView(Screen screen) : IGui
         if (text.Length > 0) _labels.Add((rect, text, style));
     }
 
-    public void Clear() => _labels.Clear();
+    public void Disc(Vector2 center, float radius, Rgba color)
+    {
+        if (radius > 0f && color.A > 0f) _discs.Add((center, radius, color));
+    }
+
+    public void Clear()
+    {
+        _labels.Clear();
+        _discs.Clear();
+    }
 
     public void Draw(ICanvas canvas)
     {
+        foreach (var (centre, radius, color) in _discs) canvas.Circle(centre, radius, color);
         foreach (var (rect, text, style) in _labels)
         {
             var layout = TextFit.Layout(text, rect, style.FontSize, style.Align, shrinkToFit: false, canvas.TextWidth);

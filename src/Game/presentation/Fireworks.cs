@@ -72,7 +72,7 @@ public class Fireworks : Component
 
     private void Burst(Vector2 at, Rgba color, float scale)
     {
-        var count = 46 + _rnd.Next(20);
+        var count = 60 + _rnd.Next(30);
         for (var k = 0; k < count; k++)
         {
             var angle = (float)(_rnd.NextDouble() * Math.PI * 2);
@@ -93,9 +93,10 @@ public class Fireworks : Component
         foreach (var p in _sparks)
         {
             var fade = 1f - p.Age / p.Life;
-            var radius = (p.Rocket ? 3.5f : 2.6f + 1.4f * fade) * s;
-            gui.Disc(p.Position, radius * 2.4f, p.Color with { A = 0.18f * fade });
-            gui.Disc(p.Position, radius, p.Color with { A = fade });
+            var radius = (p.Rocket ? 4.5f : 3.2f + 2.4f * fade) * s;
+            gui.Disc(p.Position, radius * 2.6f, p.Color with { A = 0.22f * fade });
+            gui.Disc(p.Position, radius, p.Color with { A = 0.6f + 0.4f * fade });
+            gui.Disc(p.Position, radius * 0.45f, new Rgba(1f, 1f, 0.95f, fade));
         }
     }
 }

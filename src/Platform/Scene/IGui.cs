@@ -31,5 +31,5 @@ public interface IGui
     void Label(RectF rect, string text, GuiStyle style);
 
     /// <summary>A filled, soft-edged circle (sparks, glows).</summary>
-    void Disc(Vector2 center, float radius, Rgba color) { }
+    void Disc(Vector2 center, float radius, Rgba color);
 }

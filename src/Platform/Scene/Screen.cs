@@ -8,8 +8,9 @@ public sealed class Screen
     public int Height { get; set; } = 800;
 
     /// <summary>
-    /// How big the controls are drawn: 1 at 1280×800, growing and shrinking with the window so
-    /// the menu stays the same share of the screen.
+    /// How big the controls are drawn: 1 at 1280×800, growing and shrinking with the window's
+    /// height so the menu keeps its share of the screen, and with its width only where a narrow
+    /// (portrait) window would otherwise cut the controls off.
     /// </summary>
-    public float UiScale => Math.Clamp(Math.Min(Width / 1280f, Height / 800f), 0.5f, 4f);
+    public float UiScale => Math.Clamp(Math.Min(Width / 720f, Height / 800f), 0.5f, 4f);
 }
