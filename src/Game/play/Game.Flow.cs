@@ -134,6 +134,7 @@ public partial class Game
     public void Result()
     {
         var win = _tileSet.TrueForAll(t => t.Released);
+        Engine.Log.Info($"Game over: {(win ? "won" : "lost")} after {GameTimer:h\\:mm\\:ss}, {_tileCount} tiles left.");
         ResultWindow?.Show(win);
         _isGame = false;
         if (TableCamera != null) TableCamera.Blur = true;

@@ -8,10 +8,11 @@ namespace Assets.Scripts;
 public static class TileClips
 {
     /// <summary>A soft glow that swells and fades: a hint, or every free tile.</summary>
-    public static readonly AnimationClip Hover = new("Hover", 1.4f, t =>
+    public static readonly AnimationClip Hover = new("Hover", 1.8f, t =>
     {
-        var swell = MathF.Sin(MathF.PI * t);
-        return new ClipPose(new Rgba(1f, 1f, 1f - 0.12f * swell), 0.9f * swell, Vector3.Zero, 1f);
+        // Two swells, the first the stronger, so a hint catches the eye and then lets go.
+        var swell = MathF.Abs(MathF.Sin(2f * MathF.PI * t)) * (1f - 0.35f * t);
+        return new ClipPose(new Rgba(1f, 1f - 0.04f * swell, 1f - 0.3f * swell), swell, new Vector3(0f, 0.05f * swell, 0f), 1f);
     });
 
     /// <summary>A warm, breathing highlight on the chosen tile.</summary>
