@@ -173,11 +173,24 @@ public sealed class Engine
         _toStart.RemoveAll(c => c.Started || c.GameObject.IsDestroyed);
     }
 
+    // One list and one stack serve every walk of a frame, so a frame makes no garbage of its own.
+    private readonly List<Component> _active = new();
+    private readonly Stack<GameObject> _walk = new();
+
+    /// <summary>The components of the active objects, depth first, as they stand now (a snapshot).</summary>
     private List<Component> ActiveComponents()
     {
-        var list = new List<Component>();
-        foreach (var o in ActiveObjects()) list.AddRange(o.Components);
-        return list;
+        _active.Clear();
+        _walk.Clear();
+        for (var i = Roots.Count - 1; i >= 0; i--) _walk.Push(Roots[i]);
+        while (_walk.Count > 0)
+        {
+            var o = _walk.Pop();
+            if (!o.ActiveSelf || o.IsDestroyed) continue;
+            _active.AddRange(o.Components);
+            for (var i = o.Children.Count - 1; i >= 0; i--) _walk.Push(o.Children[i]);
+        }
+        return _active;
     }
 
     /// <summary>Delivers a press to an object: every enabled component of an active object hears it.</summary>
