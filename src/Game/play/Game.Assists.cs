@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Windstack.Platform.Components;
 using Windstack.Platform.Scene;
 using Windstack.Platform.Ui;
@@ -78,14 +79,20 @@ public partial class Game
 
     public void TilesFall()
     {
+        var rnd = new Random();
         foreach (var tile in _tileSet)
         {
             if (!tile.Released) continue;
             tile.GameObject.SetActive(true);
             tile.Released = false;
-            if (tile.GetComponent<Rigidbody>() is { } body) body.IsKinematic = false;
+            if (tile.GetComponent<Rigidbody>() is not { } body) continue;
+            body.IsKinematic = false;
+            // Each tile tumbles its own way as it falls.
+            body.AngularVelocity = new Vector3(Spin(rnd, 90f), Spin(rnd, 40f), Spin(rnd, 90f));
         }
     }
+
+    private static float Spin(Random rnd, float most) => (float)(rnd.NextDouble() * 2.0 - 1.0) * most;
 
     private void OfferVideo()
     {

@@ -100,6 +100,7 @@ public partial class Game
             {
                 body.IsKinematic = true;
                 body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
             }
         StartDeal(maper, map, DealDone);
     }

@@ -94,7 +94,10 @@ public static class GameScene
         var collider = obj.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0f, 0.5f, 0f);
         collider.Size = new Vector3(0.97f, 1f, 0.97f);
-        obj.AddComponent<Rigidbody>().IsKinematic = true;
+        var body = obj.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        // The table is tens of units across: a stronger pull makes the fall look like one.
+        body.GravityScale = 4f;
         return tile;
     }
 
