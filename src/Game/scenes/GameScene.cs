@@ -262,7 +262,8 @@ public static class GameScene
 
     private static GameObject BuildVideoWindow()
     {
-        var panel = UiKit.Panel("VideoWindow", null, UiKit.Glass);
+        // Nothing blurs the table behind this one, so it stands on its own, opaque.
+        var panel = UiKit.Panel("VideoWindow", null, UiKit.Glass with { A = 0.97f });
         panel.PlaceBox(0.5f, 0.5f, 460, 220);
         UiKit.Label("VideoText", panel.GameObject, "Watch Video", 32f).Place(0, 0, 1, 0, 20, 40, -20, 110);
         var close = UiKit.Button("ButtonVideoClose", panel.GameObject, "✕", 28f, UiKit.Jade);
