@@ -28,7 +28,7 @@ internal sealed class GameProcess : IDisposable
     public int ExitCode => _process.ExitCode;
 
     /// <summary>Starts the program with the given environment changes (null removes a variable).</summary>
-    public static GameProcess Start(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static GameProcess Start(IReadOnlyDictionary<string, string?> environment)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -38,7 +38,6 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardInput = true,
         };
         start.ArgumentList.Add(Program());
-        foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment.Remove("WINDSTACK_RAYLIB_LOG");
         foreach (var (name, value) in environment)
         {

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Numerics;
+using Windstack.Platform.Scene;
 
 namespace Windstack.Desktop.Tests;
 
@@ -71,27 +73,34 @@ internal sealed class VirtualScreen : IDisposable
         return null;
     }
 
-    /// <summary>A press and release of the left button at a point of the window, held like a person's.</summary>
+    /// <summary>A press and release of the left button at a point of the window, held as long as a person's click.</summary>
     public void Click(string window, int x, int y)
     {
-        Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
-        Thread.Sleep(100);
+        MoveTo(window, x, y);
         Run("xdotool", "mousedown", "1");
-        Thread.Sleep(150);
+        Thread.Sleep(100);
         Run("xdotool", "mouseup", "1");
     }
 
     public void MoveTo(string window, int x, int y) => Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
 
-    /// <summary>The whole screen, saved as a PNG and read back as pixels.</summary>
-    public Picture Photograph(string file)
+    /// <summary>A key pressed and let go a tenth of a second later, as a person taps it.</summary>
+    public void Tap(string key)
     {
-        Run("import", "-window", "root", file);
+        Run("xdotool", "keydown", key);
+        Thread.Sleep(100);
+        Run("xdotool", "keyup", key);
+    }
+
+    /// <summary>The window's drawing area, saved as a PNG and read back as pixels.</summary>
+    public Picture Photograph(string window, string file)
+    {
+        Run("import", "-window", window, file);
         var raw = file + ".rgb";
         Run("convert", file, "-depth", "8", "rgb:" + raw);
         var bytes = File.ReadAllBytes(raw);
         File.Delete(raw);
-        Assert.Equal(Width * Height * 3, bytes.Length);
+        Assert.True(Width * Height * 3 == bytes.Length, $"The window is not {Width}×{Height}: {file}");
         return new Picture(Width, Height, bytes, file);
     }
 
@@ -124,10 +133,60 @@ internal sealed class Picture(int width, int height, byte[] rgb, string file)
         }
     }
 
-    public int DistinctColours()
+    public (int R, int G, int B) this[Vector2 point] => this[(int)point.X, (int)point.Y];
+
+    /// <summary>The average colour of the pixels inside the rectangle.</summary>
+    public (double R, double G, double B) Mean(RectF area)
     {
-        var seen = new HashSet<int>();
-        for (var i = 0; i < rgb.Length; i += 3) seen.Add(rgb[i] << 16 | rgb[i + 1] << 8 | rgb[i + 2]);
-        return seen.Count;
+        double r = 0, g = 0, b = 0;
+        var n = 0;
+        foreach (var (x, y) in Pixels(area))
+        {
+            var p = this[x, y];
+            r += p.R;
+            g += p.G;
+            b += p.B;
+            n++;
+        }
+        return n == 0 ? (0, 0, 0) : (r / n, g / n, b / n);
+    }
+
+    /// <summary>The share of the rectangle's pixels that are of a kind.</summary>
+    public double Share(RectF area, Func<(int R, int G, int B), bool> kind)
+    {
+        var all = Pixels(area).ToArray();
+        return all.Length == 0 ? 0 : all.Count(p => kind(this[p.X, p.Y])) / (double)all.Length;
+    }
+
+    /// <summary>How sharp the rectangle is: the mean colour step from a pixel to its right and lower neighbours.</summary>
+    public double Sharpness(RectF area)
+    {
+        double sum = 0;
+        var n = 0;
+        foreach (var (x, y) in Pixels(area))
+        {
+            if (x + 1 >= Width || y + 1 >= Height) continue;
+            var p = this[x, y];
+            var right = this[x + 1, y];
+            var below = this[x, y + 1];
+            sum += Math.Abs(p.R - right.R) + Math.Abs(p.G - right.G) + Math.Abs(p.B - right.B)
+                   + Math.Abs(p.R - below.R) + Math.Abs(p.G - below.G) + Math.Abs(p.B - below.B);
+            n++;
+        }
+        return n == 0 ? 0 : sum / n;
+    }
+
+    /// <summary>How many pixels of the rectangle differ from the other picture's.</summary>
+    public int Differences(Picture other, RectF area) => Pixels(area).Count(p => this[p.X, p.Y] != other[p.X, p.Y]);
+
+    private IEnumerable<(int X, int Y)> Pixels(RectF area)
+    {
+        var x0 = Math.Max(0, (int)MathF.Ceiling(area.X));
+        var y0 = Math.Max(0, (int)MathF.Ceiling(area.Y));
+        var x1 = Math.Min(Width, (int)MathF.Floor(area.X + area.Width));
+        var y1 = Math.Min(Height, (int)MathF.Floor(area.Y + area.Height));
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                yield return (x, y);
     }
 }

@@ -1,60 +1,114 @@
+using System.Diagnostics;
 using System.Numerics;
-using Assets.Scripts;
-using Windstack.Desktop.Drawing;
-using Windstack.Platform.Components;
-using Windstack.Platform.Headless;
 using Windstack.Platform.Scene;
-using Windstack.Platform.Ui;
 
 namespace Windstack.Desktop.Tests;
 
+/// <summary>
+/// The real game in its window, played with the mouse and the keyboard as a person would; what
+/// happened is read from the screen's pixels and the program's log. Where to click comes from
+/// the same scene laid out headless at the window's size.
+/// </summary>
 public class WindowTests
 {
     private const int Width = 1280;
     private const int Height = 800;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly Lazy<PlayLayout> Layout = new(() => PlayLayout.At(Width, Height));
 
     [WindowFact]
-    public void The_demo_scene_opens_takes_clicks_on_its_button_and_its_blocks_and_shows_the_table()
+    public void A_new_game_from_the_menu_deals_the_board_and_its_tiles_answer_presses()
     {
-        var demo = DemoLayout.At(Width, Height);
-        using var screen = VirtualScreen.Start(Width, Height);
-        var data = Directory.CreateTempSubdirectory("windstack-data-");
-        using var game = GameProcess.Start(new Dictionary<string, string?>
+        var layout = Layout.Value;
+        using var play = PlaySession.Start(Width, Height);
+        play.PointerAside();
+
+        var menu = play.Photograph("1-menu");
+        Assert.True(Near(menu[Face(layout.NewGame)], Bytes(layout.NewGame.Color), 8),
+            $"The New Game button's colour is not where the button is: {menu[Face(layout.NewGame)]} ({menu.File})");
+        var aside = LeftOf(layout.Menu.Rect, layout.Board);
+        Assert.True(menu.Sharpness(aside) < 1 && menu.Share(aside, IsIvory) == 0,
+            $"Beside the menu the table should be empty and plain before a deal ({menu.File})");
+        Assert.False(Near(menu[Face(layout.GoBack)], Bytes(layout.GoBack.Color), 30), $"Go Back shows in the main menu ({menu.File})");
+
+        var choice = OpenNewGameLayout(play, layout);
+        Assert.True(Near(choice[Face(layout.Start)], Bytes(layout.Start.Color), 8), $"The start button is not drawn ({choice.File})");
+
+        var dealt = Deal(play, layout);
+        var clock = Stopwatch.StartNew();
+        Assert.DoesNotContain(play.LogLines(), l => l.Contains("got no tile"));
+        var barPoint = new Vector2(layout.TopBar.Rect.X + layout.TopBar.Rect.Width * 0.75f, layout.TopBar.Middle.Y);
+        var bar = Bytes(Blend(layout.TopBar.Color, layout.Background));
+        Assert.True(Near(dealt[barPoint], bar, 8) && !Near(menu[barPoint], bar, 8),
+            $"The top bar is not drawn during play: {dealt[barPoint]}, expected about {bar} ({dealt.File})");
+        Assert.True(dealt.Share(layout.Board, IsIvory) > 0.15 && menu.Share(layout.Board, IsIvory) < 0.03,
+            $"The board shows few ivory tile faces: {dealt.Share(layout.Board, IsIvory):P0} ({dealt.File})");
+
+        // A blocked tile shakes red for less than half a second and is not chosen. A screenshot
+        // takes about a fifth of a second, so on a busy machine one may come too late: try again.
+        var blocked = Inner(layout.Blocked.Face);
+        var rest = dealt.Mean(blocked);
+        Picture? red = null;
+        for (var attempt = 1; attempt <= 3 && red == null; attempt++)
         {
-            ["DISPLAY"] = screen.Display,
-            ["WAYLAND_DISPLAY"] = null,
-            ["XDG_DATA_HOME"] = data.FullName,
-        }, "--scene", DemoScene.Name);
-        var window = screen.WaitForWindow("Windstack", Patience, game);
-        Assert.True(window != null, "No window named Windstack appeared.\n" + game.Transcript());
-        Assert.True(game.WaitForLine("Windstack window open", Patience), "The first frame was not drawn.\n" + game.Transcript());
+            play.Click(layout.Blocked.Centre);
+            var picture = play.Photograph($"4-blocked-{attempt}");
+            if (Redness(picture.Mean(blocked)) > Redness(rest) + 25) red = picture;
+            else Thread.Sleep(600);
+        }
+        Assert.True(red != null, $"A press on the blocked tile {layout.Blocked.Name} did not tint it red (see 4-blocked-*.png beside {dealt.File})");
+        Thread.Sleep(700);
+        var settled = play.Photograph("5-blocked-settled");
+        Assert.True(Near(settled.Mean(blocked), rest, 6),
+            $"The blocked tile did not come back to rest: {settled.Mean(blocked)} after, {rest} before ({settled.File})");
 
-        screen.Click(window, (int)demo.Button.X, (int)demo.Button.Y);
-        Assert.True(game.WaitForLine("Demo button clicked", Patience), "The button's listener did not run.\n" + game.Transcript());
+        // A free tile is chosen: a warm halo around it for as long as the choice lasts, and a warmer face.
+        var face = Inner(layout.Free.Face);
+        var f = layout.Free.Face;
+        var halo = new RectF(f.X - 7, f.Y + f.Height / 4, 5, f.Height / 2);
+        play.Click(layout.Free.Centre);
+        Thread.Sleep(400);
+        var chosen = play.Photograph("6-free-chosen");
+        Assert.True(chosen.Mean(halo).R > dealt.Mean(halo).R + 30,
+            $"No warm halo beside the chosen tile {layout.Free.Name}: {chosen.Mean(halo)}, before {dealt.Mean(halo)} ({chosen.File})");
+        Assert.True(chosen.Mean(face).B < dealt.Mean(face).B - 25,
+            $"The chosen tile's face is not warmer: {chosen.Mean(face)}, before {dealt.Mean(face)} ({chosen.File})");
 
-        screen.Click(window, (int)demo.Block.X, (int)demo.Block.Y);
-        Assert.True(game.WaitForLine($"Demo block pressed: {demo.BlockName}", Patience), "The press did not reach the block under the pointer.\n" + game.Transcript());
+        // The clock runs: the status line reads differently a couple of seconds on.
+        var wait = TimeSpan.FromSeconds(2.2) - clock.Elapsed;
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        var later = play.Photograph("7-later");
+        Assert.True(later.Differences(dealt, layout.Status) > 20, $"The status line did not change in {clock.Elapsed.TotalSeconds:F1} s ({later.File})");
+        Assert.False(play.Game.HasExited, "The program ended during play.\n" + play.Game.Transcript());
+        play.Passed();
+    }
 
-        // Escape belongs to the game: the window stays open.
-        screen.Run("xdotool", "key", "Escape");
-        // Away from the controls, and time for the lifted block to settle, so the picture shows the table at rest.
-        screen.MoveTo(window, 4, Height / 2);
-        Thread.Sleep(1500);
-        Assert.False(game.HasExited, "The program ended on Escape.\n" + game.Transcript());
+    [WindowFact]
+    public void Escape_during_play_opens_the_menu_over_the_blurred_board_and_Quit_ends_the_program()
+    {
+        var layout = Layout.Value;
+        using var play = PlaySession.Start(Width, Height);
+        OpenNewGameLayout(play, layout);
+        var board = Deal(play, layout);
 
-        var picture = screen.Photograph(Path.Combine(data.FullName, "demo.png"));
-        Assert.True(picture.DistinctColours() > 500, $"The screen is nearly one colour ({picture.DistinctColours()} colours): {picture.File}");
-        var background = Bytes(new Camera().Background);
-        Assert.True(Near(picture[4, Height / 2], background, 6), $"The table's background is not the camera's colour at the edge: {picture[4, Height / 2]} ({picture.File})");
-        Assert.True(Near(picture[(int)demo.ButtonFace.X, (int)demo.ButtonFace.Y], Bytes(demo.ButtonColor), 8),
-            $"The button's colour is not where the button is: {picture[(int)demo.ButtonFace.X, (int)demo.ButtonFace.Y]} ({picture.File})");
-        Assert.False(Near(picture[(int)demo.Block.X, (int)demo.Block.Y], background, 30),
-            $"No block is drawn where the press found one ({picture.File})");
-        Assert.Contains(File.ReadAllLines(Path.Combine(data.FullName, "windstack", "windstack.log")), l => l.Contains("Demo button clicked"));
-        // The screenshot stays behind only when something above failed.
-        game.Dispose();
-        data.Delete(recursive: true);
+        play.Tap("Escape");
+        var resume = Face(layout.Resume);
+        var menu = play.PhotographUntil("4-menu", p => Near(p[resume], Bytes(layout.Resume.Color), 8));
+        Assert.True(Near(menu[resume], Bytes(layout.Resume.Color), 8), $"Escape did not bring the menu with Resume ({menu.File})");
+        Assert.True(Near(menu[Face(layout.NewGame)], Bytes(layout.NewGame.Color), 8), $"The menu shows no New Game button ({menu.File})");
+        var aside = LeftOf(layout.Menu.Rect, layout.Board);
+        Assert.True(board.Share(aside, IsIvory) > 0.1, $"No tiles beside the menu's place to see blurred ({board.File})");
+        Assert.True(menu.Sharpness(aside) < 0.4 * board.Sharpness(aside) && menu.Share(aside, p => !Near(p, Bytes(layout.Background), 12)) > 0.2,
+            $"The board beside the menu is not blurred: sharpness {menu.Sharpness(aside):F1} against {board.Sharpness(aside):F1} in play ({menu.File})");
+        Thread.Sleep(500);
+        Assert.False(play.Game.HasExited, "Escape during play ended the program.\n" + play.Game.Transcript());
+
+        play.Click(layout.Quit.Middle);
+        Assert.True(play.Game.WaitForExit(PlaySession.Patience), "Quit did not end the program.");
+        Assert.True(play.Game.ExitCode == 0, $"Quit ended the program with exit code {play.Game.ExitCode}.\n" + play.Game.Transcript());
+        var log = play.LogLines();
+        Assert.Contains(log, l => l.Contains($"Windstack window open: {Width}×{Height}"));
+        Assert.DoesNotContain(log, l => l.Contains(" ERROR "));
+        play.Passed();
     }
 
     [LinuxTheory]
@@ -69,7 +123,7 @@ public class WindowTests
             ["WAYLAND_DISPLAY"] = null,
             ["XDG_DATA_HOME"] = data.FullName,
         });
-        Assert.True(game.WaitForExit(Patience), "The program kept running without a display.");
+        Assert.True(game.WaitForExit(PlaySession.Patience), "The program kept running without a display.");
         Assert.Equal(1, game.ExitCode);
         var errors = game.Errors.Where(l => l.Trim().Length > 0).ToArray();
         Assert.True(errors.Length == 1 && errors[0].Contains(expected), game.Transcript());
@@ -77,39 +131,51 @@ public class WindowTests
         data.Delete(recursive: true);
     }
 
+    /// <summary>New Game in the main menu: the board and difficulty choice with Go Back where the panel was bare.</summary>
+    private static Picture OpenNewGameLayout(PlaySession play, PlayLayout layout)
+    {
+        var goBack = Face(layout.GoBack);
+        var jade = Bytes(layout.GoBack.Color);
+        play.Click(layout.NewGame.Middle);
+        play.PointerAside();
+        var picture = play.PhotographUntil("2-new-game", p => Near(p[goBack], jade, 8));
+        Assert.True(Near(picture[goBack], jade, 8), $"New Game did not show the Go Back button: {picture[goBack]} ({picture.File})");
+        return picture;
+    }
+
+    /// <summary>The start button with the first choices (Turtle, Easy); the deal is over once the status line shows.</summary>
+    private static Picture Deal(PlaySession play, PlayLayout layout)
+    {
+        play.Click(layout.Start.Middle);
+        play.PointerAside();
+        var picture = play.PhotographUntil("3-play", p => p.Share(layout.Status, IsText) > 0.004);
+        Assert.True(picture.Share(layout.Status, IsText) > 0.004, $"No status line after the deal ({picture.File})\n" + play.Game.Transcript());
+        return picture;
+    }
+
+    /// <summary>A point on a button's face away from its words.</summary>
+    private static Vector2 Face(ControlSpot c) => new(c.Rect.X + 20, c.Rect.Y + c.Rect.Height / 2);
+
+    /// <summary>The middle of a tile's face, clear of its edges and of the little shake.</summary>
+    private static RectF Inner(RectF r) => new(r.X + r.Width * 0.2f, r.Y + r.Height * 0.2f, r.Width * 0.6f, r.Height * 0.6f);
+
+    /// <summary>The part of an area left of a window, with a margin for the window's shadow.</summary>
+    private static RectF LeftOf(RectF window, RectF area) => area with { Width = window.X - 8 - area.X };
+
+    private static bool IsIvory((int R, int G, int B) p) => p.R >= 215 && p.G >= 205 && p.B >= 180 && p.R >= p.B + 8;
+
+    private static bool IsText((int R, int G, int B) p) => p.R > 150 && p.G > 150 && p.B > 130;
+
+    private static double Redness((double R, double G, double B) c) => c.R - c.G;
+
+    private static Rgba Blend(Rgba over, Rgba under) => new(
+        over.R * over.A + under.R * (1 - over.A), over.G * over.A + under.G * (1 - over.A), over.B * over.A + under.B * (1 - over.A));
+
     private static (int, int, int) Bytes(Rgba c) => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
 
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
-    /// <summary>Where the demo's button and one of its blocks are on a window of a size, worked out by the engine headless.</summary>
-    private sealed record DemoLayout(Vector2 Button, Vector2 ButtonFace, Rgba ButtonColor, Vector2 Block, string BlockName)
-    {
-        public static DemoLayout At(int width, int height)
-        {
-            var host = new HeadlessHost(width: width, height: height);
-            DemoScene.Build(host.Engine);
-            host.Step();
-            var button = host.Engine.Find(DemoScene.ButtonName)!.GetComponent<Button>()!;
-            var rect = button.ScreenRect;
-            var camera = CameraView.Find(host.Engine)!;
-            // The block that stands alone: the middle of the screen points that reach it lie on it.
-            const string name = "Box East";
-            var hits = new List<Vector2>();
-            for (var y = 0; y < height; y += 8)
-                for (var x = 0; x < width; x += 8)
-                {
-                    var (origin, direction) = camera.ScreenRay(new Vector2(x, y), width, height);
-                    if (BoxCollider.Raycast(host.Engine, origin, direction)?.GameObject.Name == name) hits.Add(new Vector2(x, y));
-                }
-            Assert.NotEmpty(hits);
-            var block = hits.Aggregate(Vector2.Zero, (a, b) => a + b) / hits.Count;
-            return new DemoLayout(
-                new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2),
-                new Vector2(rect.X + 20, rect.Y + rect.Height / 2),
-                button.Color,
-                block,
-                name);
-        }
-    }
+    private static bool Near((double R, double G, double B) a, (double R, double G, double B) b, double tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 }

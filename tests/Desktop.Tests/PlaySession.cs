@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Windstack.Desktop.Tests;
+
+/// <summary>
+/// The program in its window on a private Xvfb display, with its own empty data folder, and a
+/// person's hand on the mouse and keyboard. The screenshots are kept in the data folder; the
+/// folder goes away only when the test calls <see cref="Passed"/>, so after a failure the
+/// pictures the messages name and the program's log are there to look at.
+/// </summary>
+internal sealed class PlaySession : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly VirtualScreen _screen;
+    private readonly DirectoryInfo _data;
+    private readonly string _window;
+    private bool _disposed;
+
+    private PlaySession(VirtualScreen screen, DirectoryInfo data, GameProcess game, string window)
+    {
+        _screen = screen;
+        _data = data;
+        Game = game;
+        _window = window;
+    }
+
+    public GameProcess Game { get; }
+
+    public string LogFile => Path.Combine(_data.FullName, "windstack", "windstack.log");
+
+    public static PlaySession Start(int width, int height)
+    {
+        var screen = VirtualScreen.Start(width, height);
+        var data = Directory.CreateTempSubdirectory("windstack-data-");
+        GameProcess? game = null;
+        try
+        {
+            game = GameProcess.Start(new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = screen.Display,
+                ["WAYLAND_DISPLAY"] = null,
+                ["XDG_DATA_HOME"] = data.FullName,
+            });
+            var window = screen.WaitForWindow("Windstack", Patience, game);
+            Assert.True(window != null, "No window named Windstack appeared.\n" + game.Transcript());
+            Assert.True(game.WaitForLine("Windstack window open", Patience), "The first frame was not drawn.\n" + game.Transcript());
+            return new PlaySession(screen, data, game, window);
+        }
+        catch
+        {
+            game?.Dispose();
+            screen.Dispose();
+            throw;
+        }
+    }
+
+    public void Click(Vector2 point) => _screen.Click(_window, (int)point.X, (int)point.Y);
+
+    /// <summary>The pointer to the window's left edge, where it lights up nothing.</summary>
+    public void PointerAside() => _screen.MoveTo(_window, 2, _screen.Height / 2);
+
+    public void Tap(string key) => _screen.Tap(key);
+
+    public Picture Photograph(string name) => _screen.Photograph(_window, Path.Combine(_data.FullName, name + ".png"));
+
+    /// <summary>Photographs until the picture shows what is waited for; the last one either way.</summary>
+    public Picture PhotographUntil(string name, Func<Picture, bool> shows)
+    {
+        var until = DateTime.UtcNow + Patience;
+        var picture = Photograph(name);
+        while (!shows(picture) && DateTime.UtcNow < until && !Game.HasExited)
+        {
+            Thread.Sleep(200);
+            picture = Photograph(name);
+        }
+        return picture;
+    }
+
+    public string[] LogLines() => File.Exists(LogFile) ? File.ReadAllLines(LogFile) : [];
+
+    /// <summary>Everything went as it should: the screenshots and the log are not needed.</summary>
+    public void Passed()
+    {
+        Dispose();
+        _data.Delete(recursive: true);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Game.Dispose();
+        _screen.Dispose();
+    }
+}
