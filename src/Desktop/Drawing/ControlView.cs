@@ -63,15 +63,35 @@ public static class ControlView
     private static void DrawToggle(ICanvas canvas, Toggle toggle, float scale, Look look)
     {
         var rect = toggle.ScreenRect;
-        var radius = MathF.Min(10f * scale, rect.Height / 2f);
         var accent = look == Look.Rest ? toggle.Color : Mix(toggle.Color, Rgba.White, 0.2f);
-        canvas.RoundedRect(rect, radius, new Rgba(0.04f, 0.07f, 0.09f, 0.6f));
+        if (toggle.Group == null)
+        {
+            DrawSwitch(canvas, toggle, rect, scale, accent);
+            return;
+        }
+        var radius = MathF.Min(10f * scale, rect.Height / 2f);
+        // The chosen one of a group is tinted, so the choice reads from across the window.
+        canvas.RoundedRect(rect, radius, toggle.IsOn ? accent with { A = 0.28f } : new Rgba(0.04f, 0.07f, 0.09f, 0.6f));
         canvas.RoundedBorder(rect, radius, MathF.Max(1f, 1.5f * scale), accent with { A = 0.8f });
         // The round indicator keeps to the box's left 40 pixels (at 1280×800), where labels leave room for it.
         var r = MathF.Min(10f * scale, rect.Height * 0.3f);
         var centre = new Vector2(rect.X + MathF.Min(12f * scale + r, rect.Width / 2f), rect.Y + rect.Height / 2f);
         canvas.Ring(centre, r - MathF.Max(1.5f, 2f * scale), r, accent);
         if (toggle.IsOn) canvas.Circle(centre, r * 0.6f, accent);
+    }
+
+    /// <summary>A switch on its own is a sliding pill: knob to the right and lit when on.</summary>
+    private static void DrawSwitch(ICanvas canvas, Toggle toggle, RectF rect, float scale, Rgba accent)
+    {
+        var height = MathF.Min(rect.Height, 34f * scale);
+        var width = MathF.Min(rect.Width, height * 1.9f);
+        var track = new RectF(rect.X + (rect.Width - width) / 2f, rect.Y + (rect.Height - height) / 2f, width, height);
+        var radius = height / 2f;
+        canvas.RoundedRect(track, radius, toggle.IsOn ? accent : new Rgba(0.16f, 0.2f, 0.22f));
+        canvas.RoundedBorder(track, radius, MathF.Max(1f, 1.5f * scale), Mix(accent, Rgba.Black, 0.3f));
+        var knob = radius - MathF.Max(2f, 3f * scale);
+        var x = toggle.IsOn ? track.X + track.Width - radius : track.X + radius;
+        canvas.Circle(new Vector2(x, track.Y + radius), knob, new Rgba(0.97f, 0.94f, 0.86f));
     }
 
     private static void DrawLabel(ICanvas canvas, Label label, float scale)
