@@ -48,8 +48,8 @@ public sealed class DesktopHost : IDisposable
         _pacer = new FramePacer(window.RefreshRate);
     }
 
-    /// <summary>Builds everything and loads the scene (the first one unless named); a window that cannot open is a StartupException.</summary>
-    public static DesktopHost Open(string? scene = null)
+    /// <summary>Builds everything and loads the first scene; a window that cannot open is a StartupException.</summary>
+    public static DesktopHost Open()
     {
         var verbose = Environment.GetEnvironmentVariable("WINDSTACK_RAYLIB_LOG") is { Length: > 0 } v && v != "0";
         var log = new Log();
@@ -81,12 +81,14 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Scenes.Register(engine);
-            engine.LoadSceneNow(scene ?? Scenes.First);
+            engine.LoadSceneNow(Scenes.First);
         }
-        catch (ArgumentException e) when (scene != null)
+        catch (Exception e)
         {
+            // The caller has no host to close yet: the window goes, and the story stays in the log file.
+            host.RecordCrash(e);
             host.Dispose();
-            throw new StartupException(e.Message);
+            throw;
         }
         return host;
     }

@@ -3,18 +3,11 @@ namespace Windstack.Desktop;
 internal static class Program
 {
     /// <summary>
-    /// Runs the game in a window, from its first scene or from the one named after --scene. Whatever stops it early is told in one line on standard error
+    /// Runs the game in a window. It takes no command line; anything given is ignored. Whatever stops it early is told in one line on standard error
     /// (the details go to the log file) and the exit code is 1.
     /// </summary>
-    private static int Main(string[] args)
+    private static int Main()
     {
-        string? scene = null;
-        if (args.Length == 2 && args[0] == "--scene") scene = args[1];
-        else if (args.Length > 0)
-        {
-            Console.Error.WriteLine("Usage: Windstack [--scene NAME]");
-            return 1;
-        }
         if (Display.Missing(Environment.GetEnvironmentVariable) is { } missing)
         {
             Console.Error.WriteLine(missing);
@@ -23,7 +16,7 @@ internal static class Program
         DesktopHost? host = null;
         try
         {
-            host = DesktopHost.Open(scene);
+            host = DesktopHost.Open();
             host.Run();
             return 0;
         }

@@ -9,7 +9,6 @@ public static class Scenes
 
     public static void Register(Engine engine)
     {
-        engine.RegisterScene("demo", DemoScene.Build);
         engine.RegisterScene(GameScene.Name, GameScene.Build);
     }
 }
