@@ -163,8 +163,9 @@ public sealed class DesktopHost : IDisposable
         print.Add(_engine.Screen.Height);
         print.Add(view);
         foreach (var b in blocks) print.Add(b);
+        _gui.DrawShapes(print);
         ControlView.Draw(_engine, print, pointer, _window.LeftDown);
-        _gui.Draw(print);
+        _gui.DrawLabels(print);
         return print.Value;
     }
 
@@ -172,8 +173,9 @@ public sealed class DesktopHost : IDisposable
     {
         _canvas.BeginFrame(_engine.Screen.Width, _engine.Screen.Height);
         _canvas.DrawScene(view, blocks, _engine.Screen.UiScale);
+        _gui.DrawShapes(_canvas);
         ControlView.Draw(_engine, _canvas, pointer, _window.LeftDown);
-        _gui.Draw(_canvas);
+        _gui.DrawLabels(_canvas);
         _canvas.EndFrame();
     }
 

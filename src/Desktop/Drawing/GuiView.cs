@@ -32,9 +32,14 @@ public sealed class GuiView(Screen screen) : IGui
         _discs.Clear();
     }
 
-    public void Draw(ICanvas canvas)
+    /// <summary>The shapes go under the controls (sparks behind a window), the labels over everything.</summary>
+    public void DrawShapes(ICanvas canvas)
     {
         foreach (var (centre, radius, color) in _discs) canvas.Circle(centre, radius, color);
+    }
+
+    public void DrawLabels(ICanvas canvas)
+    {
         foreach (var (rect, text, style) in _labels)
         {
             var layout = TextFit.Layout(text, rect, style.FontSize, style.Align, shrinkToFit: false, canvas.TextWidth);

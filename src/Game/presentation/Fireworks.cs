@@ -93,10 +93,16 @@ public class Fireworks : Component
         foreach (var p in _sparks)
         {
             var fade = 1f - p.Age / p.Life;
-            var radius = (p.Rocket ? 4.5f : 3.2f + 2.4f * fade) * s;
-            gui.Disc(p.Position, radius * 2.6f, p.Color with { A = 0.22f * fade });
-            gui.Disc(p.Position, radius, p.Color with { A = 0.6f + 0.4f * fade });
-            gui.Disc(p.Position, radius * 0.45f, new Rgba(1f, 1f, 0.95f, fade));
+            var radius = (p.Rocket ? 3.2f : 1.6f + 2.2f * fade) * s;
+            // A short trail behind each spark, so bursts read as streaks of light.
+            for (var k = 4; k >= 1; k--)
+            {
+                var back = p.Position - p.Velocity * (0.012f * k);
+                gui.Disc(back, radius * (1f - 0.15f * k), p.Color with { A = fade * (0.5f - 0.1f * k) });
+            }
+            gui.Disc(p.Position, radius * 2.2f, p.Color with { A = 0.12f * fade });
+            gui.Disc(p.Position, radius, p.Color with { A = 0.5f + 0.5f * fade });
+            gui.Disc(p.Position, radius * 0.5f, new Rgba(1f, 1f, 0.94f, fade));
         }
     }
 }
