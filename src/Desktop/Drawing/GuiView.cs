@@ -11,6 +11,7 @@ public sealed class GuiView(Screen screen) : IGui
 {
     private readonly List<(RectF Rect, string Text, GuiStyle Style)> _labels = new();
     private readonly List<(Vector2 Centre, float Radius, Rgba Color)> _discs = new();
+    private readonly List<(RectF Rect, Rgba Color)> _boxes = new();
 
     public int ScreenWidth => screen.Width;
 
@@ -26,10 +27,16 @@ public sealed class GuiView(Screen screen) : IGui
         if (radius > 0f && color.A > 0f) _discs.Add((center, radius, color));
     }
 
+    public void Box(RectF rect, Rgba color)
+    {
+        if (rect.Width > 0f && rect.Height > 0f && color.A > 0f) _boxes.Add((rect, color));
+    }
+
     public void Clear()
     {
         _labels.Clear();
         _discs.Clear();
+        _boxes.Clear();
     }
 
     /// <summary>The shapes go under the controls (sparks behind a window), the labels over everything.</summary>
@@ -40,6 +47,7 @@ public sealed class GuiView(Screen screen) : IGui
 
     public void DrawLabels(ICanvas canvas)
     {
+        foreach (var (rect, color) in _boxes) canvas.RoundedRect(rect, 0f, color);
         foreach (var (rect, text, style) in _labels)
         {
             var layout = TextFit.Layout(text, rect, style.FontSize, style.Align, shrinkToFit: false, canvas.TextWidth);

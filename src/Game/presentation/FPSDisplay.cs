@@ -12,6 +12,8 @@ public class FPSDisplay : Component
 
     private static readonly Rgba DarkBlue = new(0f, 0f, 0.5f, 1f);
 
+    private static readonly Rgba Backdrop = new(0.96f, 0.94f, 0.88f, 0.85f);
+
     protected override void Update()
     {
         deltaTime += (Engine.Time.UnscaledDelta - deltaTime) * 0.1f;
@@ -23,6 +25,8 @@ public class FPSDisplay : Component
         if (!Visible) return;
         var w = gui.ScreenWidth;
         var f = FontSize(gui.ScreenHeight);
+        // Dark blue needs a light ground to be read over the dark status bar.
+        gui.Box(new RectF(0, 0, f * 9.5f, f * 1.15f), Backdrop);
         gui.Label(new RectF(0, 0, w, f), Text(deltaTime), new GuiStyle(f, DarkBlue, TextAlign.UpperLeft));
     }
 

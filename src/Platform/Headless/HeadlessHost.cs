@@ -132,9 +132,14 @@ public sealed class HeadlessGui(Screen screen) : IGui
 
     public void Disc(Vector2 center, float radius, Rgba color) => Discs.Add((center, radius, color));
 
+    public List<(RectF Rect, Rgba Color)> Boxes { get; } = new();
+
+    public void Box(RectF rect, Rgba color) => Boxes.Add((rect, color));
+
     internal void Clear()
     {
         Labels.Clear();
         Discs.Clear();
+        Boxes.Clear();
     }
 }

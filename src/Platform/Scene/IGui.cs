@@ -32,4 +32,7 @@ public interface IGui
 
     /// <summary>A filled, soft-edged circle (sparks, glows).</summary>
     void Disc(Vector2 center, float radius, Rgba color);
+
+    /// <summary>A filled rectangle, under the labels of the same pass.</summary>
+    void Box(RectF rect, Rgba color);
 }
