@@ -12,7 +12,8 @@ public static class TileClips
     {
         // Two swells, the first the stronger, so a hint catches the eye and then lets go.
         var swell = MathF.Abs(MathF.Sin(2f * MathF.PI * t)) * (1f - 0.35f * t);
-        return new ClipPose(new Rgba(1f, 1f - 0.04f * swell, 1f - 0.3f * swell), swell, new Vector3(0f, 0.05f * swell, 0f), 1f);
+        // A cool tint, so a hint never reads as the warm glow of the player's own choice.
+        return new ClipPose(new Rgba(1f - 0.38f * swell, 1f - 0.08f * swell, 1f), swell, new Vector3(0f, 0.05f * swell, 0f), 1f);
     });
 
     /// <summary>A warm, breathing highlight on the chosen tile.</summary>
