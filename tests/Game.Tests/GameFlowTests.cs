@@ -17,9 +17,10 @@ using Assets.Scripts.Maper;
 /// </summary>
 internal sealed class PlayTable : IDisposable
 {
-    public PlayTable(string language = "en", string? prefsPath = null, Action<Preferences>? beforeLoad = null)
+    public PlayTable(string language = "en", string? prefsPath = null, Action<Preferences>? beforeLoad = null,
+        int width = 1280, int height = 800)
     {
-        Host = new HeadlessHost(language, prefsPath);
+        Host = new HeadlessHost(language, prefsPath, width: width, height: height);
         beforeLoad?.Invoke(Host.Engine.Prefs);
         Host.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         Host.Engine.LoadSceneNow(GameScene.Name);

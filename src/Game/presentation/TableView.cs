@@ -32,33 +32,35 @@ public class TableView : Component
         _fitted = size;
     }
 
-    /// <summary>The centre of the board and the orthographic size that shows all of it.</summary>
+    /// <summary>The point to look at and the orthographic size that show every tile of the board, centred.</summary>
     public static (Vector3 Center, float Size) Fit(IEnumerable<TablePosition> slots, Camera camera, int width, int height, float uiScale)
     {
-        var half = GameScene.TileSize / 2f;
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var slot in slots)
-        {
-            var p = slot.Position * GameScene.TileSize;
-            min = Vector3.Min(min, p - new Vector3(half.X, 0, half.Z));
-            max = Vector3.Max(max, p + new Vector3(half.X, GameScene.TileSize.Y, half.Z));
-        }
-        var center = (min + max) / 2f;
         var forward = Vector3.Normalize(camera.Transform.Forward);
         var up = Vector3.Normalize(camera.Transform.Up);
         var right = Vector3.Normalize(Vector3.Cross(up, forward));
-        float halfRight = 0, halfUp = 0;
-        for (var i = 0; i < 8; i++)
+        var half = GameScene.TileSize / 2f;
+        float minR = float.MaxValue, maxR = float.MinValue, minU = float.MaxValue, maxU = float.MinValue;
+        foreach (var slot in slots)
         {
-            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z) - center;
-            halfRight = MathF.Max(halfRight, MathF.Abs(Vector3.Dot(corner, right)));
-            halfUp = MathF.Max(halfUp, MathF.Abs(Vector3.Dot(corner, up)));
+            var p = slot.Position * GameScene.TileSize;
+            // Every corner of the tile's block, as the camera sees it across and up the screen.
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = p + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? 0f : GameScene.TileSize.Y,
+                    (i & 4) == 0 ? -half.Z : half.Z);
+                var r = Vector3.Dot(corner, right);
+                var u = Vector3.Dot(corner, up);
+                minR = MathF.Min(minR, r);
+                maxR = MathF.Max(maxR, r);
+                minU = MathF.Min(minU, u);
+                maxU = MathF.Max(maxU, u);
+            }
         }
+        var center = right * ((minR + maxR) / 2f) + up * ((minU + maxU) / 2f);
         // The status line above and the buttons below each take about 90 pixels of the height.
         var free = Math.Max(0.4f, 1f - 2f * 90f * uiScale / Math.Max(1, height));
         var aspect = width / (float)Math.Max(1, height);
-        var size = MathF.Max(halfUp / free, halfRight / aspect) * 1.04f;
+        var size = MathF.Max((maxU - minU) / 2f / free, (maxR - minR) / 2f / aspect) * 1.04f;
         return (center, size);
     }
 }
