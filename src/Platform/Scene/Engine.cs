@@ -142,7 +142,6 @@ public sealed class Engine
         Time.FrameCount++;
         Time.UnscaledDelta = seconds;
         Time.Delta = seconds * Time.Scale;
-        Time.Now += Time.Delta;
 
         FrameQueue.Drain(Log);
         if (_sceneToLoad is { } next) LoadSceneNow(next);

@@ -110,16 +110,6 @@ public sealed class GameObject
         return null;
     }
 
-    /// <summary>Every component of the kind on this object and its descendants, depth first.</summary>
-    public IEnumerable<T> GetComponentsInChildren<T>() where T : class
-    {
-        foreach (var c in _components)
-            if (c is T t) yield return t;
-        foreach (var child in _children)
-            foreach (var t in child.GetComponentsInChildren<T>())
-                yield return t;
-    }
-
     /// <summary>The descendant (or this object) with the name, depth first, active or not.</summary>
     public GameObject? FindChild(string name)
     {

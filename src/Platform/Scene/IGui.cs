@@ -7,8 +7,6 @@ public enum TextAlign { UpperLeft, UpperCenter, MiddleLeft, MiddleCenter, Middle
 /// <summary>A colour with components from 0 to 1.</summary>
 public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 {
-    public static Rgba FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
-
     public static readonly Rgba White = new(1, 1, 1);
     public static readonly Rgba Black = new(0, 0, 0);
 }

@@ -79,12 +79,6 @@ public sealed class RoutineRunner
         return routine;
     }
 
-    internal void StopAll(Component owner)
-    {
-        foreach (var r in _routines)
-            if (r.Owner == owner) r.Stop();
-    }
-
     internal void StopUnder(GameObject root)
     {
         foreach (var r in _routines)

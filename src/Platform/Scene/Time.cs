@@ -11,8 +11,5 @@ public sealed class Time
 
     public float Scale { get; set; } = 1f;
 
-    /// <summary>Scaled seconds since the engine started.</summary>
-    public double Now { get; internal set; }
-
     public long FrameCount { get; internal set; }
 }

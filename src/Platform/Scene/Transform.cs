@@ -50,12 +50,6 @@ public sealed class Transform
     /// <summary>The product of the local scales up the hierarchy (rotation ignored, as the game never skews).</summary>
     public Vector3 LossyScale => Parent is { } p ? p.LossyScale * LocalScale : LocalScale;
 
-    /// <summary>Local rotation in degrees about x, y and z, applied z first, then x, then y.</summary>
-    public Vector3 LocalEulerAngles
-    {
-        set => LocalRotation = Euler(value.X, value.Y, value.Z);
-    }
-
     /// <summary>Turns the object about its own axes, after its current local rotation.</summary>
     public void Rotate(float xDegrees, float yDegrees, float zDegrees) =>
         LocalRotation = Quaternion.Normalize(LocalRotation * Euler(xDegrees, yDegrees, zDegrees));

@@ -15,8 +15,6 @@ public sealed class Button : Control
 
     public void AddListener(Action listener) => _onClick.Add(listener);
 
-    public void RemoveAllListeners() => _onClick.Clear();
-
     /// <summary>Runs the listeners as if the button had been tapped.</summary>
     public void Invoke()
     {
