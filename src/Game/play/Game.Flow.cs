@@ -154,7 +154,7 @@ public partial class Game
     /// <summary>"3:7 | Total Pairs 12 | Pieces left 130 | Score: 40" in the player's language.</summary>
     public string StatusLine()
     {
-        var words = dictionary?.dict ?? Words.English.ToList();
+        var words = Diccionario.WordsOf(dictionary);
         var score = dictionary?.score ?? 0;
         var format = "{0}:{1} | " + words[15] + " {2} | " + words[16] + " {3} | " + words[24]
                      + score.ToString(CultureInfo.InvariantCulture);

@@ -59,6 +59,9 @@ public class Diccionario : Component
         if (score < 0) score = 0;
     }
 
+    /// <summary>The words of the holder's language; English when there is no holder to ask.</summary>
+    public static IReadOnlyList<string> WordsOf(Diccionario? holder) => holder?.dict ?? (IReadOnlyList<string>)Words.English;
+
     /// <summary>The holder of the running scene, found by its object's name.</summary>
     public static Diccionario? Find(Engine engine) => engine.Find("Diccionario")?.GetComponent<Diccionario>();
 }

@@ -42,7 +42,7 @@ public class MenuWindow : Component
 
     private Game Controller => Game.Instance ?? throw new InvalidOperationException("The game controller has not started.");
 
-    private List<string> WordList => (dictionary ??= Diccionario.Find(Engine))?.dict ?? Words.English.ToList();
+    private IReadOnlyList<string> WordList => Diccionario.WordsOf(dictionary ??= Diccionario.Find(Engine));
 
     protected override void Start()
     {

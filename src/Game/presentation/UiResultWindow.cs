@@ -51,7 +51,7 @@ public class UiResultWindow : Component
 
     public void reportscore(bool win)
     {
-        var words = dictionary?.dict ?? Words.English.ToList();
+        var words = Diccionario.WordsOf(dictionary);
         var score = dictionary?.score ?? 0;
         if (ButtonNewGame != null && Controls.LabelOf(ButtonNewGame) is { } buttonLabel) buttonLabel.Text = words[0];
         var rnd = new Random();
