@@ -192,13 +192,29 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The whole story of a crash goes to the log file; the player reads one line.</summary>
     public void RecordCrash(Exception e) => _file?.Write(true, e.ToString());
 
+    /// <summary>
+    /// Closes everything, in an order the native side needs: the streams stop before the clips
+    /// they play are unloaded, and the clips go before the device closes; textures go before the
+    /// window. A step that fails is told on standard error and the rest still run: closing never throws.
+    /// </summary>
     public void Dispose()
     {
-        _canvas.Dispose();
-        _fonts.Dispose();
-        _resources.Dispose();
-        _audio.Dispose();
-        _window.Dispose();
-        _file?.Dispose();
+        Close(_canvas.Dispose);
+        Close(_fonts.Dispose);
+        Close(_audio.StopAll);
+        Close(_resources.Dispose);
+        Close(_audio.Dispose);
+        Close(_window.Dispose);
+        if (_file != null) Close(_file.Dispose);
+    }
+
+    private static void Close(Action step)
+    {
+        try { step(); }
+        catch (Exception e)
+        {
+            try { Console.Error.WriteLine($"Windstack could not close cleanly: {e.Message}"); }
+            catch (IOException) { /* nowhere left to say it */ }
+        }
     }
 }

@@ -10,6 +10,17 @@ internal sealed class GameProcess : IDisposable
     private readonly List<string> _err = new();
     private bool _disposed;
 
+    /// <summary>
+    /// A sound device that plays into nothing, so the game opens its audio as on a player's machine
+    /// even where there is no sound card (CI): the system's sound library reads its setup from this file.
+    /// </summary>
+    private static readonly Lazy<string> NullSoundDevice = new(() =>
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"windstack-null-sound-{Environment.ProcessId}.conf");
+        File.WriteAllText(file, "pcm.!default { type null }\n");
+        return file;
+    });
+
     private GameProcess(Process process)
     {
         _process = process;
@@ -39,6 +50,7 @@ internal sealed class GameProcess : IDisposable
         };
         start.ArgumentList.Add(Program());
         start.Environment.Remove("WINDSTACK_RAYLIB_LOG");
+        start.Environment["ALSA_CONFIG_PATH"] = NullSoundDevice.Value;
         foreach (var (name, value) in environment)
         {
             if (value == null) start.Environment.Remove(name);

@@ -166,10 +166,20 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     private static float Volume(AudioSource source) => source.Mute ? 0f : Math.Clamp(source.Volume, 0f, 1f);
 
-    public void Dispose()
+    /// <summary>
+    /// Stops every stream and frees every sound alias while the sounds they borrow from still exist.
+    /// The device's own thread mixes whatever still plays, so this must come before the clips are unloaded.
+    /// </summary>
+    public void StopAll()
     {
         foreach (var v in _voices) Silence(v);
         _voices.Clear();
+    }
+
+    /// <summary>Closes the device; the clips must already be unloaded (see <see cref="StopAll"/>).</summary>
+    public void Dispose()
+    {
+        StopAll();
         if (Ready) Raylib.CloseAudioDevice();
     }
 
