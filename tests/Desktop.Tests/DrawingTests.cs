@@ -23,7 +23,7 @@ public class DrawingTests
     public void A_block_is_drawn_where_its_collider_is(Vector3 parentScale, float parentTurn, Vector3 position, float tilt, Vector3 scale)
     {
         var host = new HeadlessHost();
-        var parent = new GameObject("Parent");
+        var parent = new GameObject(host.Engine, "Parent");
         parent.Transform.LocalScale = parentScale;
         parent.Transform.LocalRotation = Transform.Euler(0, parentTurn, 0);
         var tile = new GameObject("Tile", parent);

@@ -43,7 +43,7 @@ public class AssistTests
     [InlineData(0, true, "0", 50, false)]
     public void Undo_returns_the_last_pair_while_a_counter_is_left(int undos, bool takeFirst, string label, int score, bool returned)
     {
-        using var table = HillGame();
+        var table = HillGame();
         var game = table.Game;
         var top = Top(table);
         var partner = table[TopKind[1]];
@@ -89,7 +89,7 @@ public class AssistTests
     [Fact]
     public void Two_undos_return_the_most_recent_pair_first_and_restore_every_link()
     {
-        using var table = HillGame();
+        var table = HillGame();
         var game = table.Game;
         var snapshot = Snapshot(table);
         var first = new[] { Top(table), table[TopKind[1]] };
@@ -115,7 +115,7 @@ public class AssistTests
     [InlineData(0, false, "0", 30, 0)]
     public void A_clue_blinks_one_available_pair_and_is_charged_even_without_one(int clues, bool duringDeal, string label, int score, int blinking)
     {
-        using var table = HillGame();
+        var table = HillGame();
         var game = table.Game;
         if (duringDeal)
         {
@@ -149,7 +149,7 @@ public class AssistTests
     [MemberData(nameof(AutoBoards))]
     public void Automatic_play_takes_a_pair_every_tenth_of_a_second_to_the_end_and_every_pair_can_be_undone(int layout)
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         table.Deal(layout < 0 ? Boards.Spread : TileCollection.Layouts[layout]);
         var game = table.Game;
         table.Score = 70;
@@ -186,7 +186,7 @@ public class AssistTests
     [Fact]
     public void Free_tiles_blink_and_removed_tiles_fall_back_into_the_count()
     {
-        using var table = HillGame();
+        var table = HillGame();
         var game = table.Game;
         var top = Top(table);
         var removed = new[] { top, table[TopKind[1]], table[PairKind[0]], table[PairKind[1]] };
@@ -221,7 +221,7 @@ public class AssistTests
     [Fact]
     public void A_new_game_after_the_fall_lays_the_tiles_to_rest()
     {
-        using var table = HillGame();
+        var table = HillGame();
         var game = table.Game;
         table.Take(Top(table), table[TopKind[1]]);
         game.TilesFall();
@@ -242,7 +242,7 @@ public class AssistTests
     [InlineData(false)]
     public void Mute_covers_the_music_the_controller_and_the_result_jingles(bool on)
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         var game = table.Game;
         game.Mute(!on);
         game.Mute(on);
@@ -254,7 +254,7 @@ public class AssistTests
     [Fact]
     public void The_sound_switch_mutes_and_unmutes_and_stores_its_state()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         var toggle = table.Menu.ToggleSound!;
         Assert.False(table.Engine.Prefs.HasKey("Sound"));
 

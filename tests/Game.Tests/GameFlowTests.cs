@@ -15,7 +15,7 @@ using Assets.Scripts.Maper;
 /// The real game scene, built by code and run headless with the real assets, plus the small
 /// boards the play tests deal onto it.
 /// </summary>
-internal sealed class PlayTable : IDisposable
+internal sealed class PlayTable
 {
     public PlayTable(string language = "en", string? prefsPath = null, Action<Preferences>? beforeLoad = null,
         int width = 1280, int height = 800)
@@ -25,7 +25,7 @@ internal sealed class PlayTable : IDisposable
         Host.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         Host.Engine.LoadSceneNow(GameScene.Name);
         Host.Step(2);
-        Game = Game.Instance ?? throw new InvalidOperationException("The game scene did not start its controller.");
+        Game = Game.Of(Host.Engine) ?? throw new InvalidOperationException("The game scene did not start its controller.");
         Game.TilePlaceSpeed = 0f;
     }
 
@@ -114,8 +114,6 @@ internal sealed class PlayTable : IDisposable
         return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
     }
 
-    public void Dispose() => Game.Instance = null;
-
     /// <summary>
     /// Feeds the random deal the draws that put chosen tiles on chosen slots; every other slot
     /// gets the lowest Id left that is not reserved for a later slot.
@@ -174,9 +172,24 @@ public class GameFlowTests
         onBoard.GroupBy(t => t.TyleType!.CompareTag).Sum(g => g.Count() * (g.Count() - 1) / 2);
 
     [Fact]
+    public void Each_engine_reaches_its_own_controller_until_its_scene_is_gone()
+    {
+        var first = new PlayTable();
+        var second = new PlayTable();
+        Assert.NotSame(first.Game, second.Game);
+        Assert.Same(first.Game, Game.Of(first.Engine));
+        Assert.All(first.Game.Tiles, t => Assert.Same(first.Engine, t.Engine));
+
+        first.Engine.RegisterScene("empty", _ => { });
+        first.Engine.LoadSceneNow("empty");
+        Assert.Null(Game.Of(first.Engine));
+        Assert.Same(second.Game, Game.Of(second.Engine));
+    }
+
+    [Fact]
     public void A_game_cleared_pair_by_pair_ends_in_a_win_with_counts_after_every_removal()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         table.Deal(Boards.Spread);
         var game = table.Game;
         Assert.Equal(216, game.PairList.Count);
@@ -216,7 +229,7 @@ public class GameFlowTests
     [Fact]
     public void Taking_the_only_free_pair_with_tiles_left_is_a_loss()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         var kind = Boards.Kind(0);
         table.Deal(Boards.Row, new() { [0] = kind[0], [1] = kind[1] });
         var game = table.Game;
@@ -243,7 +256,7 @@ public class GameFlowTests
     [InlineData(Second.Blocked)]
     public void A_second_press_takes_the_pair_cancels_the_choice_or_is_refused(Second second)
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         // The chosen tile ends the row; its match waits apart and another of its kind sits
         // blocked in the middle of the row.
         var kind = Boards.Kind(3);
@@ -313,7 +326,7 @@ public class GameFlowTests
     [InlineData("es", "3:7 | Parejas totales 211 | Faltan 142 | Puntuación: 40")]
     public void The_status_line_shows_clock_pairs_tiles_and_score_in_the_players_language(string language, string line)
     {
-        using var table = new PlayTable(language);
+        var table = new PlayTable(language);
         table.Deal(Boards.Spread);
         table.Take(table[0], table[9]);
         table.Game.GameTimer = new TimeSpan(0, 3, 7);
@@ -325,7 +338,7 @@ public class GameFlowTests
     [Fact]
     public void The_clock_adds_whole_milliseconds_and_shows_only_minutes_and_seconds()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         table.Deal(Boards.Spread);
         var game = table.Game;
         game.GameTimer = TimeSpan.Zero;
@@ -344,7 +357,7 @@ public class GameFlowTests
     [Fact]
     public void Escape_held_invokes_the_menu_button_in_every_frame_it_is_found()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         table.Deal(Boards.Spread);
         var game = table.Game;
         var button = table.Engine.Find("ButtonMenu")!.GetComponent<Windstack.Platform.Ui.Button>()!;
@@ -370,7 +383,7 @@ public class GameFlowTests
     [Fact]
     public void Resuming_after_the_end_leaves_the_clock_stopped()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         var kind = Boards.Kind(0);
         table.Deal(Boards.Row, new() { [0] = kind[0], [1] = kind[1] });
         table.Take(table[kind[0]], table[kind[1]]);
@@ -387,7 +400,7 @@ public class GameFlowTests
     [Fact]
     public void A_new_game_clears_the_last_one_and_a_second_start_during_a_deal_leaves_one_clean_deal()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         var game = table.Game;
         table.Deal(Boards.Spread);
         table.Take(table[0], table[9]);
@@ -426,7 +439,7 @@ public class GameFlowTests
     [Fact]
     public void A_tile_rising_away_takes_no_press()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         table.Deal(Boards.Spread);
         var game = table.Game;
         var kind = Boards.Kind(0).Select(id => table[id]).ToArray();
@@ -448,7 +461,7 @@ public class GameFlowTests
     [Fact]
     public void Presses_during_a_deal_are_ignored()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         var game = table.Game;
         game.TilePlaceSpeed = 0.01f;
         table.StartDeal(Boards.Hill);
@@ -472,7 +485,7 @@ public class GameFlowTests
     [Fact]
     public void Pausing_during_a_deal_holds_the_clock_until_resume()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         var game = table.Game;
         game.TilePlaceSpeed = 0.01f;
         table.StartDeal(Boards.Hill);

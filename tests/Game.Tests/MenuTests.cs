@@ -35,7 +35,7 @@ public class MenuTests
     [InlineData(new int[0], true, -1)]
     public void The_start_button_deals_the_first_board_switched_on_with_the_chosen_difficulty(int[] on, bool hard, int layout)
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         var menu = table.Menu;
         var game = table.Game;
         table.Host.Click(menu.ButtonNewGame!);
@@ -102,7 +102,7 @@ public class MenuTests
             before.SetInt("Other", 3);
             if (stored is { } value) before.SetInt("Sound", value);
 
-            using var table = new PlayTable(prefsPath: path);
+            var table = new PlayTable(prefsPath: path);
             var game = table.Game;
             Assert.Equal(!muted, table.Menu.ToggleSound!.IsOn);
             Assert.Equal(muted, game.IsMuted);
@@ -123,7 +123,7 @@ public class MenuTests
     [Fact]
     public void Escape_held_in_the_new_game_layout_goes_back_once_and_does_not_quit()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         table.Host.Click(table.Menu.ButtonNewGame!);
         table.Host.Step();
         AssertNewGameLayout(table.Menu);
@@ -142,7 +142,7 @@ public class MenuTests
     [InlineData(6, false)]
     public void One_escape_press_during_play_opens_the_menu_and_a_separate_press_there_quits(int framesUp, bool quits)
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         table.Deal(Boards.Spread);
         var game = table.Game;
 
@@ -167,7 +167,7 @@ public class MenuTests
     [InlineData("ru", "Итог")]
     public void The_menu_opened_during_play_offers_resume_and_resuming_runs_the_clock_again(string language, string resume)
     {
-        using var table = new PlayTable(language);
+        var table = new PlayTable(language);
         table.Deal(Boards.Spread);
         table.Take(table[0], table[9]);
         var game = table.Game;
@@ -194,7 +194,7 @@ public class MenuTests
     [Fact]
     public void The_menu_opened_after_the_end_offers_no_resume()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         var kind = Boards.Kind(0);
         table.Deal(Boards.Row, new() { [0] = kind[0], [1] = kind[1] });
         var menuButton = table.Engine.Find("ButtonMenu")!.GetComponent<Button>()!;

@@ -15,10 +15,10 @@ public class PresentationTests
     [InlineData(38f, "ZoomLess", new[] { 43f, 43f })]
     public void Zoom_moves_in_steps_of_five_within_its_bounds(float start, string operation, float[] sizes)
     {
-        _ = new HeadlessHost();
-        var camera = new GameObject("Camera").AddComponent<Camera>();
+        var host = new HeadlessHost();
+        var camera = new GameObject(host.Engine, "Camera").AddComponent<Camera>();
         camera.OrthographicSize = start;
-        var zoom = new GameObject("Zoom").AddComponent<Zoom>();
+        var zoom = new GameObject(host.Engine, "Zoom").AddComponent<Zoom>();
         zoom.camera = camera;
         foreach (var expected in sizes)
         {
@@ -31,9 +31,9 @@ public class PresentationTests
     [Fact]
     public void A_turn_steps_by_ten_degrees_plus_the_raw_component_and_back_is_not_exact()
     {
-        _ = new HeadlessHost();
-        var board = new GameObject("Board");
-        var zoom = new GameObject("Zoom").AddComponent<Zoom>();
+        var host = new HeadlessHost();
+        var board = new GameObject(host.Engine, "Board");
+        var zoom = new GameObject(host.Engine, "Zoom").AddComponent<Zoom>();
         zoom.board = board;
 
         zoom.Rotate();
@@ -68,7 +68,7 @@ public class PresentationTests
     public void The_overlay_settles_on_the_frame_time_and_F3_shows_and_hides_it()
     {
         var host = new HeadlessHost(height: 1920, width: 1080);
-        var overlay = new GameObject("FPS").AddComponent<FPSDisplay>();
+        var overlay = new GameObject(host.Engine, "FPS").AddComponent<FPSDisplay>();
         host.Step(120);
         Assert.Empty(host.Gui.Labels);
         Assert.Equal(1f / 60f, overlay.deltaTime, 4);

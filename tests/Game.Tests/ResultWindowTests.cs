@@ -12,7 +12,7 @@ public class ResultWindowTests
     public void A_win_adds_the_bonus_of_the_difficulty_and_shows_the_time(string language, int? hard, int hours, int minutes, int seconds,
         int bonus, string line)
     {
-        using var table = new PlayTable(language, beforeLoad: prefs =>
+        var table = new PlayTable(language, beforeLoad: prefs =>
         {
             if (hard is { } value) prefs.SetInt("Hard", value);
         });
@@ -42,7 +42,7 @@ public class ResultWindowTests
     [InlineData("ru", "Поражение", "К сожалению, вы проиграли, общий балл: 120")]
     public void A_loss_adds_nothing_and_shows_the_score(string language, string header, string line)
     {
-        using var table = new PlayTable(language, beforeLoad: prefs => prefs.SetInt("Hard", 1));
+        var table = new PlayTable(language, beforeLoad: prefs => prefs.SetInt("Hard", 1));
         var kind = Boards.Kind(0);
         table.Deal(Boards.Row, new() { [0] = kind[0], [1] = kind[1] });
         table.Score = 100;
@@ -63,7 +63,7 @@ public class ResultWindowTests
     [Fact]
     public void The_new_game_button_opens_the_new_game_layout_and_the_score_stays_until_the_next_game()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         table.Deal(Boards.Spread);
         table.TakePairs();
         table.Host.Step();

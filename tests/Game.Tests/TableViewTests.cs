@@ -19,7 +19,7 @@ public class TableViewTests
     [MemberData(nameof(Windows))]
     public void At_the_starting_zoom_the_whole_board_fits_the_window_centred(int layout, int width, int height)
     {
-        using var table = new PlayTable(width: width, height: height);
+        var table = new PlayTable(width: width, height: height);
         table.Deal(TileCollection.Layouts[layout]);
         table.Host.Step(2);
 

@@ -28,7 +28,6 @@ internal sealed class TestTable : IDisposable
 
         Host = new HeadlessHost(assets: _assets);
         Game = new GameObject(Host.Engine, "Game").AddComponent<Game>();
-        Game.Instance = Game;
 
         var parent = new GameObject(Host.Engine, "Table");
         var template = new GameObject(Host.Engine, "Tile", parent);
@@ -78,7 +77,6 @@ internal sealed class TestTable : IDisposable
 
     public void Dispose()
     {
-        Game.Instance = null;
         Directory.Delete(_assets, recursive: true);
     }
 }

@@ -43,7 +43,7 @@ public class TileTests
     public void A_missing_face_picture_fails_with_its_path()
     {
         using var table = new TestTable(withFaces: false, createTiles: false);
-        var error = Assert.Throws<FileNotFoundException>(() => Tile.Create(TileCollection.TileSet[37], 37));
+        var error = Assert.Throws<FileNotFoundException>(() => Tile.Create(table.Game, TileCollection.TileSet[37], 37));
         Assert.Contains("Tiles/Numbers_Bamboo_2", error.Message);
         Assert.Contains("I Tiles/Numbers_Bamboo_2", table.Host.Log.Recent);
     }

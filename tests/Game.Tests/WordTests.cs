@@ -39,7 +39,7 @@ public class WordTests
     private static Diccionario Holder(string language)
     {
         var host = new HeadlessHost(language);
-        var holder = new GameObject("Diccionario").AddComponent<Diccionario>();
+        var holder = new GameObject(host.Engine, "Diccionario").AddComponent<Diccionario>();
         host.Step();
         return holder;
     }
@@ -88,7 +88,7 @@ public class WordTests
     public void A_negative_score_reads_zero_from_the_next_frame()
     {
         var host = new HeadlessHost();
-        var d = new GameObject("Diccionario").AddComponent<Diccionario>();
+        var d = new GameObject(host.Engine, "Diccionario").AddComponent<Diccionario>();
         host.Step();
         d.score = -15;
         Assert.Equal(-15, d.score);

@@ -11,10 +11,10 @@ public class ControlTests
     public void A_toggle_group_keeps_at_most_one_on_and_tells_every_listener()
     {
         var host = new HeadlessHost();
-        var group = new GameObject("Group").AddComponent<ToggleGroup>();
+        var group = new GameObject(host.Engine, "Group").AddComponent<ToggleGroup>();
         var toggles = Enumerable.Range(0, 3).Select(i =>
         {
-            var t = new GameObject("T" + i).AddComponent<Toggle>();
+            var t = new GameObject(host.Engine, "T" + i).AddComponent<Toggle>();
             t.Group = group;
             return t;
         }).ToArray();
@@ -40,7 +40,7 @@ public class ControlTests
     public void A_button_runs_its_listeners_in_order_when_clicked_or_invoked()
     {
         var host = new HeadlessHost();
-        var button = new GameObject("B").AddComponent<Button>();
+        var button = new GameObject(host.Engine, "B").AddComponent<Button>();
         var calls = new List<int>();
         button.AddListener(() => calls.Add(1));
         button.AddListener(() => calls.Add(2));
@@ -57,9 +57,9 @@ public class ControlTests
     public void Controls_anchored_to_an_edge_stay_on_it_when_the_window_is_resized(int width, int height)
     {
         var host = new HeadlessHost(width: width, height: height);
-        var corner = new GameObject("corner").AddComponent<Button>();
+        var corner = new GameObject(host.Engine, "corner").AddComponent<Button>();
         corner.Place(1, 0, 1, 0, -110, 10, -10, 60);
-        var centred = new GameObject("centred").AddComponent<Panel>();
+        var centred = new GameObject(host.Engine, "centred").AddComponent<Panel>();
         centred.PlaceBox(0.5f, 0.5f, 400, 300);
         var s = host.Engine.Screen.UiScale;
 

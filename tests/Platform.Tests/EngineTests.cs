@@ -34,7 +34,7 @@ public class EngineTests
     public void A_frame_runs_presses_then_frame_steps_then_routines_then_drawing()
     {
         var host = new HeadlessHost();
-        var obj = new GameObject("thing");
+        var obj = new GameObject(host.Engine, "thing");
         var rec = obj.AddComponent<Recorder>();
         host.Step();
         rec.StartRoutine(rec.Steps(() => null));
@@ -50,7 +50,7 @@ public class EngineTests
     public void Wake_comes_at_once_and_start_once_before_the_first_frame_step()
     {
         var host = new HeadlessHost();
-        var rec = new GameObject("thing").AddComponent<Recorder>();
+        var rec = new GameObject(host.Engine, "thing").AddComponent<Recorder>();
         Assert.Equal(new[] { "wake" }, rec.Events);
         host.Step(2);
         Assert.Equal(new[] { "wake", "start", "update", "gui", "update", "gui" }, rec.Events);
@@ -60,7 +60,7 @@ public class EngineTests
     public void An_inactive_object_wakes_when_first_activated_and_gets_no_frame_steps_or_presses()
     {
         var host = new HeadlessHost();
-        var obj = new GameObject("thing");
+        var obj = new GameObject(host.Engine, "thing");
         obj.SetActive(false);
         var rec = obj.AddComponent<Recorder>();
         host.Press(obj);
@@ -80,7 +80,7 @@ public class EngineTests
     public void A_routine_pausing_resumes_once_the_scaled_time_has_passed(float pause, float frame, int frames)
     {
         var host = new HeadlessHost();
-        var rec = new GameObject("thing").AddComponent<Recorder>();
+        var rec = new GameObject(host.Engine, "thing").AddComponent<Recorder>();
         host.Step();
         rec.StartRoutine(rec.Steps(() => Wait.Seconds(pause)));
         Assert.Single(rec.Events, "routine");
@@ -95,7 +95,7 @@ public class EngineTests
     public void Time_scale_zero_holds_a_pause_and_a_condition_wait_resumes_when_it_holds()
     {
         var host = new HeadlessHost();
-        var rec = new GameObject("thing").AddComponent<Recorder>();
+        var rec = new GameObject(host.Engine, "thing").AddComponent<Recorder>();
         host.Step();
         var flag = false;
         rec.StartRoutine(rec.Steps(() => Wait.Until(() => flag)));
@@ -106,7 +106,7 @@ public class EngineTests
         Assert.Equal(2, rec.Events.Count(e => e == "routine"));
 
         host.Engine.Time.Scale = 0f;
-        var paused = new GameObject("paused").AddComponent<Recorder>();
+        var paused = new GameObject(host.Engine, "paused").AddComponent<Recorder>();
         host.Step();
         paused.StartRoutine(paused.Steps(() => Wait.Seconds(0.01f)));
         host.Step(30);
@@ -119,7 +119,7 @@ public class EngineTests
     public void Routines_end_when_their_object_is_destroyed_or_deactivated(bool destroy)
     {
         var host = new HeadlessHost();
-        var parent = new GameObject("parent");
+        var parent = new GameObject(host.Engine, "parent");
         var child = new GameObject("child", parent);
         var rec = child.AddComponent<Recorder>();
         host.Step();
@@ -160,8 +160,8 @@ public class EngineTests
     public void A_template_copy_points_its_own_references_at_the_copies_and_keeps_outside_ones()
     {
         var host = new HeadlessHost();
-        var outside = new GameObject("outside");
-        var board = new GameObject("board");
+        var outside = new GameObject(host.Engine, "outside");
+        var board = new GameObject(host.Engine, "board");
         var template = new GameObject("tile", board);
         var face = new GameObject("face", template);
         var rec = template.AddComponent<Recorder>();
@@ -193,9 +193,9 @@ public class EngineTests
     public void Find_by_name_skips_inactive_objects_and_their_children()
     {
         var host = new HeadlessHost();
-        var hidden = new GameObject("Panel");
+        var hidden = new GameObject(host.Engine, "Panel");
         new GameObject("ButtonMenu", hidden);
-        var shown = new GameObject("ButtonMenu");
+        var shown = new GameObject(host.Engine, "ButtonMenu");
         hidden.SetActive(false);
 
         Assert.Same(shown, host.Engine.Find("ButtonMenu"));
@@ -209,7 +209,7 @@ public class EngineTests
     public void The_label_of_a_control_is_the_first_found_depth_first()
     {
         var host = new HeadlessHost();
-        var button = new GameObject("Button");
+        var button = new GameObject(host.Engine, "Button");
         button.AddComponent<Button>();
         var first = new GameObject("first", button);
         var deep = new GameObject("deep", first);
@@ -229,12 +229,12 @@ public class EngineTests
     {
         var host = new HeadlessHost();
         var engine = host.Engine;
-        engine.RegisterScene("a", _ =>
+        engine.RegisterScene("a", e =>
         {
-            new GameObject("kept").KeepAcrossScenes();
-            new GameObject("dropped");
+            new GameObject(e, "kept").KeepAcrossScenes();
+            new GameObject(e, "dropped");
         });
-        engine.RegisterScene("b", _ => new GameObject("fresh"));
+        engine.RegisterScene("b", e => new GameObject(e, "fresh"));
         engine.LoadSceneNow("a");
         engine.LoadScene("b");
         Assert.NotNull(engine.Find("dropped"));
@@ -244,5 +244,22 @@ public class EngineTests
         Assert.NotNull(engine.Find("fresh"));
         Assert.Equal("b", engine.SceneName);
         Assert.Throws<ArgumentException>(() => engine.LoadScene("nowhere"));
+    }
+
+    [Fact]
+    public void An_object_joins_its_parents_engine_and_never_another()
+    {
+        var first = new HeadlessHost();
+        var second = new HeadlessHost();
+        var parent = new GameObject(first.Engine, "parent");
+        var child = new GameObject("child", parent);
+        var stranger = new GameObject(second.Engine, "stranger");
+
+        Assert.Same(first.Engine, child.Engine);
+        Assert.Same(child, first.Engine.Find("child"));
+        Assert.Null(second.Engine.Find("child"));
+        Assert.Throws<ArgumentException>(() => stranger.SetParent(parent));
+        Assert.Throws<ArgumentException>(() => new GameObject(second.Engine, "mixed", parent));
+        Assert.Null(stranger.Parent);
     }
 }

@@ -51,9 +51,9 @@ public class Tile : Component
     private Animation? _animation;
 
     /// <summary>A new tile object copied from the controller's template, under the template's parent.</summary>
-    public static Tile Create(TileType tileType, int id)
+    public static Tile Create(Game game, TileType tileType, int id)
     {
-        var template = Game.Running.TilePrefab
+        var template = game.TilePrefab
                        ?? throw new InvalidOperationException("The game controller has no tile template.");
         var copy = template.GameObject.Instantiate(template.GameObject.Parent);
         var tile = copy.GetComponent<Tile>()!;
@@ -223,15 +223,15 @@ public class Tile : Component
     {
         // A rising tile still counts as free; taking it again would strand its partner. While a
         // deal runs the tiles' freedom is still the last game's.
-        if (Released || Game.Running.IsDealing) return;
+        if (Released || Game.RunningIn(Engine).IsDealing) return;
         if (!IsFree)
         {
             Blink(BlinkTypes.Wrong);
-            Game.Running.PlayWrong();
+            Game.RunningIn(Engine).PlayWrong();
             return;
         }
         Select(true);
-        Game.Running.SelectTile(this);
+        Game.RunningIn(Engine).SelectTile(this);
     }
 
     // Highlights may be asked for before the start step has run (a tile dealt this frame).

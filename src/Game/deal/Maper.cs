@@ -29,6 +29,10 @@ public abstract class Maper
 
     protected static object? Pause(float placeWait) => placeWait == 0f ? null : Wait.Seconds(placeWait);
 
+    /// <summary>The controller whose tiles are dealt.</summary>
+    protected static Game ControllerOf(List<Tile> tiles) =>
+        tiles.Count > 0 ? Game.RunningIn(tiles[0].Engine) : throw new ArgumentException("A deal needs tiles.", nameof(tiles));
+
     /// <summary>Brings a tile of an earlier game back into play on its new slot.</summary>
     protected static void Show(Tile tile)
     {

@@ -13,7 +13,7 @@ public class RandomMaper : Maper
     {
         var notPlacedLst = new List<Tile>(lst);
         var rnd = NewRandom();
-        var game = Game.Running;
+        var game = ControllerOf(lst);
         var slots = TablePosition.GetTablePositions(map);
         game.Tplist = slots;
         foreach (var slot in slots)

@@ -13,7 +13,7 @@ public class SmartPairMaper : Maper
     {
         var notPlacedLst = new List<Tile>(lst);
         var rnd = NewRandom();
-        var game = Game.Running;
+        var game = ControllerOf(lst);
         game.Tplist = TablePosition.GetTablePositions(map);
         while (notPlacedLst.Count > 0)
         {

@@ -50,14 +50,22 @@ public partial class Game
 
     public void PlayWrong() => PlaySound(WrongClip);
 
+    // Reachable through its engine from the moment it is on the scene, before anything asks for it.
+    protected override void Awake() => Controllers.AddOrUpdate(Engine, this);
+
     protected override void Start()
     {
-        Instance = this;
         dictionary = Diccionario.Find(Engine);
         dictionary?.Fill();
         CreateTiles();
         OpenMenu();
         OstPlayer?.Play();
+    }
+
+    // The scene that made the controller is gone: its engine has no game until the next one starts.
+    protected override void OnDestroy()
+    {
+        if (Of(Engine) == this) Controllers.Remove(Engine);
     }
 
     public void NewGame(Maper.Maper maper, Vector2[][] map)

@@ -1,16 +1,17 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Windstack.Platform.Scene;
 
 namespace Assets.Scripts;
 
 /// <summary>
-/// The controller of the game scene. The tiles and the deals reach it through <see cref="Instance"/>;
-/// the rest of its behaviour lives in the other parts of this class.
+/// The controller of the game scene. The tiles, the deals and the windows reach it through their
+/// engine (<see cref="Of"/>); the rest of its behaviour lives in the other parts of this class.
 /// </summary>
 public partial class Game : Component
 {
-    /// <summary>The one controller of the running scene; set by its scene start, never cleared.</summary>
-    public static Game? Instance;
+    // One controller per engine: engines side by side (the tests) never reach each other's.
+    private static readonly ConditionalWeakTable<Engine, Game> Controllers = new();
 
     /// <summary>The tile template: every tile object is a copy of its object.</summary>
     public Tile? TilePrefab;
@@ -28,8 +29,11 @@ public partial class Game : Component
     /// <summary>The 144 tiles; a tile's index is its Id.</summary>
     public IReadOnlyList<Tile> Tiles => _tileSet;
 
-    internal static Game Running =>
-        Instance ?? throw new InvalidOperationException("No game controller is running (Game.Instance is not set).");
+    /// <summary>The controller of the engine's game scene: set by its scene start, dropped with its scene.</summary>
+    public static Game? Of(Engine engine) => Controllers.TryGetValue(engine, out var game) ? game : null;
+
+    internal static Game RunningIn(Engine engine) =>
+        Of(engine) ?? throw new InvalidOperationException("No game controller has started in this engine.");
 
     /// <summary>
     /// Makes one tile per face of the tile set, in order, once per controller: later calls
@@ -39,7 +43,7 @@ public partial class Game : Component
     {
         if (_tileSet.Count > 0) return;
         foreach (var face in TileCollection.TileSet)
-            _tileSet.Add(Tile.Create(face, _tileSet.Count));
+            _tileSet.Add(Tile.Create(this, face, _tileSet.Count));
     }
 
     /// <summary>

@@ -40,7 +40,7 @@ public class MenuWindow : Component
     // quit the game the player wanted to pause.
     private bool _escapeArmed;
 
-    private Game Controller => Game.Instance ?? throw new InvalidOperationException("The game controller has not started.");
+    private Game Controller => Game.RunningIn(Engine);
 
     private IReadOnlyList<string> WordList => Diccionario.WordsOf(dictionary ??= Diccionario.Find(Engine));
 

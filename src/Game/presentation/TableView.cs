@@ -19,7 +19,7 @@ public class TableView : Component
 
     protected override void Update()
     {
-        if (camera == null || Game.Instance is not { } game) return;
+        if (camera == null || Game.Of(Engine) is not { } game) return;
         var screen = (Engine.Screen.Width, Engine.Screen.Height);
         var untouched = float.IsNaN(_fitted) || MathF.Abs(camera.OrthographicSize - _fitted) < 1e-3f;
         if (!untouched || (screen == _screen && ReferenceEquals(game.Tplist, _framed))) return;

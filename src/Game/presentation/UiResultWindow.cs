@@ -29,7 +29,7 @@ public class UiResultWindow : Component
         ButtonNewGame?.AddListener(() =>
         {
             GameObject.SetActive(false);
-            Game.Instance?.Menu?.Show(true);
+            Game.Of(Engine)?.Menu?.Show(true);
             Fireworks?.SetActive(false);
         });
     }
@@ -60,7 +60,7 @@ public class UiResultWindow : Component
         if (win)
         {
             if (Header != null) Header.Text = words[17];
-            var timer = Game.Instance?.GameTimer ?? TimeSpan.Zero;
+            var timer = Game.Of(Engine)?.GameTimer ?? TimeSpan.Zero;
             if (resultLabel != null)
                 resultLabel.Text = string.Join(" ", words[18], timer.Minutes.ToString(CultureInfo.InvariantCulture), words[19],
                     timer.Seconds.ToString(CultureInfo.InvariantCulture), words[20]);

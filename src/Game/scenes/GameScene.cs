@@ -17,7 +17,7 @@ public static class GameScene
     {
         EnsureHolder(engine);
 
-        var view = new GameObject("BoardView");
+        var view = new GameObject(engine, "BoardView");
         var cameraObject = new GameObject("TableCamera", view);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Background = new Rgba(0.07f, 0.22f, 0.2f);
@@ -26,10 +26,10 @@ public static class GameScene
         cameraObject.Transform.LocalRotation = Transform.Euler(66f, 0f, 0f);
         cameraObject.Transform.LocalPosition = -cameraObject.Transform.Forward * 150f;
 
-        var board = new GameObject("Board");
+        var board = new GameObject(engine, "Board");
         var template = TileTemplate(engine, board);
 
-        var controllerObject = new GameObject("Game");
+        var controllerObject = new GameObject(engine, "Game");
         var game = controllerObject.AddComponent<Game>();
         var own = controllerObject.AddComponent<AudioSource>();
         own.Volume = 0.8f;
@@ -39,7 +39,7 @@ public static class GameScene
         game.MatchClip = engine.Resources.LoadClip("Audio/match");
         game.WrongClip = engine.Resources.LoadClip("Audio/wrong");
 
-        var music = new GameObject("Music");
+        var music = new GameObject(engine, "Music");
         var player = music.AddComponent<SystemPlayer>();
         player.As = music.AddComponent<AudioSource>();
         player.As.Loop = true;
@@ -57,16 +57,16 @@ public static class GameScene
         game.HUD = hud;
         game.Menu = BuildMenu(game);
         game.ResultWindow = BuildResult(engine);
-        game.videoWindow = BuildVideoWindow();
+        game.videoWindow = BuildVideoWindow(engine);
 
-        new GameObject("FPS").AddComponent<FPSDisplay>();
+        new GameObject(engine, "FPS").AddComponent<FPSDisplay>();
     }
 
     /// <summary>The word holder normally comes from the start-up scene; a scene started alone makes its own.</summary>
     private static void EnsureHolder(Engine engine)
     {
         if (Diccionario.Find(engine) != null) return;
-        var holder = new GameObject("Diccionario");
+        var holder = new GameObject(engine, "Diccionario");
         holder.AddComponent<Diccionario>();
         holder.KeepAcrossScenes();
     }
@@ -103,7 +103,7 @@ public static class GameScene
 
     private static GameObject BuildHud(Game game, Zoom zoom)
     {
-        var hud = new GameObject("HUD");
+        var hud = new GameObject(game.Engine, "HUD");
         var bar = UiKit.Panel("TopBar", hud, UiKit.Bar, 0f);
         bar.Place(0, 0, 1, 0, 0, 0, 0, 54);
         bar.Border = new Rgba(0, 0, 0, 0);
@@ -162,7 +162,7 @@ public static class GameScene
 
     private static MenuWindow BuildMenu(Game game)
     {
-        var panel = UiKit.Panel("Menu", null, UiKit.Glass);
+        var panel = UiKit.Window(game.Engine, "Menu", UiKit.Glass);
         panel.PlaceBox(0.5f, 0.5f, 520, 600);
         var menu = panel.GameObject.AddComponent<MenuWindow>();
         var obj = panel.GameObject;
@@ -228,7 +228,7 @@ public static class GameScene
 
         var status = UiKit.Label("AdStatus", obj, "", 16f);
         status.Place(0, 1, 1, 1, 20, -28, -20, -6);
-        var ads = new GameObject("Ads").AddComponent<Ads>();
+        var ads = new GameObject(game.Engine, "Ads").AddComponent<Ads>();
         ads.statusLabel = status;
         return menu;
     }
@@ -238,11 +238,11 @@ public static class GameScene
 
     private static UiResultWindow BuildResult(Engine engine)
     {
-        var fireworks = new GameObject("Fireworks");
+        var fireworks = new GameObject(engine, "Fireworks");
         fireworks.AddComponent<Fireworks>();
         fireworks.SetActive(false);
 
-        var panel = UiKit.Panel("ResultWindow", null, UiKit.Glass);
+        var panel = UiKit.Window(engine, "ResultWindow", UiKit.Glass);
         panel.PlaceBox(0.5f, 0.5f, 640, 330);
         var window = panel.GameObject.AddComponent<UiResultWindow>();
         var obj = panel.GameObject;
@@ -260,10 +260,10 @@ public static class GameScene
         return window;
     }
 
-    private static GameObject BuildVideoWindow()
+    private static GameObject BuildVideoWindow(Engine engine)
     {
         // Nothing blurs the table behind this one, so it stands on its own, opaque.
-        var panel = UiKit.Panel("VideoWindow", null, UiKit.Glass with { A = 0.97f });
+        var panel = UiKit.Window(engine, "VideoWindow", UiKit.Glass with { A = 0.97f });
         panel.PlaceBox(0.5f, 0.5f, 460, 220);
         UiKit.Label("VideoText", panel.GameObject, "Watch Video", 32f).Place(0, 0, 1, 0, 20, 40, -20, 110);
         var close = UiKit.Button("ButtonVideoClose", panel.GameObject, "✕", 28f, UiKit.Jade);

@@ -13,18 +13,24 @@ public static class UiKit
     public static readonly Rgba Bar = new(0.04f, 0.07f, 0.09f, 0.72f);
     public static readonly Rgba Gold = new(0.95f, 0.78f, 0.42f);
 
-    public static GameObject Node(string name, GameObject? parent) => new(name, parent);
+    public static GameObject Node(string name, GameObject parent) => new(name, parent);
 
-    public static Panel Panel(string name, GameObject? parent, Rgba color, float radius = 18f)
+    public static Panel Panel(string name, GameObject parent, Rgba color, float radius = 18f) =>
+        Paint(Node(name, parent).AddComponent<Panel>(), color, radius);
+
+    /// <summary>A panel at the root of the engine's scene: a window over everything made before it.</summary>
+    public static Panel Window(Engine engine, string name, Rgba color, float radius = 18f) =>
+        Paint(new GameObject(engine, name).AddComponent<Panel>(), color, radius);
+
+    private static Panel Paint(Panel panel, Rgba color, float radius)
     {
-        var panel = Node(name, parent).AddComponent<Panel>();
         panel.Color = color;
         panel.Radius = radius;
         return panel;
     }
 
     /// <summary>An invisible control: a box that lays out its children.</summary>
-    public static Panel Frame(string name, GameObject? parent)
+    public static Panel Frame(string name, GameObject parent)
     {
         var frame = Panel(name, parent, new Rgba(0, 0, 0, 0), 0f);
         frame.Border = new Rgba(0, 0, 0, 0);
@@ -32,7 +38,7 @@ public static class UiKit
         return frame;
     }
 
-    public static Label Label(string name, GameObject? parent, string text, float size, TextAlign align = TextAlign.MiddleCenter)
+    public static Label Label(string name, GameObject parent, string text, float size, TextAlign align = TextAlign.MiddleCenter)
     {
         var label = Node(name, parent).AddComponent<Label>();
         label.Text = text;
@@ -42,7 +48,7 @@ public static class UiKit
         return label;
     }
 
-    public static Button Button(string name, GameObject? parent, string text, float size = 26f, Rgba? color = null)
+    public static Button Button(string name, GameObject parent, string text, float size = 26f, Rgba? color = null)
     {
         var button = Node(name, parent).AddComponent<Button>();
         button.Color = color ?? Amber;
@@ -50,7 +56,7 @@ public static class UiKit
         return button;
     }
 
-    public static Toggle Toggle(string name, GameObject? parent, string text, ToggleGroup? group, float size = 24f)
+    public static Toggle Toggle(string name, GameObject parent, string text, ToggleGroup? group, float size = 24f)
     {
         var toggle = Node(name, parent).AddComponent<Toggle>();
         toggle.Group = group;

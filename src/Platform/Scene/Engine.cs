@@ -3,12 +3,12 @@ using Windstack.Platform.Services;
 namespace Windstack.Platform.Scene;
 
 /// <summary>
-/// The scene, the frame loop and the services the game reaches through them. One engine runs
-/// at a time; a host (the desktop window or the headless test host) creates it and steps it.
+/// The scene, the frame loop and the services the game reaches through them. A host (the desktop
+/// window or the headless test host) creates it and steps it; nothing is shared between engines,
+/// so any number of them can run side by side.
 /// </summary>
 public sealed class Engine
 {
-    private static Engine? _current;
     private readonly Dictionary<string, Action<Engine>> _scenes = new();
     private readonly List<Component> _toStart = new();
     private string? _sceneToLoad;
@@ -21,11 +21,7 @@ public sealed class Engine
         Resources = services.Resources;
         Audio = services.Audio;
         Routines = new RoutineRunner(this);
-        _current = this;
     }
-
-    /// <summary>The engine that runs now; scene objects made without naming one join it.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
 
     public Log Log { get; }
 

@@ -7,9 +7,10 @@ public sealed class GameObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
 
-    /// <summary>Creates an object at the root of the running engine's scene.</summary>
-    public GameObject(string name, GameObject? parent = null) : this(Engine.Current, name, parent) { }
+    /// <summary>Creates an object under a parent, in the parent's engine.</summary>
+    public GameObject(string name, GameObject parent) : this(parent.Engine, name, parent) { }
 
+    /// <summary>Creates an object in the engine's scene: at its root, or under a parent of the same engine.</summary>
     public GameObject(Engine engine, string name, GameObject? parent = null)
     {
         Engine = engine;
@@ -59,6 +60,8 @@ public sealed class GameObject
     public void SetParent(GameObject? parent)
     {
         if (parent == Parent) return;
+        if (parent != null && parent.Engine != Engine)
+            throw new ArgumentException($"'{parent.Name}' belongs to another engine than '{Name}'.", nameof(parent));
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
         if (Parent != null) Parent._children.Remove(this);
