@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Windstack.Platform.Clients;
 using Windstack.Platform.Components;
 using Windstack.Platform.Headless;
 using Windstack.Platform.Scene;
@@ -18,10 +17,11 @@ using Assets.Scripts.Maper;
 internal sealed class PlayTable
 {
     public PlayTable(string language = "en", string? prefsPath = null, Action<Preferences>? beforeLoad = null,
-        int width = 1280, int height = 800)
+        int width = 1280, int height = 800, Action<RecordingGamesServices>? games = null)
     {
         Host = new HeadlessHost(language, prefsPath, width: width, height: height);
         beforeLoad?.Invoke(Host.Engine.Prefs);
+        games?.Invoke(Host.Games);
         Host.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         Host.Engine.LoadSceneNow(GameScene.Name);
         Host.Step(2);
@@ -43,7 +43,7 @@ internal sealed class PlayTable
 
     public Tile this[int id] => Game.Tiles[id];
 
-    public LocalGamesServices Games => (LocalGamesServices)Engine.Clients.Games;
+    public RecordingGamesServices Games => Host.Games;
 
     public int Score
     {

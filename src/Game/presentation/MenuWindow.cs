@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using Windstack.Platform.Clients.Games;
 using Windstack.Platform.Scene;
 using Windstack.Platform.Ui;
 
@@ -167,15 +169,44 @@ public class MenuWindow : Component
         var games = Engine.Clients.Games;
         if (Engine.Prefs.HasKey("Loaded") && !games.IsSignedIn)
         {
-            try { games.Authenticate(_ => { }); }
-            catch (Exception) { /* sign-in is the client's business; the game goes on */ }
+            try
+            {
+                games.Initialize(new GamesServicesConfiguration());
+                games.Activate();
+                games.Authenticate(SignInInteractivity.CanPromptAlways, OnSignIn);
+            }
+            catch (Exception)
+            {
+                // Sign-in is the client's business; the next press tries again.
+            }
         }
         else if (games.IsSignedIn)
         {
-            try { games.ShowLeaderboard(KelpIds.leaderboard_top_players); }
-            catch (Exception) { /* the leaderboard view is the client's business */ }
+            try
+            {
+                games.ShowLeaderboardUI(KelpIds.leaderboard_top_players);
+                games.LoadScores(KelpIds.leaderboard_top_players, LeaderboardStart.PlayerCentered, 100,
+                    LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, OnLeaderboardPage);
+            }
+            catch (Exception)
+            {
+                // The leaderboard view is the client's business; the game goes on.
+            }
         }
     }
+
+    /// <summary>Whether the last sign-in attempt signed the player in; the game acts on nothing else.</summary>
+    public bool SignedIn { get; private set; }
+
+    private void OnSignIn(SignInStatus status) => SignedIn = status == SignInStatus.Success;
+
+    private void OnLeaderboardPage(LeaderboardScoreData page) =>
+        mStatus = "Leaderboard data valid: " + (page.Valid ? "True" : "False") + "\n approx:"
+                  + page.ApproximateCount.ToString(CultureInfo.InvariantCulture) + " have "
+                  + page.Scores.Count.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Offered to the scene's controls; nothing in the game hides the leaderboard button.</summary>
+    public void disableLeaderButton() { }
 
     protected override void Update()
     {

@@ -1,7 +1,9 @@
+using Windstack.Platform.Clients.Games;
+
 namespace Windstack.Platform.Clients;
 
-/// <summary>The platform clients a host gives the game; on the desktop they are local ones.</summary>
+/// <summary>The platform clients a host gives the game.</summary>
 public sealed class PlatformClients
 {
-    public IGamesServices Games { get; set; } = new LocalGamesServices();
+    public IGamesServices Games { get; set; } = new NoGamesServices();
 }

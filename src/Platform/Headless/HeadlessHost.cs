@@ -22,6 +22,7 @@ public sealed class HeadlessHost
         Audio = new HeadlessAudio();
         var prefs = new Preferences(prefsPath, Log);
         Engine = new Engine(new EngineServices(Log, prefs, System, new FileResources(assets ?? AssetFolder.Find()), Audio));
+        Engine.Clients.Games = Games;
         Engine.Screen.Width = width;
         Engine.Screen.Height = height;
         Gui = new HeadlessGui(Engine.Screen);
@@ -34,6 +35,8 @@ public sealed class HeadlessHost
     public HeadlessSystem System { get; }
 
     public HeadlessAudio Audio { get; }
+
+    public RecordingGamesServices Games { get; } = new();
 
     public HeadlessGui Gui { get; }
 
