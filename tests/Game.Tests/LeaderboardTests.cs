@@ -27,7 +27,7 @@ public class LeaderboardTests
     [Fact]
     public void Without_Loaded_and_signed_out_the_leaderboard_does_nothing_however_often_it_is_pressed()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         PressLeaderboard(table, 3);
         Assert.DoesNotContain(table.Games.Calls, c => c != "ReportScore");
         Assert.Equal("", table.Menu.mStatus);
@@ -36,7 +36,7 @@ public class LeaderboardTests
     [Fact]
     public void With_Loaded_and_signed_out_the_menu_start_and_each_press_configure_activate_and_sign_in_with_prompts()
     {
-        using var table = new PlayTable(beforeLoad: prefs => prefs.SetInt("Loaded", 1), games: g => g.SignInAnswer = SignInStatus.Canceled);
+        var table = new PlayTable(beforeLoad: prefs => prefs.SetInt("Loaded", 1), games: g => g.SignInAnswer = SignInStatus.Canceled);
         var games = table.Games;
         Assert.Equal(["Initialize", "Activate", "Authenticate"], games.Calls.Where(c => c != "ReportScore"));
         Assert.Equal(new GamesServicesConfiguration(), games.Configurations.Single());
@@ -53,7 +53,7 @@ public class LeaderboardTests
     [Fact]
     public void A_sign_in_at_the_menu_start_makes_the_next_press_open_the_leaderboard()
     {
-        using var table = new PlayTable(beforeLoad: prefs => prefs.SetInt("Loaded", 1), games: g => g.SignInAnswer = SignInStatus.Success);
+        var table = new PlayTable(beforeLoad: prefs => prefs.SetInt("Loaded", 1), games: g => g.SignInAnswer = SignInStatus.Success);
         Assert.True(table.Menu.SignedIn);
         Assert.Empty(table.Games.ShownLeaderboards);
 
@@ -77,7 +77,7 @@ public class LeaderboardTests
         var page = new LeaderboardScoreData(valid, count,
             Enumerable.Range(1, rows).Select(i => new LeaderboardScore(2400 + i, "P" + i, 10_000 - i, null, DateTimeOffset.UnixEpoch, i == 50)).ToList(),
             valid ? "next" : null);
-        using var table = new PlayTable(beforeLoad: prefs => { if (loaded) prefs.SetInt("Loaded", 1); },
+        var table = new PlayTable(beforeLoad: prefs => { if (loaded) prefs.SetInt("Loaded", 1); },
             games: g => { g.IsSignedIn = true; g.Page = page; });
         var games = table.Games;
         // Signed in already: the menu's own start opens the leaderboard too.
@@ -97,7 +97,7 @@ public class LeaderboardTests
     [InlineData(false)]
     public void A_client_that_throws_changes_nothing_in_the_menu(bool signedIn)
     {
-        using var table = new PlayTable(beforeLoad: prefs => prefs.SetInt("Loaded", 1),
+        var table = new PlayTable(beforeLoad: prefs => prefs.SetInt("Loaded", 1),
             games: g => { g.IsSignedIn = signedIn; g.Failure = new InvalidOperationException("broken"); });
         Assert.True(table.Menu.GameObject.ActiveSelf);
         PressLeaderboard(table, 2);
@@ -115,7 +115,7 @@ public class LeaderboardTests
     [Fact]
     public void Opening_the_menu_starting_a_game_and_resuming_each_report_the_score_once_signed_in_or_not()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         var reports = table.Games.Reports;
         // The scene start opened the menu.
         Assert.Equal([(0L, Board, (string?)null)], reports);
@@ -147,7 +147,7 @@ public class LeaderboardTests
     [InlineData(false, false)]
     public void A_finished_game_reports_once_more_with_the_tag_and_logs_the_outcome(bool win, bool taken)
     {
-        using var table = new PlayTable(games: g => g.ReportsTaken = taken);
+        var table = new PlayTable(games: g => g.ReportsTaken = taken);
         var kind = Boards.Kind(0);
         if (win) table.Deal(Boards.Spread);
         else table.Deal(Boards.Row, new() { [0] = kind[0], [1] = kind[1] });
