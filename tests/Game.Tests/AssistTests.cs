@@ -219,6 +219,41 @@ public class AssistTests
     }
 
     [Fact]
+    public void Fallen_tiles_come_down_in_sight_and_land_on_their_places_counted_among_the_tiles_left()
+    {
+        using var table = HillGame();
+        var game = table.Game;
+        var removed = new[] { Top(table), table[TopKind[1]] };
+        table.Take(removed[0], removed[1]);
+        table.Host.Step(300, 1f / 60f);
+        Assert.All(removed, t => Assert.False(t.GameObject.ActiveSelf));
+
+        game.TilesFall();
+        table.Host.Step();
+        Assert.Equal(Boards.TileCount, table.StatusCounts().Left);
+        var lowest = removed.Select(t => t.Transform.Position.Y).ToArray();
+        var frames = 0;
+        while (removed.Any(t => !t.GetComponent<Rigidbody>()!.IsKinematic) && frames++ < 600)
+        {
+            table.Host.Step(1, 1f / 60f);
+            for (var i = 0; i < removed.Length; i++) lowest[i] = MathF.Min(lowest[i], removed[i].Transform.Position.Y);
+        }
+        Assert.True(frames < 600, "The fallen tiles never landed.");
+        Assert.All(removed.Zip(lowest), p => Assert.True(p.Second >= p.First.RealPosition.Y - 1e-4f, "A tile fell through its place."));
+        Assert.All(removed, t =>
+        {
+            Assert.Equal(t.RealPosition, t.Transform.Position);
+            Assert.Equal(Quaternion.Identity, t.Transform.Rotation);
+            Assert.True(t.GameObject.ActiveSelf && !t.Released);
+        });
+        // They are on the table, free, and a pair of them can be taken again.
+        table.Take(removed[0], removed[1]);
+        Assert.True(removed.All(t => t.Released));
+        table.Host.Step();
+        Assert.Equal(Boards.TileCount - 2, table.StatusCounts().Left);
+    }
+
+    [Fact]
     public void A_new_game_after_the_fall_lays_the_tiles_to_rest()
     {
         var table = HillGame();

@@ -437,6 +437,38 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void A_new_deal_shows_only_its_own_tiles_and_the_status_line_of_the_new_game_from_its_first_frame()
+    {
+        using var table = new PlayTable();
+        var game = table.Game;
+        table.Deal(Boards.Spread);
+        table.Take(table[0], table[9]);
+        table.Host.Step(200);
+        Assert.NotEqual(TimeSpan.Zero, game.GameTimer);
+        Assert.NotEqual("0:0", table.Status.Split(' ')[0]);
+
+        game.OpenMenu();
+        game.TilePlaceSpeed = 0.01f;
+        table.StartDeal(Boards.Row);
+        var slots = game.Tplist!;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            // The line counts the tiles on the table as the frame begins; the deal lays more after it.
+            var before = table.Tiles.Count(t => t.GameObject.ActiveSelf);
+            table.Host.Step();
+            Assert.True(game.IsDealing);
+            var shown = table.Tiles.Where(t => t.GameObject.ActiveSelf).ToList();
+            // Every tile on the table lies on a slot of this deal; the rest wait off the table.
+            Assert.All(shown, t => Assert.Same(t, t.TablePositionValue!.GameTile));
+            Assert.All(shown, t => Assert.Contains(t.TablePositionValue!, slots));
+            Assert.Equal($"0:0 | Total Pairs 0 | Pieces left {before} | Score: 0", table.Status);
+            Assert.True(shown.Count > before || frame > 0 && shown.Count == Boards.TileCount);
+        }
+        table.FinishDeal();
+        Assert.Equal((Boards.TileCount, 0), (table.StatusCounts().Left, (int)game.GameTimer.TotalSeconds));
+    }
+
+    [Fact]
     public void A_tile_rising_away_takes_no_press()
     {
         var table = new PlayTable();

@@ -77,19 +77,29 @@ public partial class Game
         }
     }
 
+    /// <summary>
+    /// The removed tiles show again where they rose to and fall, tumbling, back onto their own
+    /// places on the table, where they count again among the tiles left. A deal owns the tiles
+    /// while it runs, so nothing falls then.
+    /// </summary>
     public void TilesFall()
     {
+        if (IsDealing) return;
         var rnd = new Random();
+        var fell = false;
         foreach (var tile in _tileSet)
         {
             if (!tile.Released) continue;
+            fell = true;
             tile.GameObject.SetActive(true);
             tile.Released = false;
             if (tile.GetComponent<Rigidbody>() is not { } body) continue;
             body.IsKinematic = false;
+            body.Floor = tile.RealPosition.Y;
             // Each tile tumbles its own way as it falls.
             body.AngularVelocity = new Vector3(Spin(rnd, 90f), Spin(rnd, 40f), Spin(rnd, 90f));
         }
+        if (fell) CalculatePairs();
     }
 
     private static float Spin(Random rnd, float most) => (float)(rnd.NextDouble() * 2.0 - 1.0) * most;

@@ -89,7 +89,8 @@ public partial class Game
     /// <summary>
     /// Clears the last game and starts the deal. The removed pairs and the counted pairs of the
     /// last game go too: an undo, a clue or automatic play must never reach a tile of an earlier
-    /// game while it is being dealt again. Tiles that fell are made to rest again.
+    /// game while it is being dealt again. Tiles that fell are made to rest again, and every tile
+    /// leaves the table until the deal lays it down, so the old board never shows under the new.
     /// </summary>
     public void Reset(Maper.Maper maper, Vector2[][] map)
     {
@@ -104,13 +105,21 @@ public partial class Game
         PairList.Clear();
         // Tiles that fell in the last game are caught again: the deal lays them to rest.
         foreach (var tile in _tileSet)
+        {
             if (tile.GetComponent<Rigidbody>() is { } body)
             {
                 body.IsKinematic = true;
                 body.Velocity = Vector3.Zero;
                 body.AngularVelocity = Vector3.Zero;
             }
+            tile.GameObject.SetActive(false);
+        }
+        // The clock waits for the deal, whatever the last game left running.
+        _isGame = false;
+        _pairCount = 0;
+        _tileCount = 0;
         StartDeal(maper, map, DealDone);
+        ShowStatus();
     }
 
     private void DealDone()
@@ -154,8 +163,19 @@ public partial class Game
     {
         if (Engine.Input.IsHeld(Key.Escape))
             Engine.Find("ButtonMenu")?.GetComponent<Button>()?.Invoke();
+        if (IsDealing)
+        {
+            // The status line speaks of the new game from its first frame: the tiles dealt so far.
+            _tileCount = _tileSet.Count(t => t.GameObject.ActiveSelf && !t.Released);
+            ShowStatus();
+        }
         if (!_isGame) return;
         GameTimer += TimeSpan.FromMilliseconds(Math.Round(Engine.Time.Delta * 1000.0));
+        ShowStatus();
+    }
+
+    private void ShowStatus()
+    {
         if (LabelStatusTime != null) LabelStatusTime.Text = StatusLine();
     }
 
