@@ -221,7 +221,7 @@ public class AssistTests
     [Fact]
     public void Fallen_tiles_come_down_in_sight_and_land_on_their_places_counted_among_the_tiles_left()
     {
-        using var table = HillGame();
+        var table = HillGame();
         var game = table.Game;
         var removed = new[] { Top(table), table[TopKind[1]] };
         table.Take(removed[0], removed[1]);

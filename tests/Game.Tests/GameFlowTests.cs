@@ -439,7 +439,7 @@ public class GameFlowTests
     [Fact]
     public void A_new_deal_shows_only_its_own_tiles_and_the_status_line_of_the_new_game_from_its_first_frame()
     {
-        using var table = new PlayTable();
+        var table = new PlayTable();
         var game = table.Game;
         table.Deal(Boards.Spread);
         table.Take(table[0], table[9]);
