@@ -146,8 +146,13 @@ public class WindowTests
     /// <summary>The start button with the first choices (Turtle, Easy); the deal is over once the status line shows.</summary>
     private static Picture Deal(PlaySession play, PlayLayout layout)
     {
+        var deals = play.Game.Output.Count(l => l.Contains("Dealt "));
         play.Click(layout.Start.Middle);
         play.PointerAside();
+        var until = DateTime.UtcNow + PlaySession.Patience;
+        while (play.Game.Output.Count(l => l.Contains("Dealt ")) == deals && DateTime.UtcNow < until) Thread.Sleep(50);
+        // The tiles laid last are drawn in the frames after the deal.
+        Thread.Sleep(150);
         var picture = play.PhotographUntil("3-play", p => p.Share(layout.Status, IsText) > 0.004);
         Assert.True(picture.Share(layout.Status, IsText) > 0.004, $"No status line after the deal ({picture.File})\n" + play.Game.Transcript());
         return picture;

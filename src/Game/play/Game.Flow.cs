@@ -126,6 +126,7 @@ public partial class Game
     {
         foreach (var tile in _tileSet) tile.CheckFreedom();
         CalculatePairs();
+        Engine.Log.Info($"Dealt {_tileCount} tiles, {_pairCount} pairs free.");
         // A player who paused during the deal finds the clock waiting for Resume.
         _isGame = Menu == null || !Menu.GameObject.ActiveSelf;
     }
