@@ -2,6 +2,7 @@ using System.Numerics;
 using Assets.Scripts;
 using Windstack.Desktop.Backend;
 using Windstack.Desktop.Drawing;
+using Windstack.Platform.Clients;
 using Windstack.Platform.Components;
 using Windstack.Platform.Scene;
 using Windstack.Platform.Services;
@@ -16,6 +17,7 @@ namespace Windstack.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     private const float LongestFrame = 0.1f;
+    public const string ServerVariable = "WINDSTACK_LEADERBOARD_SERVER";
     // A still table is drawn again now and then anyway, in case the window was covered and uncovered.
     private const double RepaintSeconds = 1.0;
     private readonly Log _log;
@@ -31,6 +33,7 @@ public sealed class DesktopHost : IDisposable
     private readonly FramePacer _pacer;
     private int _lastFingerprint;
     private double _lastDrawn = double.NegativeInfinity;
+    private string? _drawnScene;
 
     private DesktopHost(Log log, FileLogSink? file, DesktopSystem system, RaylibWindow window, RaylibAudio audio,
         RaylibResources resources, FontSet fonts, Engine engine)
@@ -77,6 +80,7 @@ public sealed class DesktopHost : IDisposable
         var engine = new Engine(new EngineServices(log, prefs, system, resources, audio));
         engine.Screen.Width = window.Width;
         engine.Screen.Height = window.Height;
+        engine.Clients.Cloud = new LocalCloudApp(data, LeaderboardServer(log));
         var host = new DesktopHost(log, file, system, window, audio, resources, fonts, engine);
         try
         {
@@ -91,6 +95,17 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         return host;
+    }
+
+    /// <summary>The leaderboard server the online features need, when one is configured; a malformed address is logged and left out.</summary>
+    private static Uri? LeaderboardServer(Log log)
+    {
+        var value = Environment.GetEnvironmentVariable(ServerVariable);
+        if (string.IsNullOrWhiteSpace(value)) return null;
+        if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return uri;
+        log.Error($"{ServerVariable} is not an http or https address ('{value}'); the game plays without a leaderboard server.");
+        return null;
     }
 
     /// <summary>Frames until the window's close button or the game's Quit.</summary>
@@ -132,6 +147,11 @@ public sealed class DesktopHost : IDisposable
             {
                 Draw(view, blocks, pointer);
                 _lastDrawn = frameStart;
+                if (_engine.SceneName != _drawnScene)
+                {
+                    _drawnScene = _engine.SceneName;
+                    _log.Info($"Scene \"{_drawnScene}\" on screen.");
+                }
             }
             else _window.Poll();
             if (first)

@@ -52,7 +52,7 @@ internal sealed record PlayLayout(
     {
         var host = new HeadlessHost(width: width, height: height);
         Scenes.Register(host.Engine);
-        host.Engine.LoadSceneNow(Scenes.First);
+        host.Engine.LoadSceneNow(GameScene.Name);
         host.Step(2);
         var game = Game.Of(host.Engine) ?? throw new InvalidOperationException("The game scene started no controller.");
         var menu = game.Menu!;

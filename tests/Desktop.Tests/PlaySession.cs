@@ -12,6 +12,8 @@ internal sealed class PlaySession : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
+    public const string GameSceneShown = "Scene \"1\" on screen.";
+
     private readonly VirtualScreen _screen;
     private readonly DirectoryInfo _data;
     private readonly string _window;
@@ -29,22 +31,32 @@ internal sealed class PlaySession : IDisposable
 
     public string LogFile => Path.Combine(_data.FullName, "windstack", "windstack.log");
 
-    public static PlaySession Start(int width, int height)
+    public string PreferencesFile => Path.Combine(_data.FullName, "windstack", "preferences.json");
+
+    /// <summary>
+    /// Starts the program and waits for its first frame and, unless told otherwise, for the game
+    /// scene that the title gives way to. The environment adds to (or, with null, removes from) the program's.
+    /// </summary>
+    public static PlaySession Start(int width, int height, IReadOnlyDictionary<string, string?>? environment = null, bool untilGame = true)
     {
         var screen = VirtualScreen.Start(width, height);
         var data = Directory.CreateTempSubdirectory("windstack-data-");
         GameProcess? game = null;
         try
         {
-            game = GameProcess.Start(new Dictionary<string, string?>
+            var variables = new Dictionary<string, string?>
             {
                 ["DISPLAY"] = screen.Display,
                 ["WAYLAND_DISPLAY"] = null,
                 ["XDG_DATA_HOME"] = data.FullName,
-            });
+                ["WINDSTACK_LEADERBOARD_SERVER"] = null,
+            };
+            foreach (var (name, value) in environment ?? new Dictionary<string, string?>()) variables[name] = value;
+            game = GameProcess.Start(variables);
             var window = screen.WaitForWindow("Windstack", Patience, game);
             Assert.True(window != null, "No window named Windstack appeared.\n" + game.Transcript());
             Assert.True(game.WaitForLine("Windstack window open", Patience), "The first frame was not drawn.\n" + game.Transcript());
+            if (untilGame) Assert.True(game.WaitForLine(GameSceneShown, Patience), "The game scene did not open.\n" + game.Transcript());
             return new PlaySession(screen, data, game, window);
         }
         catch

@@ -167,7 +167,7 @@ public class WindowTests
     /// <summary>The part of an area left of a window, with a margin for the window's shadow.</summary>
     private static RectF LeftOf(RectF window, RectF area) => area with { Width = window.X - 8 - area.X };
 
-    private static bool IsIvory((int R, int G, int B) p) => p.R >= 215 && p.G >= 205 && p.B >= 180 && p.R >= p.B + 8;
+    internal static bool IsIvory((int R, int G, int B) p) => p.R >= 215 && p.G >= 205 && p.B >= 180 && p.R >= p.B + 8;
 
     private static bool IsText((int R, int G, int B) p) => p.R > 150 && p.G > 150 && p.B > 130;
 
@@ -176,9 +176,9 @@ public class WindowTests
     private static Rgba Blend(Rgba over, Rgba under) => new(
         over.R * over.A + under.R * (1 - over.A), over.G * over.A + under.G * (1 - over.A), over.B * over.A + under.B * (1 - over.A));
 
-    private static (int, int, int) Bytes(Rgba c) => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
+    internal static (int, int, int) Bytes(Rgba c) => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
 
-    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
+    internal static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
     private static bool Near((double R, double G, double B) a, (double R, double G, double B) b, double tolerance) =>

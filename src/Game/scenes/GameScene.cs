@@ -13,6 +13,9 @@ public static class GameScene
     /// <summary>How big a tile is on the table, in world units: width, height of one floor, depth.</summary>
     public static readonly Vector3 TileSize = new(2f, 0.9f, 2.6f);
 
+    /// <summary>The green of the table's cloth.</summary>
+    public static readonly Rgba Table = new(0.07f, 0.22f, 0.2f);
+
     public static void Build(Engine engine)
     {
         EnsureHolder(engine);
@@ -20,7 +23,7 @@ public static class GameScene
         var view = new GameObject(engine, "BoardView");
         var cameraObject = new GameObject("TableCamera", view);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.Background = new Rgba(0.07f, 0.22f, 0.2f);
+        camera.Background = Table;
         camera.OrthographicSize = 16f;
         camera.Blur = true;
         cameraObject.Transform.LocalRotation = Transform.Euler(66f, 0f, 0f);
@@ -62,7 +65,7 @@ public static class GameScene
         new GameObject(engine, "FPS").AddComponent<FPSDisplay>();
     }
 
-    /// <summary>The word holder normally comes from the start-up scene; a scene started alone makes its own.</summary>
+    /// <summary>The word holder comes from the start-up scene; the scene loaded on its own (in tests) makes its own.</summary>
     private static void EnsureHolder(Engine engine)
     {
         if (Diccionario.Find(engine) != null) return;

@@ -9,6 +9,9 @@ public sealed class FrameQueue
 
     public void Post(Action work) => _work.Enqueue(work);
 
+    /// <summary>Nothing waits for the next frame.</summary>
+    public bool IsEmpty => _work.IsEmpty;
+
     internal void Drain(Services.Log log)
     {
         while (_work.TryDequeue(out var work))

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Windstack.Platform.Scene;
+
+namespace Assets.Scripts;
+
+/// <summary>
+/// What the start-up scene shows while the platform clients start: the game's name over two
+/// tiles, and a row of dots that keeps moving while the game waits. A check that never answers
+/// does not keep the player here: after a while the game opens without its answer.
+/// </summary>
+public class TitleScreen : Component
+{
+    public const float PatienceSeconds = 10f;
+
+    public string Title = "Windstack";
+
+    public int Dots = 5;
+
+    /// <summary>Seconds shown so far, in real time: a platform window may stop scaled time meanwhile.</summary>
+    public float Shown;
+
+    private bool _gaveUp;
+
+    protected override void Update()
+    {
+        Shown += Engine.Time.UnscaledDelta;
+        if (_gaveUp || Shown < PatienceSeconds) return;
+        _gaveUp = true;
+        Engine.Log.Error($"The platform clients gave no answer in {PatienceSeconds:0} seconds; the game opens without it.");
+        Engine.LoadScene(GameScene.Name);
+    }
+
+    /// <summary>The dot that is lit now; it steps along the row a few times a second.</summary>
+    public int LitDot => (int)(Shown / 0.15f) % Dots;
+
+    protected override void OnGui(IGui gui)
+    {
+        var w = gui.ScreenWidth;
+        var h = gui.ScreenHeight;
+        var size = Math.Max(24, h / 9);
+        gui.Label(new RectF(0, h * 0.2f - size * 0.6f, w, size * 1.2f), Title, new GuiStyle(size, UiKit.Gold, TextAlign.MiddleCenter));
+        var gap = h * 0.035f;
+        var radius = Math.Max(3f, h * 0.009f);
+        var y = h * 0.78f;
+        for (var i = 0; i < Dots; i++)
+        {
+            var x = w / 2f + (i - (Dots - 1) / 2f) * gap;
+            gui.Disc(new Vector2(x, y), radius, i == LitDot ? UiKit.Gold : UiKit.Ivory with { A = 0.35f });
+        }
+    }
+}

@@ -1,0 +1,84 @@
+namespace Windstack.Platform.Clients;
+
+/// <summary>
+/// The cloud-app client of the desktop. Its dependencies are local: the data folder (made when
+/// missing, then written to), the checks others register (the scores database), and, where a
+/// leaderboard server is configured, that the server answers within a few seconds. The first
+/// failing dependency names the status; everything runs on a worker thread.
+/// </summary>
+public sealed class LocalCloudApp : ICloudApp
+{
+    public static readonly TimeSpan ServerPatience = TimeSpan.FromSeconds(3);
+
+    private readonly string? _dataFolder;
+    private readonly Uri? _server;
+    private readonly TimeSpan _patience;
+    private readonly List<Func<DependencyStatus>> _checks = new();
+
+    /// <param name="dataFolder">Where the game keeps its files; null where it keeps none (nothing to check).</param>
+    /// <param name="server">The leaderboard server, when one is configured (http or https).</param>
+    public LocalCloudApp(string? dataFolder, Uri? server = null, TimeSpan? patience = null)
+    {
+        if (server != null && (!server.IsAbsoluteUri || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps)))
+            throw new ArgumentException($"The leaderboard server must be an http or https address, not '{server}'.", nameof(server));
+        _dataFolder = dataFolder;
+        _server = server;
+        _patience = patience ?? ServerPatience;
+    }
+
+    /// <summary>Adds a dependency of the online features; it runs on the worker thread of each check.</summary>
+    public void AddCheck(Func<DependencyStatus> check)
+    {
+        lock (_checks) _checks.Add(check);
+    }
+
+    public Task<DependencyStatus> CheckAndFixDependencies() => Task.Run(Check);
+
+    private async Task<DependencyStatus> Check()
+    {
+        if (_dataFolder != null && !Writable(_dataFolder)) return DependencyStatus.DataFolderNotWritable;
+        Func<DependencyStatus>[] checks;
+        lock (_checks) checks = _checks.ToArray();
+        foreach (var check in checks)
+        {
+            DependencyStatus status;
+            try { status = check(); }
+            catch { status = DependencyStatus.CheckFailed; }
+            if (status != DependencyStatus.Available) return status;
+        }
+        if (_server != null && !await Answers(_server)) return DependencyStatus.ServerUnreachable;
+        return DependencyStatus.Available;
+    }
+
+    /// <summary>Makes the folder when it is missing, then writes and removes a small file in it.</summary>
+    private static bool Writable(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            File.WriteAllBytes(probe, [1]);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Any answer short of a server error, within the patience, counts.</summary>
+    private async Task<bool> Answers(Uri server)
+    {
+        using var http = new HttpClient { Timeout = _patience };
+        try
+        {
+            using var response = await http.GetAsync(server, HttpCompletionOption.ResponseHeadersRead);
+            return (int)response.StatusCode < 500;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return false;
+        }
+    }
+}
