@@ -124,19 +124,8 @@ internal sealed record PlayLayout(
         return corners.ToArray();
     }
 
-    /// <summary>A world point in window pixels: the inverse of <see cref="Camera.ScreenRay"/> for an orthographic view.</summary>
-    public static Vector2 ToScreen(Camera camera, Vector3 point, int width, int height)
-    {
-        var forward = Vector3.Normalize(camera.Transform.Forward);
-        var up = Vector3.Normalize(camera.Transform.Up);
-        var right = Vector3.Normalize(Vector3.Cross(up, forward));
-        var offset = point - camera.Transform.Position;
-        var halfH = camera.OrthographicSize;
-        var halfW = camera.OrthographicSize * width / Math.Max(1, height);
-        return new Vector2(
-            (Vector3.Dot(offset, right) / halfW + 1f) / 2f * width,
-            (1f - Vector3.Dot(offset, up) / halfH) / 2f * height);
-    }
+    /// <summary>A world point in window pixels: the inverse of <see cref="Camera.ScreenRay"/>.</summary>
+    public static Vector2 ToScreen(Camera camera, Vector3 point, int width, int height) => camera.ToScreen(point, width, height);
 
     private static RectF Bounds(IEnumerable<Vector2> points)
     {

@@ -49,14 +49,5 @@ public class TableViewTests
     }
 
     /// <summary>Where a world point lands on the screen, in pixels from the top left.</summary>
-    private static Vector2 Screen(Camera camera, Vector3 p, int width, int height)
-    {
-        var forward = Vector3.Normalize(camera.Transform.Forward);
-        var up = Vector3.Normalize(camera.Transform.Up);
-        var right = Vector3.Normalize(Vector3.Cross(up, forward));
-        var d = p - camera.Transform.Position;
-        var halfH = camera.OrthographicSize;
-        var halfW = halfH * width / height;
-        return new Vector2((Vector3.Dot(d, right) / halfW + 1f) / 2f * width, (1f - Vector3.Dot(d, up) / halfH) / 2f * height);
-    }
+    private static Vector2 Screen(Camera camera, Vector3 p, int width, int height) => camera.ToScreen(p, width, height);
 }

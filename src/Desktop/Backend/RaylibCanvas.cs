@@ -15,9 +15,13 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     private const float BaseShare = 0.3f;
     private static readonly Rgba NoCamera = new(0.06f, 0.09f, 0.1f);
     private static readonly Rgba GlowColor = new(1f, 0.84f, 0.35f);
-    // Light from the upper left, behind the table: shadows fall to the lower right, toward the player.
-    private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.5f, 0f, 0.35f));
-    private static readonly Vector3 ShadowShift = new(0.3f, 0f, -0.22f);
+    // Light from the upper left: the right-hand sides lie in shade, the near ones less so, and
+    // shadows fall to the lower right, onto the floors below.
+    private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.9f, 0f, -0.2f));
+    private static readonly Vector3 ShadowShift = new(0.42f, 0f, -0.3f);
+    // Each floor down lies a little deeper in the shade of those above it.
+    private const float FloorShade = 0.035f;
+    private const int LitFloors = 4;
 
     private readonly BlurEffect _blur = new();
 
@@ -71,13 +75,23 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         });
         // Flipping z turns every face inside out for raylib; the depth buffer sorts faces instead.
         Rlgl.DisableBackfaceCulling();
-        DrawBlocks(blocks, v.Forward);
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Shear(v.Slant));
+        DrawBlocks(blocks, v.Sight);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         if (blur) _blur.End(8f * uiScale);
         else UsePixelSpace(Width, Height);
     }
+
+    /// <summary>The oblique shift as raylib's matrix: each unit of height moves a point by the slant (z flipped).</summary>
+    private static Matrix4x4 Shear(Vector3 slant) => new(
+        1f, slant.X, 0f, 0f,
+        0f, 1f, 0f, 0f,
+        0f, -slant.Z, 1f, 0f,
+        0f, 0f, 0f, 1f);
 
     private static void DrawBlocks(IReadOnlyList<BlockShape> blocks, Vector3 forward)
     {
@@ -116,7 +130,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         var tr = b.Corner(1, 1, 1);
         var br = b.Corner(1, 1, -1);
         var bl = b.Corner(-1, 1, -1);
-        var top = ToColor(b.Top);
+        var top = ToColor(Scale(b.Top, Shelter(b)));
         if (b.Picture?.Handle is Texture2D picture)
         {
             // The face's own colour first: where the picture is see-through (its rounded corners), the block shows.
@@ -174,7 +188,16 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     {
         var flat = outward with { Y = 0 };
         if (flat.LengthSquared() < 1e-8f) return 1f;
-        return 0.9f + 0.1f * Vector3.Dot(Vector3.Normalize(flat), Light);
+        return 0.8f + 0.18f * Vector3.Dot(Vector3.Normalize(flat), Light);
+    }
+
+    /// <summary>How much light reaches a top face: full on the highest floors, less on each one below.</summary>
+    private static float Shelter(BlockShape b)
+    {
+        var thickness = 2f * b.HalfY.Length();
+        if (b.IsFlat || thickness < 1e-4f) return 1f;
+        var floor = Math.Clamp((b.Centre.Y - b.HalfY.Y) / thickness, 0f, LitFloors);
+        return 1f - FloorShade * (LitFloors - floor);
     }
 
     /// <summary>A soft dark patch under the block, shifted away from the light, with a fading edge.</summary>
@@ -184,7 +207,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         var shift = ShadowShift * height + Vector3.Normalize(b.HalfY) * Lift;
         var inner = new[] { b.Corner(-1, -1, 1), b.Corner(1, -1, 1), b.Corner(1, -1, -1), b.Corner(-1, -1, -1) };
         for (var i = 0; i < 4; i++) inner[i] += shift;
-        var alpha = 0.3f * MathF.Min(b.Side.A, b.Top.A);
+        var alpha = 0.42f * MathF.Min(b.Side.A, b.Top.A);
         var dark = new Color(0, 0, 0, (int)(alpha * 255));
         Begin(Rlgl.GetTextureIdDefault());
         foreach (var p in inner) Vertex(p, dark);

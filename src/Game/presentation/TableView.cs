@@ -48,8 +48,9 @@ public class TableView : Component
             {
                 var corner = p + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? 0f : GameScene.TileSize.Y,
                     (i & 4) == 0 ? -half.Z : half.Z);
-                var r = Vector3.Dot(corner, right);
-                var u = Vector3.Dot(corner, up);
+                var seen = camera.Sheared(corner);
+                var r = Vector3.Dot(seen, right);
+                var u = Vector3.Dot(seen, up);
                 minR = MathF.Min(minR, r);
                 maxR = MathF.Max(maxR, r);
                 minU = MathF.Min(minU, u);

@@ -13,9 +13,6 @@ public static class GameScene
     /// <summary>How big a tile is on the table, in world units: width, height of one floor, depth.</summary>
     public static readonly Vector3 TileSize = new(2f, 0.9f, 2.6f);
 
-    /// <summary>The green of the table's cloth.</summary>
-    public static readonly Rgba Table = new(0.07f, 0.22f, 0.2f);
-
     public static void Build(Engine engine)
     {
         EnsureHolder(engine);
@@ -23,14 +20,16 @@ public static class GameScene
         var view = new GameObject(engine, "BoardView");
         var cameraObject = new GameObject("TableCamera", view);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.Background = Table;
         camera.OrthographicSize = 16f;
+        // Each floor steps up and to the left, so the tiles' right and near sides show.
+        camera.Oblique = 0.4f;
         camera.Blur = true;
         cameraObject.Transform.LocalRotation = Transform.Euler(66f, 0f, 0f);
         cameraObject.Transform.LocalPosition = -cameraObject.Transform.Forward * 150f;
 
         var board = new GameObject(engine, "Board");
         var template = TileTemplate(engine, board);
+        TableColors.Jade.ApplyTo(camera, [template.Sprite!]);
 
         var controllerObject = new GameObject(engine, "Game");
         var game = controllerObject.AddComponent<Game>();

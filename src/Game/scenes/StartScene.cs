@@ -19,7 +19,7 @@ public static class StartScene
 
         var cameraObject = new GameObject(engine, "TitleCamera");
         var camera = cameraObject.AddComponent<Camera>();
-        camera.Background = GameScene.Table;
+        camera.Background = TableColors.Jade.Table;
         camera.OrthographicSize = 5.4f;
         cameraObject.Transform.LocalRotation = Transform.Euler(66f, 0f, 0f);
         cameraObject.Transform.LocalPosition = -cameraObject.Transform.Forward * 150f;
