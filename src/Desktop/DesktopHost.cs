@@ -21,7 +21,7 @@ public sealed class DesktopHost : IDisposable
     // A still table is drawn again now and then anyway, in case the window was covered and uncovered.
     private const double RepaintSeconds = 1.0;
     private readonly Log _log;
-    private readonly FileLogSink? _file;
+    private readonly PlayerFiles _files;
     private readonly DesktopSystem _system;
     private readonly RaylibWindow _window;
     private readonly RaylibAudio _audio;
@@ -35,11 +35,11 @@ public sealed class DesktopHost : IDisposable
     private double _lastDrawn = double.NegativeInfinity;
     private string? _drawnScene;
 
-    private DesktopHost(Log log, FileLogSink? file, DesktopSystem system, RaylibWindow window, RaylibAudio audio,
+    private DesktopHost(Log log, PlayerFiles files, DesktopSystem system, RaylibWindow window, RaylibAudio audio,
         RaylibResources resources, FontSet fonts, Engine engine)
     {
         _log = log;
-        _file = file;
+        _files = files;
         _system = system;
         _window = window;
         _audio = audio;
@@ -57,18 +57,7 @@ public sealed class DesktopHost : IDisposable
         var verbose = Environment.GetEnvironmentVariable("WINDSTACK_RAYLIB_LOG") is { Length: > 0 } v && v != "0";
         var log = new Log();
         log.Attach(new ConsoleLogSink());
-        var data = DataFolder.Resolve();
-        FileLogSink? file = null;
-        try
-        {
-            file = new FileLogSink(Path.Combine(data, "windstack.log"));
-            log.Attach(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"The data folder {data} cannot be written ({e.Message}); the log goes to the console only.");
-        }
-        var prefs = new Preferences(Path.Combine(data, "preferences.json"), log);
+        var files = PlayerFiles.Open(DataFolder.Resolve(), log);
         var system = new DesktopSystem(SystemLanguage.Detect(Environment.GetEnvironmentVariable), log);
 
         var window = RaylibWindow.Open("Windstack", 1280, 800, verbose);
@@ -77,11 +66,11 @@ public sealed class DesktopHost : IDisposable
         if (assets == null) log.Error("The assets folder was not found beside the program; pictures and sounds are missing.");
         var resources = new RaylibResources(assets, log, audio.Ready);
         var fonts = FontSet.Load(log, verbose);
-        var engine = new Engine(new EngineServices(log, prefs, system, resources, audio));
+        var engine = new Engine(new EngineServices(log, files.Prefs, system, resources, audio));
         engine.Screen.Width = window.Width;
         engine.Screen.Height = window.Height;
-        engine.Clients.Cloud = new LocalCloudApp(data, LeaderboardServer(log));
-        var host = new DesktopHost(log, file, system, window, audio, resources, fonts, engine);
+        engine.Clients.Cloud = new LocalCloudApp(files.Folder, LeaderboardServer(log));
+        var host = new DesktopHost(log, files, system, window, audio, resources, fonts, engine);
         try
         {
             Scenes.Register(engine);
@@ -210,7 +199,11 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The whole story of a crash goes to the log file; the player reads one line.</summary>
-    public void RecordCrash(Exception e) => _file?.Write(true, e.ToString());
+    public void RecordCrash(Exception e)
+    {
+        try { _files.LogFile?.Write(true, e.ToString()); }
+        catch (IOException) { /* the disk is full: the player still gets the one line */ }
+    }
 
     /// <summary>
     /// Closes everything, in an order the native side needs: the streams stop before the clips
@@ -225,7 +218,7 @@ public sealed class DesktopHost : IDisposable
         Close(_resources.Dispose);
         Close(_audio.Dispose);
         Close(_window.Dispose);
-        if (_file != null) Close(_file.Dispose);
+        Close(_files.Dispose);
     }
 
     private static void Close(Action step)

@@ -38,12 +38,13 @@ internal sealed class GameProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    /// <summary>Starts the program with the given environment changes (null removes a variable).</summary>
-    public static GameProcess Start(IReadOnlyDictionary<string, string?> environment)
+    /// <summary>Starts the program with the given environment changes (null removes a variable), in a working directory if one is given.</summary>
+    public static GameProcess Start(IReadOnlyDictionary<string, string?> environment, string? workingDirectory = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,

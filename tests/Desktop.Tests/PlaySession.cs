@@ -35,9 +35,11 @@ internal sealed class PlaySession : IDisposable
 
     /// <summary>
     /// Starts the program and waits for its first frame and, unless told otherwise, for the game
-    /// scene that the title gives way to. The environment adds to (or, with null, removes from) the program's.
+    /// scene that the title gives way to. The environment adds to (or, with null, removes from) the program's;
+    /// the working directory is the test's own unless one is given.
     /// </summary>
-    public static PlaySession Start(int width, int height, IReadOnlyDictionary<string, string?>? environment = null, bool untilGame = true)
+    public static PlaySession Start(int width, int height, IReadOnlyDictionary<string, string?>? environment = null, bool untilGame = true,
+        string? workingDirectory = null)
     {
         var screen = VirtualScreen.Start(width, height);
         var data = Directory.CreateTempSubdirectory("windstack-data-");
@@ -52,7 +54,7 @@ internal sealed class PlaySession : IDisposable
                 ["WINDSTACK_LEADERBOARD_SERVER"] = null,
             };
             foreach (var (name, value) in environment ?? new Dictionary<string, string?>()) variables[name] = value;
-            game = GameProcess.Start(variables);
+            game = GameProcess.Start(variables, workingDirectory);
             var window = screen.WaitForWindow("Windstack", Patience, game);
             Assert.True(window != null, "No window named Windstack appeared.\n" + game.Transcript());
             Assert.True(game.WaitForLine("Windstack window open", Patience), "The first frame was not drawn.\n" + game.Transcript());

@@ -101,6 +101,7 @@ public class MenuTests
             var before = new Preferences(path, new Log());
             before.SetInt("Other", 3);
             if (stored is { } value) before.SetInt("Sound", value);
+            before.Flush();
 
             var table = new PlayTable(prefsPath: path);
             var game = table.Game;
@@ -110,6 +111,7 @@ public class MenuTests
             // Muting silences the music; it does not stop it.
             Assert.Equal((true, 1), (table.MusicSource.IsPlaying, table.MusicSource.PlayCount));
 
+            table.Engine.Prefs.Flush();
             var after = new Preferences(path, new Log());
             Assert.Equal(stored.HasValue, after.HasKey("Sound"));
             Assert.Equal(stored ?? -1, after.GetInt("Sound", -1));

@@ -18,6 +18,7 @@ public sealed class ServiceTests : IDisposable
         prefs.SetInt("Hard", 1);
         prefs.SetString("UserId", "Ünïcödé игрок");
         prefs.DeleteKey("Hard");
+        prefs.Flush();
 
         var again = new Preferences(PrefsFile, new Log());
         Assert.True(again.HasKey("Sound"));
@@ -48,6 +49,7 @@ public sealed class ServiceTests : IDisposable
         Assert.Equal(damaged, File.ReadAllText(aside));
 
         prefs.SetInt("Sound", 1);
+        prefs.Flush();
         Assert.Equal(1, new Preferences(PrefsFile, new Log()).GetInt("Sound"));
     }
 
@@ -82,21 +84,16 @@ public sealed class ServiceTests : IDisposable
     public void Only_http_and_https_addresses_may_be_opened(string url, bool allowed) =>
         Assert.Equal(allowed, WebAddress.IsAllowed(url, out _));
 
-    [Fact]
-    public void The_data_folder_follows_XDG_DATA_HOME_on_linux()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", _dir);
-            Assert.Equal(Path.Combine(_dir, "windstack"), DataFolder.Resolve());
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
-            Assert.EndsWith(Path.Combine(".local", "share", "windstack"), DataFolder.Resolve());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
-        }
-    }
+    [Theory]
+    [InlineData("/data", "/home/p", "/data/windstack")]
+    [InlineData(null, "/home/p", "/home/p/.local/share/windstack")]
+    [InlineData("", "/home/p", "/home/p/.local/share/windstack")]
+    [InlineData("relative/data", "/home/p", "/home/p/.local/share/windstack")]
+    [InlineData("/data", "", "/data/windstack")]
+    // No home folder (HOME missing or not there) and no XDG_DATA_HOME: no data folder, never the working directory.
+    [InlineData(null, "", null)]
+    [InlineData(null, null, null)]
+    [InlineData("relative/data", "relative/home", null)]
+    public void The_data_folder_on_linux_follows_XDG_DATA_HOME_then_the_home_folder(string? dataHome, string? home, string? expected) =>
+        Assert.Equal(expected, DataFolder.OnLinux(dataHome, home));
 }

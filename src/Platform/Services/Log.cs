@@ -5,17 +5,30 @@ public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
     private readonly List<string> _recent = new();
+    // The preferences are written on a thread of their own, and may have something to say.
+    private readonly Lock _gate = new();
 
     /// <summary>The last lines written, newest last (kept short; tests and the console read it).</summary>
-    public IReadOnlyList<string> Recent => _recent;
+    public IReadOnlyList<string> Recent
+    {
+        get { lock (_gate) return _recent.ToArray(); }
+    }
 
-    public void Attach(ILogSink sink) => _sinks.Add(sink);
+    public void Attach(ILogSink sink)
+    {
+        lock (_gate) _sinks.Add(sink);
+    }
 
     public void Info(string line) => Write(false, line);
 
     public void Error(string line) => Write(true, line);
 
     private void Write(bool error, string line)
+    {
+        lock (_gate) WriteLocked(error, line);
+    }
+
+    private void WriteLocked(bool error, string line)
     {
         if (_recent.Count == 500) _recent.RemoveAt(0);
         _recent.Add((error ? "E " : "I ") + line);
@@ -40,21 +53,4 @@ public sealed class ConsoleLogSink : ILogSink
         if (error) Console.Error.WriteLine("error: " + line);
         else Console.Out.WriteLine(line);
     }
-}
-
-/// <summary>Appends every line, stamped, to a log file in the data folder.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter _writer;
-
-    public FileLogSink(string path)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-    }
-
-    public void Write(bool error, string line) =>
-        _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(error ? "ERROR" : "INFO ")} {line}");
-
-    public void Dispose() => _writer.Dispose();
 }

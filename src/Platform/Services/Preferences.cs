@@ -3,25 +3,44 @@ using System.Text.Json;
 namespace Windstack.Platform.Services;
 
 /// <summary>
-/// Integers and texts stored by key. Every change is written at once, through a temporary file
-/// that replaces the old one, so a crash mid-write never leaves a half file behind.
+/// Integers and texts stored by key. Reads and changes are in memory and immediate; the file is
+/// written on a thread of its own, the newest state only, so the frame never waits for the disk.
+/// Each write replaces the whole file in one step, so a crash or another copy of the game never
+/// leaves half a file behind. A file that cannot be used starts the game on defaults; where no
+/// file can be kept, the settings last for the run, and the log says so once.
 /// </summary>
-public sealed class Preferences
+public sealed class Preferences : IDisposable
 {
-    private readonly string? _path;
+    /// <summary>The most the file is read of: the game stores a handful of keys, not megabytes.</summary>
+    public const int MostBytes = 1 << 20;
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly Log _log;
+    private readonly Action<string, string> _replace;
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, string> _texts = new();
+    private readonly Lock _gate = new();
+    private readonly ManualResetEventSlim _idle = new(true);
+    private string? _path;
+    private Stored? _pending;
+    private bool _writing;
+    private bool _failing;
 
-    /// <summary>Preferences kept only in memory (tests, or a data folder that cannot be written).</summary>
+    /// <summary>Preferences kept only in memory (tests, or no data folder).</summary>
     public Preferences(Log log) : this(null, log) { }
 
-    public Preferences(string? path, Log log)
+    /// <param name="replace">Writes the whole file in place of the old one; <see cref="AtomicFile.Replace"/> unless a test slows the disk down.</param>
+    public Preferences(string? path, Log log, Action<string, string>? replace = null)
     {
         _path = path;
         _log = log;
+        _replace = replace ?? AtomicFile.Replace;
         if (path != null) Load(path);
     }
+
+    /// <summary>False when the settings are kept for this run only.</summary>
+    public bool Persistent => _path != null;
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
 
@@ -48,6 +67,16 @@ public sealed class Preferences
         if (_ints.Remove(key) | _texts.Remove(key)) Save();
     }
 
+    /// <summary>Waits until the last change is on the disk (or has failed and been told).</summary>
+    public void Flush() => _idle.Wait();
+
+    /// <summary>At the end of the run the last change is written before the program goes, if the disk allows it in a few seconds.</summary>
+    public void Dispose()
+    {
+        if (!_idle.Wait(TimeSpan.FromSeconds(5)))
+            _log.Error($"The preferences were still being written to {_path} when the game ended; the last change may be lost.");
+    }
+
     private sealed class Stored
     {
         public Dictionary<string, int> Ints { get; set; } = new();
@@ -56,47 +85,115 @@ public sealed class Preferences
 
     private void Load(string path)
     {
-        if (!File.Exists(path)) return;
+        if (Directory.Exists(path))
+        {
+            KeepForTheRun($"{path} is a folder, not a preferences file");
+            return;
+        }
+        var problem = Read(path);
+        if (problem == null) return;
+        _ints.Clear();
+        _texts.Clear();
+        // Keep the damaged file for the player to look at; start from defaults.
+        var aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path))
-                         ?? throw new JsonException("the file holds no preferences");
-            foreach (var (k, v) in stored.Ints ?? new()) _ints[k] = v;
-            foreach (var (k, v) in stored.Texts ?? new()) if (v != null) _texts[k] = v;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // Keep the damaged file for the player to look at; start from defaults.
-            var aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
-            try { File.Move(path, aside, overwrite: true); }
-            catch (IOException) { aside = "(could not be moved)"; }
-            _log.Error($"Preferences file {path} is damaged ({e.Message}); set aside as {aside}, using defaults.");
-            _ints.Clear();
-            _texts.Clear();
-        }
-    }
-
-    private void Save()
-    {
-        if (_path == null) return;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var tmp = _path + ".tmp";
-            var json = JsonSerializer.Serialize(new Stored { Ints = new(_ints), Texts = new(_texts) },
-                new JsonSerializerOptions { WriteIndented = true });
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(json);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
+            File.Move(path, aside, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Could not save preferences to {_path}: {e.Message}");
+            // Writing over it would go wrong in the same way; the file is left as it is.
+            _path = null;
+            _log.Error($"Preferences file {path} is damaged ({problem}) and cannot be set aside ({e.Message}); it is left alone, "
+                       + "and the game starts on its defaults and keeps the settings for this run only.");
+            return;
+        }
+        _log.Error($"Preferences file {path} is damaged ({problem}); set aside as {aside}, using defaults.");
+    }
+
+    /// <summary>Reads the file into the maps: null when it was read (or there is none), else what is wrong with it.</summary>
+    private string? Read(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            var target = info.LinkTarget == null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
+            if (target is not { Exists: true }) return info.LinkTarget == null ? null : "its link leads to no file";
+            // A pipe, a device or a file of the system has no length of its own; opening a pipe would wait for ever.
+            if (target.Length == 0) return "it is empty, or not a plain file";
+            if (target.Length > MostBytes) return $"it is larger than {MostBytes / 1024} KB";
+            var bytes = ReadAtMost(path, MostBytes + 1);
+            if (bytes.Length > MostBytes) return $"it is larger than {MostBytes / 1024} KB";
+            var stored = JsonSerializer.Deserialize<Stored>(bytes) ?? throw new JsonException("the file holds no preferences");
+            foreach (var (k, v) in stored.Ints ?? new()) _ints[k] = v;
+            foreach (var (k, v) in stored.Texts ?? new()) if (v != null) _texts[k] = v;
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static byte[] ReadAtMost(string path, int most)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var buffer = new byte[most];
+        var length = 0;
+        int n;
+        while (length < most && (n = stream.Read(buffer, length, most - length)) > 0) length += n;
+        return buffer[..length];
+    }
+
+    private void KeepForTheRun(string why)
+    {
+        _path = null;
+        _log.Error($"Preferences: {why}; the settings are kept for this run only.");
+    }
+
+    /// <summary>Hands the state to the writer; a write still waiting is replaced, not queued.</summary>
+    private void Save()
+    {
+        if (_path == null) return;
+        var state = new Stored { Ints = new(_ints), Texts = new(_texts) };
+        lock (_gate)
+        {
+            _pending = state;
+            if (_writing) return;
+            _writing = true;
+            _idle.Reset();
+        }
+        var path = _path;
+        Task.Run(() => WriteAll(path));
+    }
+
+    private void WriteAll(string path)
+    {
+        while (true)
+        {
+            Stored state;
+            lock (_gate)
+            {
+                if (_pending == null)
+                {
+                    _writing = false;
+                    _idle.Set();
+                    return;
+                }
+                state = _pending;
+                _pending = null;
+            }
+            try
+            {
+                _replace(path, JsonSerializer.Serialize(state, Indented));
+                _failing = false;
+            }
+            catch (Exception e)
+            {
+                // Told once until a save works again; the writer itself must go on whatever happened.
+                if (!_failing) _log.Error($"Could not save preferences to {path} ({e.Message}); the settings are kept for this run.");
+                _failing = true;
+            }
         }
     }
 }

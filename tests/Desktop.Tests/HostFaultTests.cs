@@ -1,0 +1,68 @@
+namespace Windstack.Desktop.Tests;
+
+/// <summary>
+/// The real program on a hostile machine: a sound device open while the player quits, no data
+/// folder. Each case ends as a player expects: the game runs, says what it must once, and a
+/// quit ends the program with 0.
+/// </summary>
+public class HostFaultTests
+{
+    private const int Width = 1280;
+    private const int Height = 800;
+    private static readonly Lazy<PlayLayout> Layout = new(() => PlayLayout.At(Width, Height));
+
+    /// <summary>The music streams and sounds are playing when the player leaves: every quit must end with 0, not most.</summary>
+    [WindowFact]
+    public void Quitting_with_a_sound_device_ends_with_0_every_time()
+    {
+        var layout = Layout.Value;
+        for (var round = 1; round <= 4; round++)
+        {
+            using var play = PlaySession.Start(Width, Height);
+            Assert.True(play.Game.Output.Any(l => l.Contains("with sound")),
+                "The game did not open the null sound device, so this tells nothing.\n" + play.Game.Transcript());
+            // Let the music play a little first.
+            Thread.Sleep(500);
+            var how = round % 2 == 0 ? "the Quit button" : "Escape at the main menu";
+            if (round % 2 == 0) play.Click(layout.Quit.Middle);
+            else play.Tap("Escape");
+            Assert.True(play.Game.WaitForExit(PlaySession.Patience), $"Round {round}: {how} did not end the program.");
+            Assert.True(play.Game.ExitCode == 0,
+                $"Round {round}: {how} ended the program with exit code {play.Game.ExitCode}.\n" + play.Game.Transcript());
+            play.Passed();
+        }
+    }
+
+    /// <summary>HOME missing and XDG_DATA_HOME unset: a game is played and stored nowhere, least of all in the working directory.</summary>
+    [WindowFact]
+    public void Without_a_data_folder_the_game_plays_keeps_everything_in_memory_and_says_so_once()
+    {
+        var layout = Layout.Value;
+        var here = Directory.CreateTempSubdirectory("windstack-cwd-");
+        var home = Path.Combine(here.FullName, "..", $"windstack-no-home-{Guid.NewGuid():N}");
+        using (var play = PlaySession.Start(Width, Height, new Dictionary<string, string?>
+               {
+                   ["HOME"] = home,
+                   ["XDG_DATA_HOME"] = null,
+               }, workingDirectory: here.FullName))
+        {
+            play.Click(layout.NewGame.Middle);
+            Thread.Sleep(500);
+            // The start button stores the difficulty.
+            play.Click(layout.Start.Middle);
+            Thread.Sleep(1500);
+            play.Tap("Escape");
+            Thread.Sleep(500);
+            play.Click(layout.Quit.Middle);
+            Assert.True(play.Game.WaitForExit(PlaySession.Patience), "Quit did not end the program.\n" + play.Game.Transcript());
+            Assert.True(play.Game.ExitCode == 0, $"Quit ended the program with exit code {play.Game.ExitCode}.\n" + play.Game.Transcript());
+            var said = play.Game.Errors.Where(l => l.Trim().Length > 0).ToArray();
+            Assert.True(said.Length == 1 && said[0].Contains("kept for this run only"), play.Game.Transcript());
+            Assert.Contains(play.Game.Output, l => l.Contains("Windstack window open"));
+            play.Passed();
+        }
+        Assert.Empty(here.EnumerateFileSystemInfos());
+        Assert.False(Directory.Exists(home), $"{home} was made.");
+        here.Delete();
+    }
+}
