@@ -39,7 +39,12 @@ internal sealed class StartUp : IDisposable
 
     public StartUp(ISocialPlatform? social = null, IAdNetwork? ads = null, ICloudApp? cloud = null, bool loadedBefore = false)
     {
-        if (loadedBefore) new Preferences(PrefsFile, new Log()).SetInt("Loaded", 1);
+        if (loadedBefore)
+        {
+            var before = new Preferences(PrefsFile, new Log());
+            before.SetInt("Loaded", 1);
+            before.Flush();
+        }
         Host = new HeadlessHost(prefsPath: PrefsFile);
         Social = social ?? new LocalSocialPlatform();
         Ads = ads ?? new LocalAdNetwork();
@@ -97,7 +102,12 @@ internal sealed class StartUp : IDisposable
     public void StepToGame() =>
         Assert.True(Host.StepUntil(() => Engine.SceneName == GameScene.Name && Game.Of(Engine) != null, 30), "The game scene did not open.");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose()
+    {
+        // The preferences are written in the background: the last write must be done before the folder goes.
+        Engine.Prefs.Flush();
+        Directory.Delete(_dir, recursive: true);
+    }
 }
 
 public class StartSceneTests
@@ -141,6 +151,7 @@ public class StartSceneTests
         Assert.Same(start.Holder, start.HolderAtGameScene);
         Assert.Same(start.Holder, Diccionario.Find(start.Engine));
         Assert.Empty(start.Errors);
+        start.Engine.Prefs.Flush();
         Assert.Equal(1, new Preferences(start.PrefsFile, new Log()).GetInt("Loaded"));
     }
 
