@@ -1,0 +1,28 @@
+namespace Windstack.Protocol;
+
+/// <summary>The paths and query keys of the service; the token travels as "Authorization: Bearer …".</summary>
+public static class ProtocolRoutes
+{
+    public const string Players = "/v1/players";
+
+    public const string ScoresTemplate = "/v1/leaderboards/{leaderboard}/scores";
+
+    public const string StartKey = "start";
+
+    public const string CountKey = "count";
+
+    public const string PageKey = "page";
+
+    public const string StartTop = "top";
+
+    public const string StartAroundPlayer = "player";
+
+    public static string Scores(string leaderboard) => $"/v1/leaderboards/{Uri.EscapeDataString(leaderboard)}/scores";
+
+    public static string PageQueryString(PageQuery query)
+    {
+        var start = query.Start == PageStart.Top ? StartTop : StartAroundPlayer;
+        var text = $"?{StartKey}={start}&{CountKey}={query.Count}";
+        return query.PageToken == null ? text : $"{text}&{PageKey}={Uri.EscapeDataString(query.PageToken)}";
+    }
+}

@@ -1,0 +1,45 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+
+namespace Windstack.Server.Api;
+
+/// <summary>
+/// Fixed windows per address for every request, per player (by token) for every request that
+/// carries one, and a tighter one per address for registrations. A refusal is a 429 problem with
+/// Retry-After, logged like every other refusal.
+/// </summary>
+public static class RateLimits
+{
+    public static void AddLeaderboardRateLimits(this IServiceCollection services)
+    {
+        services.AddRateLimiter(_ => { });
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<ServerSettings>>((options, settings) =>
+        {
+            var limits = settings.Value;
+            var perAddress = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => Window(limits.RequestsPerAddressPerMinute, TimeSpan.FromMinutes(1))));
+            var perPlayer = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                PlayerAuth.TokenHash(context) is { } hash
+                    ? RateLimitPartition.GetFixedWindowLimiter(hash, _ => Window(limits.RequestsPerPlayerPerMinute, TimeSpan.FromMinutes(1)))
+                    : RateLimitPartition.GetNoLimiter(""));
+            options.GlobalLimiter = PartitionedRateLimiter.CreateChained(perAddress, perPlayer);
+            options.AddPolicy(Endpoints.RegisterPolicy, context =>
+                RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => Window(limits.RegistrationsPerAddressPerHour, TimeSpan.FromHours(1))));
+            options.OnRejected = async (rejected, cancel) =>
+            {
+                var context = rejected.HttpContext;
+                if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
+                    context.Response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var problem = Refusals.Refuse(context, StatusCodes.Status429TooManyRequests, "Too many requests",
+                    "This player or address sent more requests than the service takes in a while; try again later.");
+                await problem.ExecuteAsync(context);
+            };
+        });
+    }
+
+    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private static FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) =>
+        new() { PermitLimit = Math.Max(1, permits), Window = window, QueueLimit = 0 };
+}

@@ -1,0 +1,30 @@
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Options;
+using Windstack.Server;
+using Windstack.Server.Api;
+using Windstack.Server.Storage;
+
+var builder = WebApplication.CreateBuilder(args);
+builder.Services.AddOptions<ServerSettings>().BindConfiguration(ServerSettings.Section);
+builder.Services.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerSettings>>((kestrel, settings) =>
+    kestrel.Limits.MaxRequestBodySize = settings.Value.MaxBodyBytes);
+builder.Services.AddSingleton(services => Database.Open(
+    services.GetRequiredService<IConfiguration>().GetConnectionString(ServerSettings.ConnectionStringName),
+    services.GetRequiredService<IOptions<ServerSettings>>().Value.ResolveDataFolder()));
+builder.Services.AddSingleton(services => new LeaderboardStore(
+    services.GetRequiredService<Database>(),
+    services.GetRequiredService<IOptions<ServerSettings>>().Value.KeptLeaderboards().ToHashSet(StringComparer.Ordinal)));
+builder.Services.AddHostedService<SchemaSetup>();
+builder.Services.AddProblemDetails();
+builder.Services.AddOpenApi();
+builder.Services.AddLeaderboardRateLimits();
+
+var app = builder.Build();
+app.UseLeaderboardErrors();
+app.UseRateLimiter();
+app.MapOpenApi();
+app.MapLeaderboardApi();
+app.Run();
+
+/// <summary>The service's entry point, named so that tests can host it.</summary>
+public partial class Program;

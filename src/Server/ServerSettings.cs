@@ -1,0 +1,46 @@
+namespace Windstack.Server;
+
+/// <summary>
+/// The service's settings, section "Leaderboard" (environment: Leaderboard__Name). The PostgreSQL
+/// connection string is the standard ConnectionStrings:Leaderboard (ConnectionStrings__Leaderboard).
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string Section = "Leaderboard";
+
+    public const string ConnectionStringName = "Leaderboard";
+
+    /// <summary>Where the SQLite database lives when no PostgreSQL connection string is given.</summary>
+    public string? DataFolder { get; set; }
+
+    public const string DefaultLeaderboard = "windstack-top-2026";
+
+    /// <summary>
+    /// The leaderboards the service keeps; a report for any other is refused. Empty means the game's
+    /// own one (a default list here would have the configured names appended to it, not replace it).
+    /// </summary>
+    public List<string> Leaderboards { get; set; } = [];
+
+    /// <summary>The largest request body accepted, in bytes; every request of the protocol fits in far less.</summary>
+    public int MaxBodyBytes { get; set; } = 4096;
+
+    public int RequestsPerAddressPerMinute { get; set; } = 600;
+
+    public int RequestsPerPlayerPerMinute { get; set; } = 120;
+
+    public int RegistrationsPerAddressPerHour { get; set; } = 30;
+
+    public IReadOnlyList<string> KeptLeaderboards() => Leaderboards.Count == 0 ? [DefaultLeaderboard] : Leaderboards.Distinct(StringComparer.Ordinal).ToList();
+
+    public string ResolveDataFolder()
+    {
+        if (!string.IsNullOrWhiteSpace(DataFolder)) return Path.GetFullPath(DataFolder);
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "windstack-server");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "windstack-server");
+        }
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Windstack Server");
+    }
+}

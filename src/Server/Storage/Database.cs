@@ -1,0 +1,82 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Windstack.Server.Storage;
+
+/// <summary>
+/// The one database the service writes to: PostgreSQL when a connection string is given, otherwise
+/// an SQLite file in the data folder. Both get the same tables and the same statements; only how a
+/// transaction starts and how rows are locked differs.
+/// </summary>
+public sealed class Database : IAsyncDisposable
+{
+    private Database(DbDataSource source, bool isPostgres, string description)
+    {
+        Source = source;
+        IsPostgres = isPostgres;
+        Description = description;
+    }
+
+    public DbDataSource Source { get; }
+
+    public bool IsPostgres { get; }
+
+    /// <summary>What the log says about where the data lives; never the password.</summary>
+    public string Description { get; }
+
+    /// <summary>
+    /// PostgreSQL takes a row lock on the player so two reports of one player never race;
+    /// SQLite needs none, since its write transactions already run one at a time.
+    /// </summary>
+    public string? LockPlayerSql => IsPostgres ? "SELECT 1 FROM players WHERE id = @player FOR UPDATE" : null;
+
+    /// <summary>Two copies of the service starting at once must not both create the tables.</summary>
+    public string? MigrationLockSql => IsPostgres ? "SELECT pg_advisory_xact_lock(726153)" : null;
+
+    public static Database Open(string? postgres, string dataFolder)
+    {
+        if (!string.IsNullOrWhiteSpace(postgres))
+        {
+            var builder = new NpgsqlConnectionStringBuilder(postgres);
+            var shown = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
+            return new Database(NpgsqlDataSource.Create(builder), true, shown);
+        }
+        Directory.CreateDirectory(dataFolder);
+        var file = Path.Combine(dataFolder, "leaderboard.db");
+        var sqlite = new SqliteConnectionStringBuilder { DataSource = file, ForeignKeys = true, Pooling = true }.ToString();
+        return new Database(SqliteFactory.Instance.CreateDataSource(sqlite), false, $"SQLite database {file}");
+    }
+
+    /// <summary>SQLite's default transaction is BEGIN IMMEDIATE, which takes the write lock up front.</summary>
+    public async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancel) =>
+        await connection.BeginTransactionAsync(cancel);
+
+    /// <summary>A page is read from one snapshot, so its ranks agree with its rows while reports go on.</summary>
+    public async Task<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken cancel) =>
+        connection is SqliteConnection sqlite
+            ? sqlite.BeginTransaction(deferred: true)
+            : await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, cancel);
+
+    public static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] arguments)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in arguments)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Source.DisposeAsync();
+        if (!IsPostgres) SqliteConnection.ClearAllPools();
+    }
+}

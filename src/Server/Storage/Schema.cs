@@ -1,0 +1,99 @@
+using System.Data.Common;
+
+namespace Windstack.Server.Storage;
+
+/// <summary>
+/// The tables, created and brought up to date when the service starts. Each version is applied once,
+/// in its own transaction, and the database records the version it has reached.
+/// </summary>
+public static class Schema
+{
+    /// <summary>
+    /// Version 1. A player's best score is kept per leaderboard; order_score is the score negated, so
+    /// that one ascending index gives the ranking order (higher score first, then whoever reached it
+    /// first). score_counts holds how many players stand at each score: a rank is one more than the
+    /// players above, summed over the few distinct scores the game produces instead of counted row by row.
+    /// </summary>
+    private static readonly string[][] Versions =
+    [
+        [
+            "CREATE TABLE leaderboards (id TEXT PRIMARY KEY, created_at BIGINT NOT NULL)",
+            "CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, token_hash TEXT NOT NULL UNIQUE, created_at BIGINT NOT NULL)",
+            """
+            CREATE TABLE scores (
+              leaderboard_id TEXT NOT NULL REFERENCES leaderboards (id),
+              player_id TEXT NOT NULL REFERENCES players (id),
+              score BIGINT NOT NULL,
+              order_score BIGINT NOT NULL,
+              tag TEXT NOT NULL,
+              reported_at BIGINT NOT NULL,
+              PRIMARY KEY (leaderboard_id, player_id))
+            """,
+            "CREATE INDEX scores_order ON scores (leaderboard_id, order_score, reported_at, player_id)",
+            """
+            CREATE TABLE score_counts (
+              leaderboard_id TEXT NOT NULL REFERENCES leaderboards (id),
+              score BIGINT NOT NULL,
+              players BIGINT NOT NULL,
+              PRIMARY KEY (leaderboard_id, score))
+            """,
+            """
+            CREATE TABLE reports (
+              player_id TEXT NOT NULL REFERENCES players (id),
+              idempotency_key TEXT NOT NULL,
+              leaderboard_id TEXT NOT NULL REFERENCES leaderboards (id),
+              score BIGINT NOT NULL,
+              tag TEXT NOT NULL,
+              received_at BIGINT NOT NULL,
+              PRIMARY KEY (player_id, idempotency_key))
+            """,
+        ],
+    ];
+
+    public static int Latest => Versions.Length;
+
+    /// <summary>Brings the database to the latest version and makes sure every configured leaderboard exists.</summary>
+    public static async Task<int> MigrateAsync(Database database, IEnumerable<string> leaderboards, CancellationToken cancel)
+    {
+        await using var connection = await database.Source.OpenConnectionAsync(cancel);
+        if (!database.IsPostgres)
+        {
+            // Readers never wait for the writer and the writer never waits for readers; the mode stays with the file.
+            await using var wal = Database.Command(connection, null, "PRAGMA journal_mode = WAL");
+            await wal.ExecuteNonQueryAsync(cancel);
+        }
+        await using var transaction = await database.BeginWriteAsync(connection, cancel);
+        if (database.MigrationLockSql is { } lockSql)
+        {
+            await using var take = Database.Command(connection, transaction, lockSql);
+            await take.ExecuteNonQueryAsync(cancel);
+        }
+        await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancel);
+        await using var read = Database.Command(connection, transaction, "SELECT MAX(version) FROM schema_version");
+        var found = await read.ExecuteScalarAsync(cancel);
+        var current = found is null or DBNull ? 0 : Convert.ToInt32(found);
+        if (current > Latest)
+            throw new InvalidOperationException($"The database is at schema version {current}, newer than this service knows ({Latest}); run a newer service.");
+        for (var version = current + 1; version <= Latest; version++)
+        {
+            foreach (var statement in Versions[version - 1]) await Execute(connection, transaction, statement, cancel);
+            await using var record = Database.Command(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version)", ("@version", version));
+            await record.ExecuteNonQueryAsync(cancel);
+        }
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        foreach (var id in leaderboards)
+        {
+            await using var add = Database.Command(connection, transaction,
+                "INSERT INTO leaderboards (id, created_at) VALUES (@id, @now) ON CONFLICT (id) DO NOTHING", ("@id", id), ("@now", now));
+            await add.ExecuteNonQueryAsync(cancel);
+        }
+        await transaction.CommitAsync(cancel);
+        return Latest;
+    }
+
+    private static async Task Execute(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancel)
+    {
+        await using var command = Database.Command(connection, transaction, sql);
+        await command.ExecuteNonQueryAsync(cancel);
+    }
+}

@@ -1,0 +1,4 @@
+namespace Windstack.Server.Storage;
+
+/// <summary>Rows stored: players registered, best scores kept, reports counted.</summary>
+public sealed record StoredCounts(long Players, long Scores, long Reports);

@@ -1,0 +1,137 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.Extensions.Logging;
+using Windstack.Protocol;
+using Windstack.Server.Api;
+
+namespace Windstack.Server.Tests;
+
+/// <summary>
+/// Every kind of bad input: a 4xx problem body with a plain title, no trace of the code inside,
+/// one warning in the log, and nothing stored.
+/// </summary>
+public sealed class RefusalTests
+{
+    private const int PlayerLimit = 3;
+
+    private const int AddressLimit = 20;
+
+    private const int RegistrationLimit = 3;
+
+    /// <summary>Each case: what runs first and may store, then the request that must be refused.</summary>
+    private static readonly Dictionary<string, (HttpStatusCode Status, string Title, Func<ServiceHost, RegisterResponse, Task<HttpResponseMessage>> Act)> Cases = new()
+    {
+        ["unknown leaderboard"] = (HttpStatusCode.NotFound, "Unknown leaderboard", (s, p) => s.ReportAsync(p.Token, 10, "k", board: "windstack-top-1999")),
+        ["unknown leaderboard, page"] = (HttpStatusCode.NotFound, "Unknown leaderboard", (s, _) => s.PageAsync(null, new PageQuery(PageStart.Top, 10), "windstack-top-1999")),
+        ["identifier too short"] = (HttpStatusCode.BadRequest, "Malformed leaderboard identifier", (s, p) => s.ReportAsync(p.Token, 10, "k", board: "windstack")),
+        ["identifier with other characters"] = (HttpStatusCode.BadRequest, "Malformed leaderboard identifier", (s, p) => s.ReportAsync(p.Token, 10, "k", board: "windstack_top_2026")),
+        ["empty name"] = (HttpStatusCode.BadRequest, "Name not accepted", (s, _) => Register(s, "   ")),
+        ["name of 25 characters"] = (HttpStatusCode.BadRequest, "Name not accepted", (s, _) => Register(s, new string('é', 25))),
+        ["name with a control character"] = (HttpStatusCode.BadRequest, "Name not accepted", (s, _) => Register(s, "Ann\u0007")),
+        ["name with a line break"] = (HttpStatusCode.BadRequest, "Name not accepted", (s, _) => Register(s, "Ann\nBob")),
+        ["name missing"] = (HttpStatusCode.BadRequest, "Malformed body", (s, _) => Post(s, ProtocolRoutes.Players, "{}", null)),
+        ["body not JSON"] = (HttpStatusCode.BadRequest, "Malformed body", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), "{\"score\":", p.Token)),
+        ["score above the game's range"] = (HttpStatusCode.BadRequest, "Score out of range", (s, p) => s.ReportAsync(p.Token, int.MaxValue + 1L, "k")),
+        ["score below the game's range"] = (HttpStatusCode.BadRequest, "Score out of range", (s, p) => s.ReportAsync(p.Token, int.MinValue - 1L, "k")),
+        ["score not a whole number"] = (HttpStatusCode.BadRequest, "Malformed body", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), "{\"score\":1.5,\"tag\":\"t\",\"idempotencyKey\":\"k\"}", p.Token)),
+        ["idempotency key empty"] = (HttpStatusCode.BadRequest, "Idempotency key not accepted", (s, p) => s.ReportAsync(p.Token, 10, "")),
+        ["tag with a blank"] = (HttpStatusCode.BadRequest, "Tag not accepted", (s, p) => s.ReportAsync(p.Token, 10, "k", tag: "two words")),
+        ["wrong token"] = (HttpStatusCode.Unauthorized, "Token not known", (s, _) => s.ReportAsync("not-a-token-of-anyone", 10, "k")),
+        ["missing token"] = (HttpStatusCode.Unauthorized, "Token missing", (s, _) => s.ReportAsync(null, 10, "k")),
+        ["missing token, page around the player"] = (HttpStatusCode.Unauthorized, "Token missing", (s, _) => s.PageAsync(null, new PageQuery(PageStart.AroundPlayer, 10))),
+        ["too many rows"] = (HttpStatusCode.BadRequest, "Row count out of range", (s, _) => s.PageAsync(null, new PageQuery(PageStart.Top, 101))),
+        ["page token made up"] = (HttpStatusCode.BadRequest, "Malformed page token", (s, _) => s.PageAsync(null, new PageQuery(PageStart.Top, 10, "bm90LWEtY3Vyc29y"))),
+        ["body over the limit"] = (HttpStatusCode.RequestEntityTooLarge, "Body too large", (s, _) => Register(s, new string('x', 5000))),
+        ["body over the limit, no length given"] = (HttpStatusCode.RequestEntityTooLarge, "Body too large", (s, p) => Chunked(s, p.Token, 5000)),
+        ["too many requests from a player"] = (HttpStatusCode.TooManyRequests, "Too many requests", async (s, p) =>
+        {
+            for (var i = 0; i < PlayerLimit - 1; i++) (await s.ReportAsync(p.Token, i, $"k{i}")).Dispose();
+            return await s.ReportAsync(p.Token, 99, "k-last");
+        }),
+        ["too many requests from an address"] = (HttpStatusCode.TooManyRequests, "Too many requests", async (s, _) =>
+        {
+            for (var i = 0; i < AddressLimit - 3; i++) (await s.PageAsync(null, new PageQuery(PageStart.Top, 10))).Dispose();
+            return await s.PageAsync(null, new PageQuery(PageStart.Top, 10));
+        }),
+        ["too many registrations from an address"] = (HttpStatusCode.TooManyRequests, "Too many requests", async (s, _) =>
+        {
+            for (var i = 0; i < RegistrationLimit - 1; i++) await s.RegisterAsync($"Extra {i}");
+            return await Register(s, "One too many");
+        }),
+    };
+
+    public static TheoryData<string, string> All()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var backend in Backends.All())
+            foreach (var name in Cases.Keys) data.Add(backend, name);
+        return data;
+    }
+
+    [Theory, MemberData(nameof(All))]
+    public async Task BadInputIsRefusedClearlyAndStoresNothing(string backend, string name)
+    {
+        var (status, title, act) = Cases[name];
+        await using var service = await ServiceHost.StartAsync(backend,
+            ("Leaderboard:RequestsPerPlayerPerMinute", $"{PlayerLimit}"),
+            ("Leaderboard:RequestsPerAddressPerMinute", $"{AddressLimit}"),
+            ("Leaderboard:RegistrationsPerAddressPerHour", $"{RegistrationLimit}"));
+        var player = await service.RegisterAsync("Ann");
+        await service.ReportOkAsync(player.Token, 50, "first");
+        var storedBefore = await service.Store.CountAsync(default);
+        var pageBefore = await service.PageOkAsync(null, new PageQuery(PageStart.Top, 100));
+        var refusalsBefore = Refused(service).Count;
+
+        using var response = await act(service, player);
+        var storedAfterAllowed = await service.Store.CountAsync(default);
+
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
+        var body = await response.Content.ReadAsStringAsync();
+        var problem = System.Text.Json.JsonSerializer.Deserialize<ProblemDetails>(body, ProtocolJson.Options)!;
+        Assert.Equal((int)status, problem.Status);
+        Assert.Equal(title, problem.Title);
+        Assert.False(string.IsNullOrWhiteSpace(problem.Detail));
+        Assert.DoesNotContain("Exception", body);
+        Assert.DoesNotContain(" at Windstack", body);
+        Assert.Contains(Refused(service).Skip(refusalsBefore), line => line.Contains($"{(int)status} {title}"));
+        Assert.DoesNotContain(service.Log.Lines, line => line.Text.Contains(player.Token));
+
+        // The refused request itself stored nothing; a rate-limit case's own allowed requests before it may have.
+        var storedNow = await service.Store.CountAsync(default);
+        Assert.Equal(storedAfterAllowed, storedNow);
+        if (status != HttpStatusCode.TooManyRequests)
+        {
+            Assert.Equal(storedBefore, storedNow);
+            var pageNow = await service.Store.ReadPageAsync(ServiceHost.Board, PageStart.Top, 100, null, null, default);
+            Assert.Equal(pageBefore.Rows, pageNow.Rows);
+        }
+    }
+
+    private static List<string> Refused(ServiceHost service) =>
+        service.Log.Lines.Where(l => l.Category == Refusals.LogCategory && l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+
+    private static Task<HttpResponseMessage> Register(ServiceHost service, string name) =>
+        service.Client.PostAsJsonAsync(ProtocolRoutes.Players, new RegisterRequest(name), ProtocolJson.Options);
+
+    private static Task<HttpResponseMessage> Post(ServiceHost service, string path, string json, string? token)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        if (token != null) request.Headers.Authorization = new("Bearer", token);
+        return service.Client.SendAsync(request);
+    }
+
+    /// <summary>A body sent in chunks, so the size is only known by reading it.</summary>
+    private static Task<HttpResponseMessage> Chunked(ServiceHost service, string token, int size)
+    {
+        var json = $"{{\"score\":1,\"tag\":\"{new string('t', size)}\",\"idempotencyKey\":\"k\"}}";
+        var content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes(json)));
+        content.Headers.ContentType = new("application/json");
+        var request = new HttpRequestMessage(HttpMethod.Post, ProtocolRoutes.Scores(ServiceHost.Board)) { Content = content };
+        request.Headers.TransferEncodingChunked = true;
+        request.Headers.Authorization = new("Bearer", token);
+        return service.Client.SendAsync(request);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Windstack.Protocol;
+using Windstack.Server.Storage;
+
+namespace Windstack.Server.Tests;
+
+/// <summary>The real service, hosted in the test on its own database, with calls of the protocol.</summary>
+internal sealed class ServiceHost : IAsyncDisposable
+{
+    public const string Board = "windstack-top-2026";
+
+    private readonly Dictionary<string, string?> _settings;
+
+    private WebApplicationFactory<Program> _factory;
+
+    private ServiceHost(TestStorage storage, Dictionary<string, string?> settings)
+    {
+        Storage = storage;
+        _settings = settings;
+        _factory = Build();
+        Client = _factory.CreateClient();
+    }
+
+    public TestStorage Storage { get; }
+
+    public LogSink Log { get; private set; } = new();
+
+    public HttpClient Client { get; private set; }
+
+    public LeaderboardStore Store => _factory.Services.GetRequiredService<LeaderboardStore>();
+
+    public static async Task<ServiceHost> StartAsync(string kind, params (string Key, string Value)[] settings)
+    {
+        var storage = await TestStorage.CreateAsync(kind);
+        var all = new Dictionary<string, string?>
+        {
+            ["Leaderboard:DataFolder"] = storage.DataFolder,
+            ["ConnectionStrings:Leaderboard"] = storage.ConnectionString,
+            ["Leaderboard:RequestsPerAddressPerMinute"] = "100000",
+            ["Leaderboard:RequestsPerPlayerPerMinute"] = "100000",
+            ["Leaderboard:RegistrationsPerAddressPerHour"] = "100000",
+        };
+        foreach (var (key, value) in settings) all[key] = value;
+        return new ServiceHost(storage, all);
+    }
+
+    /// <summary>Stops the service and starts a new one on the same database.</summary>
+    public async Task RestartAsync()
+    {
+        Client.Dispose();
+        await _factory.DisposeAsync();
+        Log = new LogSink();
+        _factory = Build();
+        Client = _factory.CreateClient();
+    }
+
+    public HttpMessageHandler CreateHandler() => _factory.Server.CreateHandler();
+
+    public async Task<RegisterResponse> RegisterAsync(string name)
+    {
+        using var response = await Client.PostAsJsonAsync(ProtocolRoutes.Players, new RegisterRequest(name), ProtocolJson.Options);
+        Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<RegisterResponse>(ProtocolJson.Options))!;
+    }
+
+    public async Task<HttpResponseMessage> ReportAsync(string? token, long score, string key, string tag = Board, string board = Board)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, ProtocolRoutes.Scores(board))
+        {
+            Content = JsonContent.Create(new ScoreReport(score, tag, key), options: ProtocolJson.Options),
+        };
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return await Client.SendAsync(request);
+    }
+
+    public async Task<ScoreReportResponse> ReportOkAsync(string token, long score, string? key = null, string tag = Board)
+    {
+        using var response = await ReportAsync(token, score, key ?? Guid.NewGuid().ToString("N"), tag);
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<ScoreReportResponse>(ProtocolJson.Options))!;
+    }
+
+    public async Task<HttpResponseMessage> PageAsync(string? token, PageQuery query, string board = Board)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, ProtocolRoutes.Scores(board) + ProtocolRoutes.PageQueryString(query));
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return await Client.SendAsync(request);
+    }
+
+    public async Task<LeaderboardPage> PageOkAsync(string? token, PageQuery query)
+    {
+        using var response = await PageAsync(token, query);
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<LeaderboardPage>(ProtocolJson.Options))!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await _factory.DisposeAsync();
+        await Storage.DisposeAsync();
+    }
+
+    private WebApplicationFactory<Program> Build()
+    {
+        var sink = Log;
+        return new WebApplicationFactory<Program>().WithWebHostBuilder(host =>
+        {
+            host.ConfigureAppConfiguration((_, configuration) => configuration.AddInMemoryCollection(_settings));
+            host.ConfigureLogging(logging => logging.AddProvider(sink));
+        });
+    }
+}
