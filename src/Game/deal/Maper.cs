@@ -11,10 +11,18 @@ namespace Assets.Scripts.Maper;
 public abstract class Maper
 {
     /// <summary>
-    /// Makes the generator of each deal. Every deal takes a fresh, differently seeded one, so no
-    /// deal is replayed; tests put a seeded generator here to know the draws.
+    /// The deal's number: the seed of its generator. A fresh strategy draws a new one, so every
+    /// deal differs unless a number is given to replay one.
     /// </summary>
-    public Func<Random> NewRandom = () => new Random();
+    public int Seed = DealNumbers.Fresh();
+
+    /// <summary>
+    /// Makes the generator of the deal, seeded with <see cref="Seed"/>; tests put a scripted
+    /// generator here to know the draws.
+    /// </summary>
+    public Func<Random> NewRandom;
+
+    protected Maper() => NewRandom = () => new Random(Seed);
 
     /// <summary>
     /// The deal as a routine, not yet run: start it on the controller. Its first step builds the

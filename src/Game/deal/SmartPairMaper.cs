@@ -36,7 +36,7 @@ public class SmartPairMaper : Maper
     /// A drawn tile and, as its partner, the first other tile of the same key in list order.
     /// A tile without a partner is simply drawn again.
     /// </summary>
-    private static (Tile First, Tile Partner) DrawPair(List<Tile> notPlaced, Random rnd)
+    internal static (Tile First, Tile Partner) DrawPair(List<Tile> notPlaced, Random rnd)
     {
         while (true)
         {
@@ -55,10 +55,15 @@ public class SmartPairMaper : Maper
     /// <summary>Puts the tile on an edge slot drawn at random, which may open the slots under and beside it.</summary>
     private static void PlaceOnEdge(List<TablePosition> slots, Tile tile, Random rnd)
     {
-        var edges = slots.FindAll(s => s.IsEdge);
-        var slot = edges[rnd.Next(edges.Count)];
+        var slot = DrawEdge(slots, rnd);
         slot.SetTile(tile);
         tile.TablePositionValue = slot;
         Show(tile);
+    }
+
+    internal static TablePosition DrawEdge(List<TablePosition> slots, Random rnd)
+    {
+        var edges = slots.FindAll(s => s.IsEdge);
+        return edges[rnd.Next(edges.Count)];
     }
 }

@@ -1,0 +1,157 @@
+namespace Assets.Scripts.Solver;
+
+/// <summary>
+/// Searches the orders of removals of a board, depth first, remembering the positions it has
+/// already found dead. Two kinds of move need no choice and are made at once: the last two tiles
+/// of a key when both are free, and all four when all four are free, since taking them can only
+/// free more tiles and nothing else could ever match them.
+/// </summary>
+public sealed class DealSolver
+{
+    private readonly BoardModel _board;
+    private readonly long _budget;
+    private readonly CancellationToken _stop;
+    private readonly HashSet<TileMask> _dead = new();
+    private Random? _shuffle;
+    private long _runBudget;
+    private readonly int _keys;
+    private readonly List<int>[] _byKey;
+
+    private DealSolver(BoardModel board, long budget, CancellationToken stop)
+    {
+        _board = board;
+        _budget = budget;
+        _stop = stop;
+        _keys = board.Key.Length == 0 ? 0 : board.Key.Max() + 1;
+        _byKey = new List<int>[_keys];
+        for (var k = 0; k < _keys; k++) _byKey[k] = new List<int>();
+        for (var i = 0; i < board.Count; i++) _byKey[board.Key[i]].Add(i);
+    }
+
+    /// <summary>Positions looked at.</summary>
+    public long Nodes { get; private set; }
+
+    /// <summary>
+    /// Solves the board from the tiles present in it. <paramref name="budget"/> caps the
+    /// positions looked at; past it, or once stopped, the answer is <see cref="SolveVerdict.Unknown"/>.
+    /// </summary>
+    public static SolveVerdict Solve(BoardModel board, long budget = 2_000_000, CancellationToken stop = default) =>
+        Solve(board, out _, budget, stop);
+
+    public static SolveVerdict Solve(BoardModel board, out long nodes, long budget = 2_000_000, CancellationToken stop = default)
+    {
+        var solver = new DealSolver(board, budget, stop);
+        nodes = 0;
+        // Short runs in shuffled orders first: a way through is usually found quickly by one of
+        // them, where a single run can sink its budget into one hopeless branch. The positions
+        // proved dead are kept from run to run; the last run has what is left of the budget.
+        var run = 0;
+        for (long share = 4_000; ; share *= 2, run++)
+        {
+            var last = solver.Nodes + share >= budget;
+            solver._runBudget = last ? budget : solver.Nodes + share;
+            solver._shuffle = run == 0 ? null : new Random(run);
+            try
+            {
+                var won = solver.Search(board.Present);
+                nodes = solver.Nodes;
+                return won ? SolveVerdict.Winnable : SolveVerdict.Lost;
+            }
+            catch (OperationCanceledException)
+            {
+                nodes = solver.Nodes;
+                if (last || stop.IsCancellationRequested) return SolveVerdict.Unknown;
+            }
+        }
+    }
+
+    private bool Search(TileMask on)
+    {
+        if (on.IsEmpty) return true;
+        if (_dead.Contains(on)) return false;
+        if (++Nodes > _runBudget) throw new OperationCanceledException();
+        if ((Nodes & 1023) == 0) _stop.ThrowIfCancellationRequested();
+
+        var left = new int[_keys];
+        var free = new List<int>[_keys];
+        for (var i = 0; i < _board.Count; i++)
+        {
+            if (!on.Has(i)) continue;
+            var k = _board.Key[i];
+            left[k]++;
+            if (!_board.IsFree(on, i)) continue;
+            (free[k] ??= new List<int>()).Add(i);
+        }
+
+        if (Stuck(on, left)) return Dead(on);
+
+        // Moves without a choice: every tile of the key left is free.
+        var forced = on;
+        for (var k = 0; k < _keys; k++)
+            if (left[k] > 0 && free[k] != null && free[k].Count == left[k] && left[k] % 2 == 0)
+                foreach (var t in free[k]) forced = forced.Without(t);
+        if (forced != on)
+        {
+            return Search(forced) || Dead(on);
+        }
+
+        var moves = new List<(int A, int B, int Gain)>();
+        for (var k = 0; k < _keys; k++)
+        {
+            var f = free[k];
+            if (f == null || f.Count < 2) continue;
+            for (var a = 0; a < f.Count - 1; a++)
+                for (var b = a + 1; b < f.Count; b++)
+                    moves.Add((f[a], f[b], Gain(on, f[a]) + Gain(on, f[b])));
+        }
+        // The pairs that hold most of the board down go first; a shuffled run stirs the order a little.
+        if (_shuffle != null)
+            for (var m = 0; m < moves.Count; m++)
+                moves[m] = moves[m] with { Gain = moves[m].Gain * 4 + _shuffle.Next(12) };
+        moves.Sort((x, y) => y.Gain.CompareTo(x.Gain));
+        foreach (var (a, b, _) in moves)
+            if (Search(on.Without(a).Without(b))) return true;
+        return Dead(on);
+    }
+
+    private bool Dead(TileMask on)
+    {
+        _dead.Add(on);
+        return false;
+    }
+
+    /// <summary>
+    /// Some key can never be taken away whole: its tiles left cannot be split into pairs whose
+    /// two tiles could both be free at once, because one of each pair lies (maybe through
+    /// others) on the other.
+    /// </summary>
+    private bool Stuck(TileMask on, int[] left)
+    {
+        Span<int> tiles = stackalloc int[4];
+        for (var k = 0; k < _keys; k++)
+        {
+            if (left[k] < 2) continue;
+            var n = 0;
+            foreach (var t in _byKey[k])
+                if (on.Has(t) && n < 4) tiles[n++] = t;
+            if (n == 2 && Stacked(tiles[0], tiles[1])) return true;
+            if (n == 4
+                && (Stacked(tiles[0], tiles[1]) || Stacked(tiles[2], tiles[3]))
+                && (Stacked(tiles[0], tiles[2]) || Stacked(tiles[1], tiles[3]))
+                && (Stacked(tiles[0], tiles[3]) || Stacked(tiles[1], tiles[2])))
+                return true;
+        }
+        return false;
+    }
+
+    private bool Stacked(int a, int b) => _board.Above[a].Has(b) || _board.Above[b].Has(a);
+
+    /// <summary>How many tiles on the board a tile holds down or flanks.</summary>
+    private int Gain(TileMask on, int i)
+    {
+        var n = 2 * _board.Below[i].CountIn(on);
+        foreach (var t in _board.Left[i]) if (on.Has(t)) n++;
+        foreach (var t in _board.Right[i]) if (on.Has(t)) n++;
+        return n;
+    }
+}
