@@ -20,6 +20,7 @@ public partial class Game
                     PairList.Add([free[i], free[j]]);
         _tileCount = _tileSet.Count(t => !t.Released);
         _pairCount = PairList.Count;
+        BoardChanged?.Invoke();
         if (PairList.Count == 0) Result();
     }
 }

@@ -53,6 +53,7 @@ public partial class Game : Component
     public void StartDeal(Maper.Maper maper, Vector2[][] map, Action? callback)
     {
         StopRoutine(_deal);
+        RememberDeal(maper, map);
         _deal = StartRoutine(maper.Place(map, _tileSet, callback, TilePlaceSpeed));
     }
 }

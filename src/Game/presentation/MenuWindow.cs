@@ -37,6 +37,17 @@ public class MenuWindow : Component
 
     public string mStatus = "";
 
+    /// <summary>New-game layout: a deal number typed here is dealt instead of a fresh one.</summary>
+    public DealField? DealField;
+
+    /// <summary>New-game layout: Easy deals only once the solver has proved them winnable (stored as "WinnableOnly").</summary>
+    public Toggle? ToggleWinnable;
+
+    /// <summary>Longest the search for a winnable Easy deal may hold up the start of a game.</summary>
+    public TimeSpan WinnableBudget = TimeSpan.FromSeconds(3);
+
+    private bool _searching;
+
     // Escape counts here only once it has been seen up while the window is on screen: the press
     // that opened the menu during play is still held when the menu appears, and must not also
     // quit the game the player wanted to pause.
@@ -56,6 +67,11 @@ public class MenuWindow : Component
         });
         if (Engine.Prefs.HasKey("Sound") && Engine.Prefs.GetInt("Sound") == 0 && ToggleSound != null)
             ToggleSound.IsOn = false;
+        if (ToggleWinnable != null)
+        {
+            ToggleWinnable.SetWithoutNotify(Engine.Prefs.GetInt("WinnableOnly") == 1);
+            ToggleWinnable.AddListener(on => Engine.Prefs.SetInt("WinnableOnly", on ? 1 : 0));
+        }
         ButtonNewGame?.AddListener(NewGameMenu);
         ButtonNewGameStart?.AddListener(StartGame);
         ButtonResume?.AddListener(() => Controller.ResumeGame());
@@ -122,9 +138,40 @@ public class MenuWindow : Component
         while (k < ToggleMaps.Length && !ToggleMaps[k].IsOn) k++;
         var hard = ToggleHard?.IsOn == true;
         var maper = Assets.Scripts.Maper.Maper.GetMaper(hard);
-        if (k >= TileCollection.Layouts.Length) return;
+        if (k >= TileCollection.Layouts.Length || _searching) return;
+        if (DealField?.Number is { } number) maper.Seed = number;
+        else if (!hard && ToggleWinnable?.IsOn == true)
+        {
+            StartRoutine(StartWinnable(maper, k));
+            return;
+        }
+        Start(maper, k, hard);
+    }
+
+    private void Start(Assets.Scripts.Maper.Maper maper, int k, bool hard)
+    {
         Controller.NewGame(maper, TileCollection.Layouts[k]);
         Engine.Prefs.SetInt("Hard", hard ? 1 : 0);
+        DealField?.Clear();
+    }
+
+    /// <summary>The search runs on a worker thread; the window stays as it is until a deal is chosen.</summary>
+    private IEnumerator StartWinnable(Assets.Scripts.Maper.Maper maper, int k)
+    {
+        _searching = true;
+        var map = TileCollection.Layouts[k];
+        var budget = WinnableBudget;
+        var first = maper.Seed;
+        (int Number, bool Proven, int Tried)? found = null;
+        var search = Task.Run(() => found = Solver.WinnableDeals.Find(map, first, budget));
+        yield return Wait.Until(() => search.IsCompleted);
+        _searching = false;
+        if (found is not var (number, proven, tried)) yield break;
+        Engine.Log.Info(proven
+            ? $"Deal {number} is winnable ({tried} deal(s) tried)."
+            : $"No winnable deal proved within {budget.TotalSeconds:0.#} s; dealing {number}.");
+        maper.Seed = number;
+        Start(maper, k, false);
     }
 
     public void Resume()

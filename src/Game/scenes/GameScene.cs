@@ -59,6 +59,8 @@ public static class GameScene
         game.HUD = hud;
         game.Menu = BuildMenu(game);
         game.ResultWindow = BuildResult(engine);
+        DealWidgets.Verdict(game, hud);
+        DealWidgets.Result(engine, game.ResultWindow, game.ResultWindow.GameObject, game);
         game.videoWindow = BuildVideoWindow(engine);
 
         new GameObject(engine, "FPS").AddComponent<FPSDisplay>();
@@ -165,7 +167,7 @@ public static class GameScene
     private static MenuWindow BuildMenu(Game game)
     {
         var panel = UiKit.Window(game.Engine, "Menu", UiKit.Glass);
-        panel.PlaceBox(0.5f, 0.5f, 520, 600);
+        panel.PlaceBox(0.5f, 0.5f, 520, 680);
         var menu = panel.GameObject.AddComponent<MenuWindow>();
         var obj = panel.GameObject;
         UiKit.Label("Title", obj, "Windstack", 44f).Place(0, 0, 1, 0, 20, 22, -20, 84);
@@ -220,6 +222,7 @@ public static class GameScene
         easy.SetWithoutNotify(true);
         menu.ToggleHard = UiKit.Toggle("ToggleHard", complexity.GameObject, "Hard", menu.Complexity);
         menu.ToggleHard.Place(0.5f, 0, 1, 1, 6, 6, -6, -6);
+        DealWidgets.Menu(game.Engine, menu, obj, complexity, game);
 
         menu.ButtonNewGameStart = UiKit.Button("ButtonNewGameStart", obj, "New Game");
         menu.ButtonNewGameStart.Place(0.5f, 1, 1, 1, 8, -96, -36, -30);
@@ -245,7 +248,7 @@ public static class GameScene
         fireworks.SetActive(false);
 
         var panel = UiKit.Window(engine, "ResultWindow", UiKit.Glass);
-        panel.PlaceBox(0.5f, 0.5f, 640, 330);
+        panel.PlaceBox(0.5f, 0.5f, 640, 400);
         var window = panel.GameObject.AddComponent<UiResultWindow>();
         var obj = panel.GameObject;
         window.Header = UiKit.Label("Header", obj, "", 46f);

@@ -14,6 +14,8 @@ public sealed class DealSolver
     private readonly HashSet<TileMask> _dead = new();
     private Random? _shuffle;
     private long _runBudget;
+    // The pairs of the way found, filled in as the search climbs back out of it: last pair first.
+    private readonly List<(int A, int B)> _way = new();
     private readonly int _keys;
     private readonly List<int>[] _byKey;
 
@@ -36,10 +38,16 @@ public sealed class DealSolver
     /// positions looked at; past it, or once stopped, the answer is <see cref="SolveVerdict.Unknown"/>.
     /// </summary>
     public static SolveVerdict Solve(BoardModel board, long budget = 2_000_000, CancellationToken stop = default) =>
-        Solve(board, out _, budget, stop);
+        Solve(board, out _, out _, budget, stop);
 
-    public static SolveVerdict Solve(BoardModel board, out long nodes, long budget = 2_000_000, CancellationToken stop = default)
+    /// <summary>
+    /// As <see cref="Solve(BoardModel, long, CancellationToken)"/>; for a winnable board
+    /// <paramref name="way"/> lists the pairs of one order that clears it, first pair first.
+    /// </summary>
+    public static SolveVerdict Solve(BoardModel board, out long nodes, out IReadOnlyList<(int A, int B)> way,
+        long budget = 2_000_000, CancellationToken stop = default)
     {
+        way = [];
         var solver = new DealSolver(board, budget, stop);
         nodes = 0;
         // Short runs in shuffled orders first: a way through is usually found quickly by one of
@@ -55,6 +63,8 @@ public sealed class DealSolver
             {
                 var won = solver.Search(board.Present);
                 nodes = solver.Nodes;
+                solver._way.Reverse();
+                way = solver._way;
                 return won ? SolveVerdict.Winnable : SolveVerdict.Lost;
             }
             catch (OperationCanceledException)
@@ -87,12 +97,21 @@ public sealed class DealSolver
 
         // Moves without a choice: every tile of the key left is free.
         var forced = on;
+        var taken = new List<(int, int)>();
         for (var k = 0; k < _keys; k++)
-            if (left[k] > 0 && free[k] != null && free[k].Count == left[k] && left[k] % 2 == 0)
-                foreach (var t in free[k]) forced = forced.Without(t);
+        {
+            if (left[k] == 0 || free[k] == null || free[k].Count != left[k] || left[k] % 2 != 0) continue;
+            for (var p = 0; p < free[k].Count; p += 2)
+            {
+                taken.Add((free[k][p], free[k][p + 1]));
+                forced = forced.Without(free[k][p]).Without(free[k][p + 1]);
+            }
+        }
         if (forced != on)
         {
-            return Search(forced) || Dead(on);
+            if (!Search(forced)) return Dead(on);
+            for (var p = taken.Count - 1; p >= 0; p--) _way.Add(taken[p]);
+            return true;
         }
 
         var moves = new List<(int A, int B, int Gain)>();
@@ -110,7 +129,11 @@ public sealed class DealSolver
                 moves[m] = moves[m] with { Gain = moves[m].Gain * 4 + _shuffle.Next(12) };
         moves.Sort((x, y) => y.Gain.CompareTo(x.Gain));
         foreach (var (a, b, _) in moves)
-            if (Search(on.Without(a).Without(b))) return true;
+        {
+            if (!Search(on.Without(a).Without(b))) continue;
+            _way.Add((a, b));
+            return true;
+        }
         return Dead(on);
     }
 

@@ -1,0 +1,52 @@
+namespace Assets.Scripts;
+
+/// <summary>
+/// The words of the game's later additions (numbered deals, the solver, statistics, themes), in
+/// the same four languages, kept apart from the original list so its numbering stays as it is.
+/// </summary>
+public static class MoreWords
+{
+    public enum W
+    {
+        Deal, Replay, DealNumber, WinnableOnly, CannotWin, Statistics, Played, Won, LostGames, BestTime, BestScore,
+        Streak, LongestStreak, Close, Theme, ThemeJade, ThemeWalnut, ThemeContrast, Board, Difficulty,
+    }
+
+    private static readonly Dictionary<string, string[]> Lists = new()
+    {
+        ["eng"] =
+        [
+            "Deal {0}", "Replay this deal", "Deal number", "Only winnable deals", "This deal can no longer be won",
+            "Statistics", "Played", "Won", "Lost", "Best time", "Best score", "Current streak", "Longest streak", "Close",
+            "Table", "Jade", "Walnut", "High contrast", "Board", "Level",
+        ],
+        ["cat"] =
+        [
+            "Partida {0}", "Repetir aquesta partida", "Número de partida", "Només resolubles",
+            "Aquesta partida ja no es pot guanyar", "Estadístiques", "Jugades", "Guanyades", "Perdudes", "Millor temps",
+            "Millor puntuació", "Ratxa actual", "Ratxa més llarga", "Tancar", "Taula", "Jade", "Noguera", "Alt contrast",
+            "Tauler", "Nivell",
+        ],
+        ["rus"] =
+        [
+            "Расклад {0}", "Сыграть этот расклад снова", "Номер расклада", "Только решаемые",
+            "Этот расклад уже не выиграть", "Статистика", "Сыграно", "Выиграно", "Проиграно", "Лучшее время",
+            "Лучший счёт", "Текущая серия", "Лучшая серия", "Закрыть", "Стол", "Нефрит", "Орех", "Высокий контраст",
+            "Поле", "Уровень",
+        ],
+        ["cast"] =
+        [
+            "Partida {0}", "Repetir esta partida", "Número de partida", "Solo con solución",
+            "Esta partida ya no se puede ganar", "Estadísticas", "Jugadas", "Ganadas", "Perdidas", "Mejor tiempo",
+            "Mejor puntuación", "Racha actual", "Racha más larga", "Cerrar", "Mesa", "Jade", "Nogal", "Alto contraste",
+            "Tablero", "Nivel",
+        ],
+    };
+
+    /// <summary>Every list, by the key of its language.</summary>
+    public static IReadOnlyDictionary<string, string[]> All => Lists;
+
+    /// <summary>The word in the language of the engine's system, English for any other.</summary>
+    public static string Of(Windstack.Platform.Scene.Engine engine, W word) =>
+        Lists[Diccionario.KeyFor(engine.System.Language)][(int)word];
+}

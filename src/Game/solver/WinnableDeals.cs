@@ -1,0 +1,30 @@
+using System.Diagnostics;
+using System.Numerics;
+using Assets.Scripts.Maper;
+
+namespace Assets.Scripts.Solver;
+
+/// <summary>Looks for an Easy deal the solver proves winnable, trying numbers one after another.</summary>
+public static class WinnableDeals
+{
+    /// <summary>Positions the solver may look at for each deal tried.</summary>
+    public const long NodesPerDeal = 300_000;
+
+    /// <summary>
+    /// From <paramref name="first"/> on, the first deal number whose pair-by-pair deal of the
+    /// layout is proved winnable. When the time runs out first, the last number tried is given
+    /// with <c>Proven</c> false, so the player still gets a game.
+    /// </summary>
+    public static (int Number, bool Proven, int Tried) Find(Vector2[][] map, int first, TimeSpan budget, CancellationToken stop = default)
+    {
+        var clock = Stopwatch.StartNew();
+        var number = first;
+        for (var tried = 1; ; tried++)
+        {
+            var board = BoardModel.FromSlots(DealPlan.Deal(map, TileCollection.TileSet, hard: false, number));
+            if (DealSolver.Solve(board, NodesPerDeal, stop) == SolveVerdict.Winnable) return (number, true, tried);
+            if (clock.Elapsed >= budget || stop.IsCancellationRequested) return (number, false, tried);
+            number = DealNumbers.Next(number);
+        }
+    }
+}
