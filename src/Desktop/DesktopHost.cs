@@ -16,7 +16,6 @@ namespace Windstack.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    private const float LongestFrame = 0.1f;
     public const string ServerVariable = "WINDSTACK_LEADERBOARD_SERVER";
     // A still table is drawn again now and then anyway, in case the window was covered and uncovered.
     private const double RepaintSeconds = 1.0;
@@ -67,6 +66,7 @@ public sealed class DesktopHost : IDisposable
         var resources = new RaylibResources(assets, log, audio.Ready);
         var fonts = FontSet.Load(log, verbose);
         var engine = new Engine(new EngineServices(log, files.Prefs, system, resources, audio));
+        engine.Time.LongestStep = Time.DesktopLongestStep;
         engine.Screen.Width = window.Width;
         engine.Screen.Height = window.Height;
         engine.Clients.Cloud = new LocalCloudApp(files.Folder, LeaderboardServer(log));
@@ -105,7 +105,9 @@ public sealed class DesktopHost : IDisposable
         while (!_window.CloseRequested && !_system.QuitRequested)
         {
             var frameStart = _window.Now;
-            var seconds = (float)Math.Clamp(frameStart - last, 0.0, LongestFrame);
+            // The real time goes to the engine uncut: it caps what moves and keeps the clock of play honest.
+            var real = (float)Math.Max(0.0, frameStart - last);
+            var seconds = Math.Min(real, Time.DesktopLongestStep);
             last = frameStart;
 
             var input = _window.HadInput;
@@ -116,7 +118,7 @@ public sealed class DesktopHost : IDisposable
             _engine.Input.Pointer = pointer;
             _engine.Input.SetFrame(_window.Held(), _window.Wheel);
             _window.InputTaken();
-            _engine.Frame(seconds, () =>
+            _engine.Frame(real, () =>
             {
                 if (pressed) Deliver(pointer);
             });

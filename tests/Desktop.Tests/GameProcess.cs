@@ -36,6 +36,8 @@ internal sealed class GameProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int Id => _process.Id;
+
     public int ExitCode => _process.ExitCode;
 
     /// <summary>Starts the program with the given environment changes (null removes a variable), in a working directory if one is given.</summary>

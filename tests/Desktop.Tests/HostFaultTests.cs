@@ -65,4 +65,28 @@ public class HostFaultTests
         Assert.False(Directory.Exists(home), $"{home} was made.");
         here.Delete();
     }
+
+    /// <summary>A stopped process (SIGSTOP, as a closed lid can do) comes back to a clock that did not count the stop.</summary>
+    [WindowFact]
+    public void A_stopped_program_counts_the_stop_as_a_pause()
+    {
+        using var play = PlaySession.Start(Width, Height);
+        Signal("STOP", play.Game.Id);
+        Thread.Sleep(2500);
+        Signal("CONT", play.Game.Id);
+        Assert.True(play.Game.WaitForLine("The game stood still for", PlaySession.Patience),
+            "The stop was not taken for a pause.\n" + play.Game.Transcript());
+        var line = play.Game.Output.First(l => l.Contains("stood still"));
+        var seconds = double.Parse(line.Split("for ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 2.0, 10.0);
+        Assert.False(play.Game.HasExited, "The program ended after the stop.\n" + play.Game.Transcript());
+        play.Passed();
+    }
+
+    private static void Signal(string signal, int process)
+    {
+        using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.ToString()])!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
 }

@@ -354,6 +354,36 @@ public class GameFlowTests
         Assert.StartsWith("0:0 | ", table.Status);
     }
 
+    [Theory]
+    [InlineData(0.2f, 150, false, 30_000)]
+    [InlineData(0.5f, 60, false, 30_000)]
+    [InlineData(1f / 60f, 60, false, 1_020)]
+    // The process was stopped for ten seconds (a closed lid, SIGSTOP): a pause, not play.
+    [InlineData(10f, 1, false, 0)]
+    [InlineData(0.1f, 30, true, 0)]
+    public void The_clock_counts_real_time_while_what_moves_keeps_to_the_longest_step(float frame, int frames, bool paused, int clockMs)
+    {
+        var table = new PlayTable();
+        table.Deal(Boards.Spread);
+        var game = table.Game;
+        var time = table.Engine.Time;
+        time.LongestStep = Time.DesktopLongestStep;
+        time.Paused = paused;
+        game.GameTimer = TimeSpan.Zero;
+
+        for (var i = 0; i < frames; i++)
+        {
+            table.Host.Step(1, frame);
+            Assert.Equal(Math.Min(frame, Time.DesktopLongestStep), time.Delta);
+        }
+
+        Assert.Equal(TimeSpan.FromMilliseconds(clockMs), game.GameTimer);
+        Assert.Equal(frame > Time.PauseGap ? 1 : 0, table.Host.Log.Recent.Count(l => l.Contains("stood still")));
+        time.Paused = false;
+        table.Host.Step(1, 0.25f);
+        Assert.Equal(TimeSpan.FromMilliseconds(clockMs + 250), game.GameTimer);
+    }
+
     [Fact]
     public void Escape_held_invokes_the_menu_button_in_every_frame_it_is_found()
     {

@@ -171,7 +171,8 @@ public partial class Game
             ShowStatus();
         }
         if (!_isGame) return;
-        GameTimer += TimeSpan.FromMilliseconds(Math.Round(Engine.Time.Delta * 1000.0));
+        // Real time: a slow machine's frames are cut short for what moves, not for the clock.
+        GameTimer += TimeSpan.FromMilliseconds(Math.Round(Engine.Time.PlayDelta * 1000.0));
         ShowStatus();
     }
 

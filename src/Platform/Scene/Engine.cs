@@ -1,3 +1,4 @@
+using System.Globalization;
 using Windstack.Platform.Services;
 
 namespace Windstack.Platform.Scene;
@@ -133,11 +134,12 @@ public sealed class Engine
     /// and control clicks, through the callback), frame steps, routines, animation and physics.
     /// Drawing follows in the host.
     /// </summary>
+    /// <param name="seconds">The real time since the last frame, as the host measured it on a steady clock, uncut (see <see cref="Time"/>).</param>
     public void Frame(float seconds, Action? deliverInput = null)
     {
         Time.FrameCount++;
-        Time.UnscaledDelta = seconds;
-        Time.Delta = seconds * Time.Scale;
+        if (Time.Advance(seconds))
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"The game stood still for {seconds:0.0} s (stopped, or the machine slept); the clock of play did not count it."));
 
         FrameQueue.Drain(Log);
         if (_sceneToLoad is { } next) LoadSceneNow(next);
