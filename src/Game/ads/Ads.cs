@@ -1,15 +1,105 @@
+using Windstack.Platform.Clients;
 using Windstack.Platform.Scene;
 using Windstack.Platform.Ui;
 
 namespace Assets.Scripts;
 
-/// <summary>Interstitial ads. The desktop has no ad network, so there is never one loaded to show.</summary>
+/// <summary>Interstitial ads between games, and the store pages of the maker's other apps.</summary>
 public class Ads : Component
 {
+    public const string StorePath = "/store/apps/details";
+
+    public IInterstitialAd? interstitialZT;
+
+    public bool isLoaded;
+
+    public bool didClose;
+
     public Label? statusLabel;
+
+    public bool adLoaded;
+
+    public void LoadAdZT()
+    {
+        try
+        {
+            interstitialZT = Engine.Clients.Ads.CreateInterstitial(AdSettings.InterstitialPlacement);
+            interstitialZT.Register(GameObject);
+            interstitialZT.Loaded += () =>
+            {
+                Engine.Log.Info("interstitialZT ad loaded.");
+                isLoaded = true;
+                didClose = false;
+            };
+            interstitialZT.LoadFailed += error => Engine.Log.Info("interstitialZT ad failed to load with error: " + error);
+            interstitialZT.Impression += () => Engine.Log.Info("interstitialZT ad logged impression.");
+            interstitialZT.Clicked += () => Engine.Log.Info("interstitialZT ad clicked.");
+            interstitialZT.Closed += () =>
+            {
+                Engine.Log.Info("interstitialZT ad did close.");
+                didClose = true;
+                interstitialZT?.Dispose();
+            };
+            interstitialZT.ActivityDestroyed += () =>
+            {
+                if (didClose) return;
+                Engine.Log.Info("interstitialZT activity destroyed without being closed first.");
+                Engine.Log.Info("Game should resume.");
+            };
+            interstitialZT.Load();
+            adLoaded = true;
+        }
+        catch (Exception)
+        {
+            // No interstitial this time; the game goes on without one.
+        }
+    }
 
     public void RequestAd()
     {
-        if (statusLabel != null) statusLabel.Text = "Ad not loaded. Click load to request an ad.";
+        try
+        {
+            if (isLoaded)
+            {
+                interstitialZT!.Show();
+                isLoaded = false;
+                statusLabel!.Text = "";
+            }
+            else
+            {
+                statusLabel!.Text = "Ad not loaded. Click load to request an ad.";
+            }
+        }
+        catch (Exception)
+        {
+            // An ad that cannot show is simply not shown.
+        }
+    }
+
+    public void Game1() => OpenStore(0);
+
+    public void Game2() => OpenStore(1);
+
+    public void Game3() => OpenStore(2);
+
+    /// <summary>No fourth app is linked: the platform is handed an empty address and opens nothing.</summary>
+    public void Game4() => Engine.System.OpenUrl("");
+
+    private void OpenStore(int app) => Engine.System.OpenUrl(StoreAddress(AdSettings.StoreHost, AdSettings.OtherApps[app].Package));
+
+    /// <summary>The store's page of an app: the host, the details path, and the package as the "id" query.</summary>
+    public static string StoreAddress(string host, string package) =>
+        new UriBuilder(Uri.UriSchemeHttps, host) { Path = StorePath, Query = "id=" + Uri.EscapeDataString(package) }.Uri.AbsoluteUri;
+
+    protected override void OnDestroy()
+    {
+        try
+        {
+            interstitialZT?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Leaving must not fail on an ad.
+        }
     }
 }

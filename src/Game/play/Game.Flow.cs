@@ -51,7 +51,19 @@ public partial class Game
     public void PlayWrong() => PlaySound(WrongClip);
 
     // Reachable through its engine from the moment it is on the scene, before anything asks for it.
-    protected override void Awake() => Controllers.AddOrUpdate(Engine, this);
+    // The first video is asked for as the controller wakes; an ad network that fails here costs only the video.
+    protected override void Awake()
+    {
+        Controllers.AddOrUpdate(Engine, this);
+        try
+        {
+            LoadRewarded();
+        }
+        catch (Exception)
+        {
+            // Without a video the counters simply stay spent.
+        }
+    }
 
     protected override void Start()
     {

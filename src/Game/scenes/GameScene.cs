@@ -61,7 +61,9 @@ public static class GameScene
         game.ResultWindow = BuildResult(engine);
         DealWidgets.Verdict(game, hud);
         DealWidgets.Result(engine, game.ResultWindow, game.ResultWindow.GameObject, game);
-        game.videoWindow = BuildVideoWindow(engine);
+        game.videoWindow = BuildVideoWindow(game);
+        // An interstitial comes between games: when the player leaves a result for the next game.
+        game.ResultWindow.ButtonNewGame?.AddListener(game.Menu.ShowAd);
 
         new GameObject(engine, "FPS").AddComponent<FPSDisplay>();
     }
@@ -188,7 +190,8 @@ public static class GameScene
         menu.ToggleSound.SetWithoutNotify(true);
         var more = UiKit.Button("ButtonMoreGames", sound.GameObject, "More Games", 26f, UiKit.Jade);
         Row(more, 1, 0);
-        more.AddListener(menu.ShowAd);
+        GameObject? moreGames = null;
+        more.AddListener(() => OpenMoreGames(moreGames));
         var quit = UiKit.Button("ButtonQuit", sound.GameObject, "Quit", 26f, UiKit.Jade);
         Row(quit, 2, 0);
         quit.AddListener(menu.quitGame);
@@ -235,7 +238,41 @@ public static class GameScene
         status.Place(0, 1, 1, 1, 20, -28, -20, -6);
         var ads = new GameObject(game.Engine, "Ads").AddComponent<Ads>();
         ads.statusLabel = status;
+        // Each game that starts asks for the interstitial that may follow it.
+        menu.ButtonNewGameStart.AddListener(ads.LoadAdZT);
+        moreGames = BuildMoreGames(game.Engine, ads);
         return menu;
+    }
+
+    /// <summary>The maker's other apps, one button each, over the menu.</summary>
+    private static GameObject BuildMoreGames(Engine engine, Ads ads)
+    {
+        var panel = UiKit.Window(engine, "MoreGamesWindow", UiKit.Glass with { A = 0.97f });
+        panel.PlaceBox(0.5f, 0.5f, 520, 470);
+        var title = UiKit.Label("MoreGamesTitle", panel.GameObject, "More Games", 36f);
+        title.Place(0, 0, 1, 0, 20, 24, -20, 90);
+        title.Color = UiKit.Gold;
+        Action[] links = [ads.Game1, ads.Game2, ads.Game3];
+        for (var i = 0; i < links.Length; i++)
+        {
+            var link = UiKit.Button("ButtonGame" + (i + 1), panel.GameObject, AdSettings.OtherApps[i].Name, 26f, UiKit.Jade);
+            Row(link, i, 110);
+            link.AddListener(links[i]);
+        }
+        var close = UiKit.Button("ButtonMoreGamesClose", panel.GameObject, "✕", 28f, UiKit.Jade);
+        close.Place(0.5f, 1, 0.5f, 1, -40, -80, 40, -20);
+        close.AddListener(() => panel.GameObject.SetActive(false));
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
+    }
+
+    /// <summary>Opens the more-games window with its title in the player's language.</summary>
+    private static void OpenMoreGames(GameObject? window)
+    {
+        if (window == null) return;
+        window.SetActive(true);
+        if (Diccionario.Find(window.Engine) is { } words && words.dict.Count > 2 && window.FindChild("MoreGamesTitle")?.GetComponent<Label>() is { } title)
+            title.Text = words.dict[2];
     }
 
     private static void Row(Control control, int row, float top = 104) =>
@@ -265,14 +302,17 @@ public static class GameScene
         return window;
     }
 
-    private static GameObject BuildVideoWindow(Engine engine)
+    private static GameObject BuildVideoWindow(Game game)
     {
         // Nothing blurs the table behind this one, so it stands on its own, opaque.
-        var panel = UiKit.Window(engine, "VideoWindow", UiKit.Glass with { A = 0.97f });
+        var panel = UiKit.Window(game.Engine, "VideoWindow", UiKit.Glass with { A = 0.97f });
         panel.PlaceBox(0.5f, 0.5f, 460, 220);
         UiKit.Label("VideoText", panel.GameObject, "Watch Video", 32f).Place(0, 0, 1, 0, 20, 40, -20, 110);
+        var watch = UiKit.Button("ButtonWatchVideo", panel.GameObject, "▶", 30f);
+        watch.Place(0.5f, 1, 0.5f, 1, -150, -86, -10, -26);
+        watch.AddListener(game.ShowRewardedVideo);
         var close = UiKit.Button("ButtonVideoClose", panel.GameObject, "✕", 28f, UiKit.Jade);
-        close.Place(0.5f, 1, 0.5f, 1, -40, -86, 40, -26);
+        close.Place(0.5f, 1, 0.5f, 1, 10, -86, 150, -26);
         close.AddListener(() => panel.GameObject.SetActive(false));
         panel.GameObject.SetActive(false);
         return panel.GameObject;
