@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Windstack.Platform.Clients;
 using Windstack.Platform.Components;
 using Windstack.Platform.Headless;
 using Windstack.Platform.Scene;
@@ -17,11 +18,12 @@ using Assets.Scripts.Maper;
 internal sealed class PlayTable
 {
     public PlayTable(string language = "en", string? prefsPath = null, Action<Preferences>? beforeLoad = null,
-        int width = 1280, int height = 800, Action<RecordingGamesServices>? games = null)
+        int width = 1280, int height = 800, Action<RecordingGamesServices>? games = null, LocalAdNetwork? ads = null)
     {
         Host = new HeadlessHost(language, prefsPath, width: width, height: height);
         beforeLoad?.Invoke(Host.Engine.Prefs);
         games?.Invoke(Host.Games);
+        if (ads != null) Host.Engine.Clients.Ads = ads;
         Host.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         Host.Engine.LoadSceneNow(GameScene.Name);
         Host.Step(2);

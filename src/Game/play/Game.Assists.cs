@@ -111,9 +111,10 @@ public partial class Game
         if (Controls.LabelOf(videoWindow) is { } label && dictionary != null) label.Text = dictionary.dict[25];
     }
 
+    /// <summary>The counter's badge is rewritten even while the HUD is hidden, so it is right when the HUD comes back.</summary>
     private void ShowCounter(string name, int value)
     {
-        if (Engine.Find(name) is { } obj && Controls.LabelOf(obj) is { } label)
+        if ((Engine.Find(name) ?? HUD?.FindChild(name)) is { } obj && Controls.LabelOf(obj) is { } label)
             label.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 }

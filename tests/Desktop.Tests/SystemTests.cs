@@ -1,0 +1,21 @@
+using Windstack.Platform.Services;
+
+namespace Windstack.Desktop.Tests;
+
+public class SystemTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("apps.example.org/store")]
+    public void An_address_that_is_not_http_or_https_opens_nothing_and_says_so_in_one_line(string address)
+    {
+        var log = new Log();
+
+        new DesktopSystem("en", log).OpenUrl(address);
+
+        var line = Assert.Single(log.Recent);
+        Assert.StartsWith($"E Refused to open '{address}'", line);
+    }
+}
