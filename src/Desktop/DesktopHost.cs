@@ -59,7 +59,18 @@ public sealed class DesktopHost : IDisposable
         var files = PlayerFiles.Open(DataFolder.Resolve(), log);
         var system = new DesktopSystem(SystemLanguage.Detect(Environment.GetEnvironmentVariable), log);
 
-        var window = RaylibWindow.Open("Windstack", 1280, 800, verbose);
+        RaylibWindow window;
+        try
+        {
+            window = RaylibWindow.Open("Windstack", 1280, 800, verbose);
+        }
+        catch (StartupException e)
+        {
+            // The player reads the line on the console; the log file keeps it too.
+            files.LogFile?.Write(true, e.Message);
+            files.Dispose();
+            throw;
+        }
         var audio = RaylibAudio.Open(log, verbose);
         var assets = AssetFolder.Find();
         if (assets == null) log.Error("The assets folder was not found beside the program; pictures and sounds are missing.");

@@ -83,6 +83,27 @@ public class HostFaultTests
         play.Passed();
     }
 
+    /// <summary>Drivers that offer only an old OpenGL: one line names what is missing, and the program ends with 1 instead of crashing.</summary>
+    [WindowFact]
+    public void An_OpenGL_older_than_3_3_is_named_in_one_line_and_ends_with_1()
+    {
+        using var screen = VirtualScreen.Start(Width, Height);
+        var data = Directory.CreateTempSubdirectory("windstack-data-");
+        using var game = GameProcess.Start(new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = screen.Display,
+            ["WAYLAND_DISPLAY"] = null,
+            ["XDG_DATA_HOME"] = data.FullName,
+            ["MESA_GL_VERSION_OVERRIDE"] = "2.1",
+        });
+        Assert.True(game.WaitForExit(PlaySession.Patience), "The program kept running.\n" + game.Transcript());
+        Assert.True(game.ExitCode == 1, $"Exit code {game.ExitCode}.\n" + game.Transcript());
+        var said = game.Errors.Where(l => l.Trim().Length > 0).ToArray();
+        Assert.True(said.Length == 1 && said[0].Contains("OpenGL 3.3"), game.Transcript());
+        Assert.Contains(File.ReadAllLines(Path.Combine(data.FullName, "windstack", "windstack.log")), l => l.Contains("OpenGL 3.3"));
+        data.Delete(recursive: true);
+    }
+
     private static void Signal(string signal, int process)
     {
         using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.ToString()])!;

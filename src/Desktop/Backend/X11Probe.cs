@@ -29,6 +29,9 @@ internal static partial class X11Probe
         {
             if (glXQueryExtension(display, out _, out _) == 0)
                 return $"Windstack could not open its window: display {name} has no OpenGL (GLX).";
+            // raylib asks for this context and crashes when it cannot have it.
+            if (!OffersCoreContext(display))
+                return $"Windstack could not open its window: it needs OpenGL 3.3 (core profile), and display {name} offers only an older OpenGL.";
         }
         catch (DllNotFoundException)
         {
@@ -40,6 +43,80 @@ internal static partial class X11Probe
         }
         return null;
     }
+
+    /// <summary>Whether an OpenGL 3.3 core context can be made on the display's default screen (made and thrown away).</summary>
+    private static unsafe bool OffersCoreContext(nint display)
+    {
+        var create = (delegate* unmanaged<nint, nint, nint, int, int*, nint>)GetProc("glXCreateContextAttribsARB");
+        if (create == null) return false;
+        int* frameAttributes = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxWindowBit, GlxDoubleBuffer, 1, 0 };
+        var configs = glXChooseFBConfig(display, XDefaultScreen(display), frameAttributes, out var count);
+        if (configs == 0 || count == 0) return false;
+        int* contextAttributes = stackalloc int[] { GlxMajorVersion, 3, GlxMinorVersion, 3, GlxProfileMask, GlxCoreProfileBit, 0 };
+        // A refused context comes as an X error, which by default ends the program: listen to it instead.
+        _xErrors = 0;
+        var previous = XSetErrorHandler(&CountXError);
+        nint context;
+        try
+        {
+            context = create(display, *(nint*)configs, 0, 1, contextAttributes);
+            XSync(display, 0);
+        }
+        finally
+        {
+            XSetErrorHandler(previous);
+            XFree(configs);
+        }
+        if (context == 0) return false;
+        glXDestroyContext(display, context);
+        return _xErrors == 0;
+    }
+
+    private static unsafe void* GetProc(string name)
+    {
+        var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return glXGetProcAddressARB(p);
+    }
+
+    private static int _xErrors;
+
+    [UnmanagedCallersOnly]
+    private static int CountXError(nint display, nint error)
+    {
+        _xErrors++;
+        return 0;
+    }
+
+    private const int GlxDoubleBuffer = 5;
+    private const int GlxDrawableType = 0x8010;
+    private const int GlxRenderType = 0x8011;
+    private const int GlxWindowBit = 1;
+    private const int GlxRgbaBit = 1;
+    private const int GlxMajorVersion = 0x2091;
+    private const int GlxMinorVersion = 0x2092;
+    private const int GlxProfileMask = 0x9126;
+    private const int GlxCoreProfileBit = 1;
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial delegate* unmanaged<nint, nint, int> XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(nint display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(nint data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(nint display);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial nint glXChooseFBConfig(nint display, int screen, int* attributes, out int count);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void* glXGetProcAddressARB(byte* name);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glXDestroyContext(nint display, nint context);
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XOpenDisplay(nint name);
