@@ -22,6 +22,8 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     // Each floor down lies a little deeper in the shade of those above it.
     private const float FloorShade = 0.035f;
     private const int LitFloors = 4;
+    // The boldest frame of a marked tile, as a share of half its width.
+    private const float MarkWidth = 0.2f;
 
     private readonly BlurEffect _blur = new();
 
@@ -117,6 +119,9 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        foreach (var b in blocks)
+            if (b.Mark > 0.001f) Mark(b);
+        Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.Additive);
         foreach (var b in blocks)
             if (b.Glow > 0.001f) Glow(b);
@@ -237,6 +242,31 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         Begin(Rlgl.GetTextureIdDefault());
         foreach (var p in face) Vertex(p, wash);
         Band(face, Grow(b, face, 0.12f + 0.2f * glow), strong, new Color(0, 0, 0, 0));
+        Rlgl.End();
+    }
+
+    /// <summary>
+    /// A frame just inside the top face's edge, in the mark colour, with a pale line inside it: it
+    /// stands out by lightness as well as by colour, on every face and to every eye.
+    /// </summary>
+    private static void Mark(BlockShape b)
+    {
+        var mark = MathF.Min(b.Mark, 1f);
+        var up = Vector3.Normalize(b.HalfY.LengthSquared() > 0 ? b.HalfY : Vector3.UnitY) * Lift * 3f;
+        var edge = new[] { b.Corner(-1, 1, 1) + up, b.Corner(1, 1, 1) + up, b.Corner(1, 1, -1) + up, b.Corner(-1, 1, -1) + up };
+        var width = MarkWidth * b.HalfX.Length() * (0.55f + 0.45f * mark);
+        var inner = Grow(b, edge, -width);
+        var pale = Grow(b, inner, -0.25f * width);
+        var color = ToColor(b.MarkColor with { A = b.MarkColor.A * (0.75f + 0.25f * mark) });
+        var light = ToColor(new Rgba(1f, 1f, 1f, 0.85f * b.MarkColor.A));
+        Begin(Rlgl.GetTextureIdDefault());
+        Band(edge, inner, color, color);
+        Band(inner, pale, light, light);
+        // A bold frame also casts a halo, so a hint stands out among steadily framed tiles.
+        var halo = Math.Clamp(2f * (mark - 0.5f), 0f, 1f);
+        if (halo > 0f)
+            Band(edge, Grow(b, edge, width + 0.5f * halo * width), ToColor(b.MarkColor with { A = 0.8f * halo * b.MarkColor.A }),
+                new Color(0, 0, 0, 0));
         Rlgl.End();
     }
 

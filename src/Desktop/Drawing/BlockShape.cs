@@ -18,7 +18,9 @@ public readonly record struct BlockShape(
     Rgba Top,
     Rgba Side,
     Rgba Base,
-    float Glow)
+    float Glow,
+    float Mark = 0f,
+    Rgba MarkColor = default)
 {
     /// <summary>A picture without thickness: only its top face is drawn.</summary>
     public bool IsFlat => HalfY.LengthSquared() < 1e-10f;
@@ -59,7 +61,9 @@ public readonly record struct BlockShape(
             Multiply(renderer.Tint, pose.Tint),
             renderer.SideColor with { A = renderer.SideColor.A * alpha },
             renderer.BaseColor with { A = renderer.BaseColor.A * alpha },
-            pose.Glow);
+            pose.Glow,
+            MathF.Max(renderer.Mark, pose.Mark),
+            renderer.MarkColor with { A = renderer.MarkColor.A * alpha });
     }
 
     /// <summary>The nearest animation on the object or above it: a clip moves the whole piece, picture and all.</summary>

@@ -10,6 +10,9 @@ namespace Assets.Scripts;
 /// <summary>Undo, clues, the free-tile highlight, automatic play and falling tiles.</summary>
 public partial class Game
 {
+    /// <summary>How bold the steady frame of the setting is, beside the pulsing one of a hint.</summary>
+    public const float SteadyMark = 0.4f;
+
     public void Undo()
     {
         if (undoS < 1) OfferVideo();
@@ -64,6 +67,17 @@ public partial class Game
     {
         foreach (var tile in _tileSet)
             if (tile.IsFree) tile.Blink(BlinkTypes.Hover);
+    }
+
+    /// <summary>Every free tile stays framed while this is on (a setting kept in the preferences).</summary>
+    public bool KeepFreeMarked;
+
+    /// <summary>The steady frame of the setting: on the free tiles of a game in play, on no tile otherwise.</summary>
+    private void MarkFreeTiles()
+    {
+        var marking = KeepFreeMarked && !IsDealing;
+        foreach (var tile in _tileSet)
+            if (tile.Sprite != null) tile.Sprite.Mark = marking && tile.IsFree && !tile.Released ? SteadyMark : 0f;
     }
 
     public void PlayGameCheat() => StartRoutine(AutoPlay());

@@ -176,6 +176,7 @@ public partial class Game
     {
         if (Engine.Input.IsHeld(Key.Escape))
             Engine.Find("ButtonMenu")?.GetComponent<Button>()?.Invoke();
+        MarkFreeTiles();
         if (IsDealing)
         {
             // The status line speaks of the new game from its first frame: the tiles dealt so far.

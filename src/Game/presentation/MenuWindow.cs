@@ -27,6 +27,9 @@ public class MenuWindow : Component
 
     public Toggle? ToggleSound;
 
+    /// <summary>Keeps every free tile framed during play; stored as "MarkFree" (1 on, 0 off).</summary>
+    public Toggle? ToggleMarkFree;
+
     public Toggle? ToggleHard;
 
     public bool NewGame;
@@ -72,6 +75,12 @@ public class MenuWindow : Component
             ToggleWinnable.SetWithoutNotify(Engine.Prefs.GetInt("WinnableOnly") == 1);
             ToggleWinnable.AddListener(on => Engine.Prefs.SetInt("WinnableOnly", on ? 1 : 0));
         }
+        ToggleMarkFree?.AddListener(on =>
+        {
+            Controller.KeepFreeMarked = on;
+            Engine.Prefs.SetInt("MarkFree", on ? 1 : 0);
+        });
+        if (Engine.Prefs.GetInt("MarkFree", 0) == 1 && ToggleMarkFree != null) ToggleMarkFree.IsOn = true;
         ButtonNewGame?.AddListener(NewGameMenu);
         ButtonNewGameStart?.AddListener(StartGame);
         ButtonResume?.AddListener(() => Controller.ResumeGame());
@@ -106,6 +115,7 @@ public class MenuWindow : Component
             var words = WordList;
             SetLabel(ButtonNewGame!.GameObject, words[0]);
             SetLabel(Engine.Find("LabelSound")!, words[1]);
+            if (Engine.Find("LabelMarkFree") is { } mark) SetLabel(mark, PlayWords.MarkFree(Engine.System.Language));
             SetLabel(Engine.Find("ButtonMoreGames")!, words[2]);
             SetLabel(Engine.Find("ButtonQuit")!, words[4]);
         }

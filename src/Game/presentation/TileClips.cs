@@ -7,13 +7,16 @@ namespace Assets.Scripts;
 /// <summary>The three highlight clips of the tile template.</summary>
 public static class TileClips
 {
-    /// <summary>A soft glow that swells and fades: a hint, or every free tile.</summary>
-    public static readonly AnimationClip Hover = new("Hover", 1.8f, t =>
+    /// <summary>
+    /// A bold frame round the face that pulses gently for three seconds, the tile lifted a little:
+    /// a hint, or every free tile. It reads by its shape and its lightness, not by its colour
+    /// alone, so no face and no eye misses it; the player's own choice glows warm instead.
+    /// </summary>
+    public static readonly AnimationClip Hover = new("Hover", 3f, t =>
     {
-        // Two swells, the first the stronger, so a hint catches the eye and then lets go.
-        var swell = MathF.Abs(MathF.Sin(2f * MathF.PI * t)) * (1f - 0.35f * t);
-        // A cool tint, so a hint never reads as the warm glow of the player's own choice.
-        return new ClipPose(new Rgba(1f - 0.38f * swell, 1f - 0.08f * swell, 1f), swell, new Vector3(0f, 0.05f * swell, 0f), 1f);
+        var fade = t < 0.85f ? 1f : (1f - t) / 0.15f;
+        var mark = fade * (0.8f + 0.2f * MathF.Cos(2f * MathF.PI * 3f * t));
+        return new ClipPose(new Rgba(1f - 0.42f * mark, 1f - 0.2f * mark, 1f), 0f, new Vector3(0f, 0.06f * mark, 0f), 1f, mark);
     });
 
     /// <summary>A warm, breathing highlight on the chosen tile.</summary>

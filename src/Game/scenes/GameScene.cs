@@ -180,22 +180,21 @@ public static class GameScene
         // The sound row, More Games and Quit belong to the main layout only, so they share the
         // "Sound" object that the layouts show and hide.
         var sound = UiKit.Frame("Sound", obj);
-        sound.Place(0, 0, 1, 0, 0, 104 + 92, 0, 104 + 4 * 92);
+        // Two switch rows, a little lower than the buttons, then More Games and Quit.
+        sound.Place(0, 0, 1, 0, 0, 186, 0, 186 + 296);
         menu.Sound = sound.GameObject;
-        var soundRow = UiKit.Frame("SoundRow", sound.GameObject);
-        Row(soundRow, 0, 0);
-        UiKit.Label("LabelSound", soundRow.GameObject, "Sound", 26f, TextAlign.MiddleLeft).Place(0, 0, 1, 1, 24, 0, -110, 0);
-        menu.ToggleSound = UiKit.Toggle("ToggleSound", soundRow.GameObject, "", null);
-        menu.ToggleSound.Place(1, 0, 1, 1, -96, 8, -24, -8);
+        menu.ToggleSound = SwitchRow(sound.GameObject, "SoundRow", "LabelSound", "Sound", "ToggleSound", 0);
         menu.ToggleSound.SetWithoutNotify(true);
+        menu.ToggleMarkFree = SwitchRow(sound.GameObject, "MarkFreeRow", "LabelMarkFree", "Mark free tiles", "ToggleMarkFree", 62);
         var more = UiKit.Button("ButtonMoreGames", sound.GameObject, "More Games", 26f, UiKit.Jade);
-        Row(more, 1, 0);
+        more.Place(0, 0, 1, 0, 60, 134, -60, 204);
         GameObject? moreGames = null;
         more.AddListener(() => OpenMoreGames(moreGames));
         var quit = UiKit.Button("ButtonQuit", sound.GameObject, "Quit", 26f, UiKit.Jade);
-        Row(quit, 2, 0);
+        quit.Place(0, 0, 1, 0, 60, 226, -60, 296);
         quit.AddListener(menu.quitGame);
-        Row(menu.ButtonResume = UiKit.Button("ButtonResume", obj, "Resume"), 4);
+        menu.ButtonResume = UiKit.Button("ButtonResume", obj, "Resume");
+        menu.ButtonResume.Place(0, 0, 1, 0, 60, 500, -60, 570);
         menu.ButtonResume.GameObject.SetActive(false);
 
         var leaders = UiKit.Button("ButtonLeaderboard", obj, "★", 26f, UiKit.Jade);
@@ -273,6 +272,17 @@ public static class GameScene
         window.SetActive(true);
         if (Diccionario.Find(window.Engine) is { } words && words.dict.Count > 2 && window.FindChild("MoreGamesTitle")?.GetComponent<Label>() is { } title)
             title.Text = words.dict[2];
+    }
+
+    /// <summary>A row of the main layout with a label on the left and an on/off switch on the right.</summary>
+    private static Toggle SwitchRow(GameObject parent, string row, string label, string text, string toggle, float top)
+    {
+        var frame = UiKit.Frame(row, parent);
+        frame.Place(0, 0, 1, 0, 60, top, -60, top + 56);
+        UiKit.Label(label, frame.GameObject, text, 26f, TextAlign.MiddleLeft).Place(0, 0, 1, 1, 24, 0, -110, 0);
+        var t = UiKit.Toggle(toggle, frame.GameObject, "", null);
+        t.Place(1, 0, 1, 1, -96, 4, -24, -4);
+        return t;
     }
 
     private static void Row(Control control, int row, float top = 104) =>

@@ -3,8 +3,11 @@ using Windstack.Platform.Scene;
 
 namespace Windstack.Platform.Components;
 
-/// <summary>How a clip changes the drawing of its object at one moment.</summary>
-public readonly record struct ClipPose(Rgba Tint, float Glow, Vector3 Offset, float Scale)
+/// <summary>
+/// How a clip changes the drawing of its object at one moment: a tint, a halo, a shift, a size,
+/// and a frame drawn round the picture's edge (0 none, 1 the boldest).
+/// </summary>
+public readonly record struct ClipPose(Rgba Tint, float Glow, Vector3 Offset, float Scale, float Mark = 0f)
 {
     public static readonly ClipPose Rest = new(Rgba.White, 0f, Vector3.Zero, 1f);
 }
@@ -86,7 +89,7 @@ public sealed class Animation : Component, IFrameAfter
                 var p = s.Clip.PoseAt(s.Clip.Length <= 0 ? 1f : s.Time / s.Clip.Length);
                 pose = new ClipPose(
                     new Rgba(pose.Tint.R * p.Tint.R, pose.Tint.G * p.Tint.G, pose.Tint.B * p.Tint.B, pose.Tint.A * p.Tint.A),
-                    MathF.Max(pose.Glow, p.Glow), pose.Offset + p.Offset, pose.Scale * p.Scale);
+                    MathF.Max(pose.Glow, p.Glow), pose.Offset + p.Offset, pose.Scale * p.Scale, MathF.Max(pose.Mark, p.Mark));
             }
             return pose;
         }

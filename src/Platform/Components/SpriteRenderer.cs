@@ -40,4 +40,10 @@ public sealed class SpriteRenderer : Component
 
     /// <summary>Colour of the block's lower layer, seen at its sides.</summary>
     public Rgba BaseColor = new(0.2f, 0.55f, 0.45f);
+
+    /// <summary>A steady frame round the picture's edge, 0 none to 1 the boldest; a clip may draw a bolder one.</summary>
+    public float Mark;
+
+    /// <summary>Colour of the frame.</summary>
+    public Rgba MarkColor = new(0.05f, 0.33f, 0.85f);
 }
