@@ -12,11 +12,18 @@ namespace Windstack.Server.Storage;
 /// </summary>
 public sealed class Database : IAsyncDisposable
 {
+    /// <summary>
+    /// SQLite takes one writer at a time. Writers of this process queue here, without a thread held,
+    /// instead of meeting the file's lock and retrying it in a sleeping loop.
+    /// </summary>
+    private readonly SemaphoreSlim? _writers;
+
     private Database(DbDataSource source, bool isPostgres, string description)
     {
         Source = source;
         IsPostgres = isPostgres;
         Description = description;
+        _writers = isPostgres ? null : new SemaphoreSlim(1, 1);
     }
 
     public DbDataSource Source { get; }
@@ -40,6 +47,8 @@ public sealed class Database : IAsyncDisposable
         if (!string.IsNullOrWhiteSpace(postgres))
         {
             var builder = new NpgsqlConnectionStringBuilder(postgres);
+            // The service sends the same few statements all day: prepared once per connection, they skip planning.
+            if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
             var shown = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
             return new Database(NpgsqlDataSource.Create(builder), true, shown);
         }
@@ -47,6 +56,14 @@ public sealed class Database : IAsyncDisposable
         var file = Path.Combine(dataFolder, "leaderboard.db");
         var sqlite = new SqliteConnectionStringBuilder { DataSource = file, ForeignKeys = true, Pooling = true }.ToString();
         return new Database(SqliteFactory.Instance.CreateDataSource(sqlite), false, $"SQLite database {file}");
+    }
+
+    /// <summary>Waits for this process's turn to write; held until the returned turn is disposed.</summary>
+    public async Task<IDisposable> WriteTurnAsync(CancellationToken cancel)
+    {
+        if (_writers == null) return Turn.None;
+        await _writers.WaitAsync(cancel);
+        return new Turn(_writers);
     }
 
     /// <summary>SQLite's default transaction is BEGIN IMMEDIATE, which takes the write lock up front.</summary>
@@ -78,5 +95,13 @@ public sealed class Database : IAsyncDisposable
     {
         await Source.DisposeAsync();
         if (!IsPostgres) SqliteConnection.ClearAllPools();
+        _writers?.Dispose();
+    }
+
+    private sealed class Turn(SemaphoreSlim? writers) : IDisposable
+    {
+        public static readonly Turn None = new(null);
+
+        public void Dispose() => writers?.Release();
     }
 }

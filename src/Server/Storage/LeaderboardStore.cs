@@ -14,12 +14,28 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
 
     private const string RowSource = "scores s JOIN players p ON p.id = s.player_id WHERE s.leaderboard_id = @board";
 
+    private const string Position = "(s.order_score, s.reported_at, s.player_id)";
+
+    private const string TopSql = $"SELECT {RowColumns} FROM {RowSource} ORDER BY s.order_score, s.reported_at, s.player_id LIMIT @limit";
+
+    private const string AfterSql = $"SELECT {RowColumns} FROM {RowSource} AND {Position} > (@order, @at, @player) ORDER BY s.order_score, s.reported_at, s.player_id LIMIT @limit";
+
+    private const string AfterOrSelfSql = $"SELECT {RowColumns} FROM {RowSource} AND {Position} >= (@order, @at, @player) ORDER BY s.order_score, s.reported_at, s.player_id LIMIT @limit";
+
+    /// <summary>The rows just above a position, nearest first.</summary>
+    private const string BeforeSql = $"SELECT {RowColumns} FROM {RowSource} AND {Position} < (@order, @at, @player) ORDER BY s.order_score DESC, s.reported_at DESC, s.player_id DESC LIMIT @limit";
+
+    private const string TotalSql = "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE leaderboard_id = @board";
+
+    private const string AboveSql = "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE leaderboard_id = @board AND score > @score";
+
     public bool Knows(string leaderboard) => leaderboards.Contains(leaderboard);
 
     public async Task<RegisterResponse> RegisterAsync(string name, CancellationToken cancel)
     {
         var id = Tokens.NewPlayerId();
         var token = Tokens.NewToken();
+        using var turn = await database.WriteTurnAsync(cancel);
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
         await using var transaction = await database.BeginWriteAsync(connection, cancel);
         await using (var insert = Database.Command(connection, transaction,
@@ -46,6 +62,7 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
     /// </summary>
     public async Task<ReportResult> ReportAsync(StoredPlayer player, string board, ScoreReport report, CancellationToken cancel)
     {
+        using var turn = await database.WriteTurnAsync(cancel);
         var now = Now();
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
         await using var transaction = await database.BeginWriteAsync(connection, cancel);
@@ -102,18 +119,29 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
     /// <summary>
     /// A page from the top, after a cursor, or around the player's own row. Ranks are shared by equal
     /// scores: the first row's rank is one more than the players above it, and each later score
-    /// steps down by the number of players at the score before it.
+    /// steps down by the number of players at the score before it. Statements that do not depend on
+    /// each other go together, so a page costs the database three round trips and a commit.
     /// </summary>
     public async Task<LeaderboardPage> ReadPageAsync(string board, PageStart start, int count, StoredPlayer? player, PageCursor? after, CancellationToken cancel)
     {
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
         await using var transaction = await database.BeginReadAsync(connection, cancel);
-        var total = await SumPlayers(connection, transaction, board, null, cancel);
+        var around = after == null && start == PageStart.AroundPlayer && player != null;
+        long total;
+        Row? own = null;
+        await using (var first = Database.Command(connection, transaction,
+            around ? $"{TotalSql}; SELECT {RowColumns} FROM {RowSource} AND s.player_id = @player" : TotalSql,
+            ("@board", board), ("@player", player?.Id ?? "")))
+        {
+            await using var reader = await first.ExecuteReaderAsync(cancel);
+            await reader.ReadAsync(cancel);
+            total = Convert.ToInt64(reader.GetValue(0));
+            if (around && await reader.NextResultAsync(cancel)) own = (await ReadRows(reader, cancel)).FirstOrDefault();
+        }
         List<Row> rows;
-        if (after != null) rows = await ReadAfter(connection, transaction, board, after, count, inclusive: false, cancel);
-        else if (start == PageStart.AroundPlayer && player != null && await ReadRow(connection, transaction, board, player.Id, cancel) is { } own)
-            rows = await ReadAround(connection, transaction, board, own, count, cancel);
-        else rows = await ReadTop(connection, transaction, board, count, cancel);
+        if (after != null) rows = (await Query(connection, transaction, board, after, [(AfterSql, count)], cancel))[0];
+        else if (own != null) rows = await ReadAround(connection, transaction, board, own, count, cancel);
+        else rows = (await Query(connection, transaction, board, null, [(TopSql, count)], cancel))[0];
         var page = await Rank(connection, transaction, board, rows, player?.Id, cancel);
         await transaction.CommitAsync(cancel);
         var next = rows.Count == count && rows.Count > 0 ? rows[^1].Cursor.Encode() : null;
@@ -133,54 +161,37 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
 
     private async Task<List<Row>> ReadAround(DbConnection connection, DbTransaction transaction, string board, Row own, int count, CancellationToken cancel)
     {
-        var above = await ReadBefore(connection, transaction, board, own.Cursor, count / 2, cancel);
-        var below = await ReadAfter(connection, transaction, board, own.Cursor, count - above.Count, inclusive: true, cancel);
+        // Below is read deep enough to fill the page on its own, for a player near the top.
+        var both = await Query(connection, transaction, board, own.Cursor, [(BeforeSql, count / 2), (AfterOrSelfSql, count)], cancel);
+        var above = both[0];
+        var below = both[1].Take(count - above.Count).ToList();
         // Near the bottom there are fewer rows below: the page then reaches further up instead.
-        if (below.Count < count - above.Count && above.Count == count / 2)
-            above = await ReadBefore(connection, transaction, board, own.Cursor, count - below.Count, cancel);
+        if (below.Count + above.Count < count && above.Count == count / 2)
+            above = (await Query(connection, transaction, board, own.Cursor, [(BeforeSql, count - below.Count)], cancel))[0];
+        above.Reverse();
         above.AddRange(below);
         return above;
     }
 
-    private async Task<List<Row>> ReadTop(DbConnection connection, DbTransaction transaction, string board, int count, CancellationToken cancel) =>
-        await ReadRows(connection, transaction,
-            $"SELECT {RowColumns} FROM {RowSource} ORDER BY s.order_score, s.reported_at, s.player_id LIMIT @count",
-            cancel, ("@board", board), ("@count", count));
-
-    private async Task<List<Row>> ReadAfter(DbConnection connection, DbTransaction transaction, string board, PageCursor cursor, int count, bool inclusive, CancellationToken cancel) =>
-        await ReadRows(connection, transaction,
-            $"""
-            SELECT {RowColumns} FROM {RowSource}
-            AND (s.order_score, s.reported_at, s.player_id) {(inclusive ? ">=" : ">")} (@order, @at, @player)
-            ORDER BY s.order_score, s.reported_at, s.player_id LIMIT @count
-            """,
-            cancel, ("@board", board), ("@order", cursor.OrderScore), ("@at", cursor.ReportedAt), ("@player", cursor.PlayerId), ("@count", count));
-
-    private async Task<List<Row>> ReadBefore(DbConnection connection, DbTransaction transaction, string board, PageCursor cursor, int count, CancellationToken cancel)
+    /// <summary>Runs row queries in one round trip, each with its own limit, all from the same position.</summary>
+    private static async Task<List<List<Row>>> Query(DbConnection connection, DbTransaction transaction, string board, PageCursor? from,
+        (string Sql, int Limit)[] queries, CancellationToken cancel)
     {
-        var rows = await ReadRows(connection, transaction,
-            $"""
-            SELECT {RowColumns} FROM {RowSource}
-            AND (s.order_score, s.reported_at, s.player_id) < (@order, @at, @player)
-            ORDER BY s.order_score DESC, s.reported_at DESC, s.player_id DESC LIMIT @count
-            """,
-            cancel, ("@board", board), ("@order", cursor.OrderScore), ("@at", cursor.ReportedAt), ("@player", cursor.PlayerId), ("@count", count));
-        rows.Reverse();
-        return rows;
+        var arguments = new List<(string, object)> { ("@board", board) };
+        if (from != null) arguments.AddRange([("@order", from.OrderScore), ("@at", from.ReportedAt), ("@player", from.PlayerId)]);
+        for (var i = 0; i < queries.Length; i++) arguments.Add(($"@limit{i}", queries[i].Limit));
+        var sql = string.Join("; ", queries.Select((query, i) => query.Sql.Replace("@limit", $"@limit{i}")));
+        await using var command = Database.Command(connection, transaction, sql, [.. arguments]);
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        var results = new List<List<Row>>();
+        do results.Add(await ReadRows(reader, cancel));
+        while (results.Count < queries.Length && await reader.NextResultAsync(cancel));
+        return results;
     }
 
-    private async Task<Row?> ReadRow(DbConnection connection, DbTransaction transaction, string board, string playerId, CancellationToken cancel)
-    {
-        var rows = await ReadRows(connection, transaction, $"SELECT {RowColumns} FROM {RowSource} AND s.player_id = @player",
-            cancel, ("@board", board), ("@player", playerId));
-        return rows.Count == 0 ? null : rows[0];
-    }
-
-    private static async Task<List<Row>> ReadRows(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancel, params (string, object)[] arguments)
+    private static async Task<List<Row>> ReadRows(DbDataReader reader, CancellationToken cancel)
     {
         var rows = new List<Row>();
-        await using var command = Database.Command(connection, transaction, sql, arguments);
-        await using var reader = await command.ExecuteReaderAsync(cancel);
         while (await reader.ReadAsync(cancel))
         {
             var cursor = new PageCursor(reader.GetInt64(3), reader.GetInt64(4), reader.GetString(0));
@@ -189,19 +200,22 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
         return rows;
     }
 
-    private async Task<List<LeaderboardRow>> Rank(DbConnection connection, DbTransaction transaction, string board, List<Row> rows, string? playerId, CancellationToken cancel)
+    private static async Task<List<LeaderboardRow>> Rank(DbConnection connection, DbTransaction transaction, string board, List<Row> rows, string? playerId, CancellationToken cancel)
     {
         var ranked = new List<LeaderboardRow>(rows.Count);
         if (rows.Count == 0) return ranked;
         var atScore = new Dictionary<long, long>();
+        long rank;
         await using (var counts = Database.Command(connection, transaction,
-            "SELECT score, players FROM score_counts WHERE leaderboard_id = @board AND score >= @low AND score <= @high",
-            ("@board", board), ("@low", rows[^1].Score), ("@high", rows[0].Score)))
+            $"{AboveSql}; SELECT score, players FROM score_counts WHERE leaderboard_id = @board AND score >= @low AND score <= @score",
+            ("@board", board), ("@low", rows[^1].Score), ("@score", rows[0].Score)))
         {
             await using var reader = await counts.ExecuteReaderAsync(cancel);
+            await reader.ReadAsync(cancel);
+            rank = 1 + Convert.ToInt64(reader.GetValue(0));
+            await reader.NextResultAsync(cancel);
             while (await reader.ReadAsync(cancel)) atScore[reader.GetInt64(0)] = reader.GetInt64(1);
         }
-        var rank = await RankOf(connection, transaction, board, rows[0].Score, cancel);
         for (var i = 0; i < rows.Count; i++)
         {
             if (i > 0 && rows[i].Score != rows[i - 1].Score) rank += atScore.GetValueOrDefault(rows[i - 1].Score);
@@ -210,17 +224,10 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
         return ranked;
     }
 
-    private static async Task<long> RankOf(DbConnection connection, DbTransaction transaction, string board, long score, CancellationToken cancel) =>
-        1 + await SumPlayers(connection, transaction, board, score, cancel);
-
-    /// <summary>Players above a score, or all players when no score is given.</summary>
-    private static async Task<long> SumPlayers(DbConnection connection, DbTransaction transaction, string board, long? above, CancellationToken cancel)
+    private static async Task<long> RankOf(DbConnection connection, DbTransaction transaction, string board, long score, CancellationToken cancel)
     {
-        var sql = "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE leaderboard_id = @board" + (above == null ? "" : " AND score > @score");
-        await using var sum = above == null
-            ? Database.Command(connection, transaction, sql, ("@board", board))
-            : Database.Command(connection, transaction, sql, ("@board", board), ("@score", above.Value));
-        return Convert.ToInt64(await sum.ExecuteScalarAsync(cancel));
+        await using var sum = Database.Command(connection, transaction, AboveSql, ("@board", board), ("@score", score));
+        return 1 + Convert.ToInt64(await sum.ExecuteScalarAsync(cancel));
     }
 
     private static async Task<bool> SameAsRecorded(DbConnection connection, DbTransaction transaction, StoredPlayer player, string board, ScoreReport report, CancellationToken cancel)

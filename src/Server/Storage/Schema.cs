@@ -55,6 +55,7 @@ public static class Schema
     /// <summary>Brings the database to the latest version and makes sure every configured leaderboard exists.</summary>
     public static async Task<int> MigrateAsync(Database database, IEnumerable<string> leaderboards, CancellationToken cancel)
     {
+        using var turn = await database.WriteTurnAsync(cancel);
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
         if (!database.IsPostgres)
         {
