@@ -9,7 +9,7 @@ namespace Windstack.Load;
 /// Clients that each keep one request in flight until the shared budget of requests is spent, or the
 /// deadline passes. Every request is timed; every answer other than the expected one is an error.
 /// </summary>
-internal sealed class LoadClients(HttpClient http, string board)
+internal sealed class LoadClients(HttpClient http, string board, string phase)
 {
     private long _issued;
 
@@ -35,7 +35,7 @@ internal sealed class LoadClients(HttpClient http, string board)
     public Task MixedAsync(IReadOnlyList<string> tokens, long budget, CancellationToken deadline) =>
         Task.WhenAll(tokens.Select((token, client) => Task.Run(async () =>
         {
-            var random = new Random(client);
+            var random = new Random(HashCode.Combine(phase, client));
             var reports = new List<long>();
             var pages = new List<long>();
             var sent = 0;
@@ -43,7 +43,7 @@ internal sealed class LoadClients(HttpClient http, string board)
             {
                 if (random.Next(5) == 0)
                 {
-                    var report = new ScoreReport(GameScores.Next(random), board, $"c{client}-{sent++}");
+                    var report = new ScoreReport(GameScores.Next(random), board, $"{phase}-c{client}-{sent++}");
                     Interlocked.Increment(ref _reportsSent);
                     if (await TimedAsync(Post(token, report), reports, deadline)) Interlocked.Increment(ref _reportsTaken);
                 }
@@ -61,7 +61,7 @@ internal sealed class LoadClients(HttpClient http, string board)
     public Task PagesAroundAsync(int clients, Func<Random, string> token, long budget, CancellationToken deadline) =>
         Task.WhenAll(Enumerable.Range(0, clients).Select(client => Task.Run(async () =>
         {
-            var random = new Random(1000 + client);
+            var random = new Random(HashCode.Combine(phase, client));
             var pages = new List<long>();
             while (!deadline.IsCancellationRequested && Interlocked.Increment(ref _issued) <= budget)
                 await TimedAsync(Get(token(random), new PageQuery(PageStart.AroundPlayer, 100)), pages, deadline);

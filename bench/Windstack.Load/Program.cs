@@ -52,9 +52,9 @@ foreach (var backend in settings.Backends)
         }));
         Console.Error.WriteLine($"{backend}: {stored} players loaded, {tokens.Length} registered; mixed load of {settings.Requests} requests");
         // The service's code is compiled as it first runs; that is not what is measured.
-        var warmUp = new LoadClients(http, board);
+        var warmUp = new LoadClients(http, board, "warm");
         await warmUp.MixedAsync(tokens, settings.Requests / 20, deadline.Token);
-        var mixed = new LoadClients(http, board);
+        var mixed = new LoadClients(http, board, "mixed");
         var clock = Stopwatch.StartNew();
         await mixed.MixedAsync(tokens, settings.Requests, deadline.Token);
         var seconds = clock.Elapsed.TotalSeconds;
@@ -75,7 +75,7 @@ foreach (var backend in settings.Backends)
                 await bulk.GrowToAsync(stored, size, size);
                 stored = size;
             }
-            var reads = new LoadClients(http, board);
+            var reads = new LoadClients(http, board, $"reads{size}");
             clock.Restart();
             await reads.PagesAroundAsync(settings.ReadClients, random => BulkLoader.TokenOf(random.Next(size)), settings.Reads, deadline.Token);
             var taken = clock.Elapsed.TotalSeconds;

@@ -40,6 +40,7 @@ public sealed class RefusalTests
         ["tag with a blank"] = (HttpStatusCode.BadRequest, "Tag not accepted", (s, p) => s.ReportAsync(p.Token, 10, "k", tag: "two words")),
         ["wrong token"] = (HttpStatusCode.Unauthorized, "Token not known", (s, _) => s.ReportAsync("not-a-token-of-anyone", 10, "k")),
         ["missing token"] = (HttpStatusCode.Unauthorized, "Token missing", (s, _) => s.ReportAsync(null, 10, "k")),
+        ["wrong token, page"] = (HttpStatusCode.Unauthorized, "Token not known", (s, _) => s.PageAsync("not-a-token-of-anyone", new PageQuery(PageStart.Top, 10))),
         ["missing token, page around the player"] = (HttpStatusCode.Unauthorized, "Token missing", (s, _) => s.PageAsync(null, new PageQuery(PageStart.AroundPlayer, 10))),
         ["too many rows"] = (HttpStatusCode.BadRequest, "Row count out of range", (s, _) => s.PageAsync(null, new PageQuery(PageStart.Top, 101))),
         ["page token made up"] = (HttpStatusCode.BadRequest, "Malformed page token", (s, _) => s.PageAsync(null, new PageQuery(PageStart.Top, 10, "bm90LWEtY3Vyc29y"))),
@@ -106,7 +107,7 @@ public sealed class RefusalTests
         {
             Assert.Equal(storedBefore, storedNow);
             var pageNow = await service.Store.ReadPageAsync(ServiceHost.Board, PageStart.Top, 100, null, null, default);
-            Assert.Equal(pageBefore.Rows, pageNow.Rows);
+            Assert.Equal(pageBefore.Rows, pageNow.Page!.Rows);
         }
     }
 

@@ -89,16 +89,13 @@ public static class Endpoints
         PageCursor? after = null;
         if (page != null && (after = PageCursor.TryDecode(page)) == null)
             return Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Malformed page token", "Send back a next-page token exactly as it came.");
-        StoredPlayer? player = null;
         // Rows around the player need the player; any page marks the player's own row when a token comes with it.
-        if ((from == PageStart.AroundPlayer && after == null) || PlayerAuth.TokenHash(context) != null)
-        {
-            var (found, refusal) = await PlayerAuth.RequireAsync(context, store);
-            if (refusal != null) return refusal;
-            player = found;
-        }
-        var read = await store.ReadPageAsync(leaderboard, from, rows, player, after, context.RequestAborted);
-        return Results.Json(read, ProtocolJson.Options);
+        var hash = PlayerAuth.TokenHash(context);
+        if (hash == null && from == PageStart.AroundPlayer && after == null)
+            return Refusals.Refuse(context, StatusCodes.Status401Unauthorized, "Token missing", "Rows around the player need the player's token as \"Authorization: Bearer TOKEN\".");
+        var read = await store.ReadPageAsync(leaderboard, from, rows, hash, after, context.RequestAborted);
+        if (read.UnknownToken) return PlayerAuth.Unknown(context);
+        return Results.Json(read.Page, ProtocolJson.Options);
     }
 
     private static IResult? CheckLeaderboard(HttpContext context, LeaderboardStore store, string leaderboard)

@@ -28,8 +28,9 @@ public static class PlayerAuth
         if (hash == null)
             return (null, Refusals.Refuse(context, StatusCodes.Status401Unauthorized, "Token missing", "Send the player's token as \"Authorization: Bearer TOKEN\"."));
         var player = await store.FindPlayerAsync(hash, context.RequestAborted);
-        return player == null
-            ? (null, Refusals.Refuse(context, StatusCodes.Status401Unauthorized, "Token not known", "No player has this token; register again for a new one."))
-            : (player, null);
+        return player == null ? (null, Unknown(context)) : (player, null);
     }
+
+    public static IResult Unknown(HttpContext context) =>
+        Refusals.Refuse(context, StatusCodes.Status401Unauthorized, "Token not known", "No player has this token; register again for a new one.");
 }
