@@ -58,13 +58,14 @@ internal sealed class BulkLoader(string? postgres, string sqliteFile, string boa
             }
             await players.CompleteAsync();
         }
-        await using (var scores = await connection.BeginBinaryImportAsync("COPY scores (leaderboard_id, player_id, score, order_score, tag, reported_at) FROM STDIN (FORMAT BINARY)"))
+        await using (var scores = await connection.BeginBinaryImportAsync("COPY scores (leaderboard_id, player_id, name, score, order_score, tag, reported_at) FROM STDIN (FORMAT BINARY)"))
         {
             foreach (var (index, score) in rows)
             {
                 await scores.StartRowAsync();
                 await scores.WriteAsync(board, NpgsqlDbType.Text);
                 await scores.WriteAsync(IdOf(index), NpgsqlDbType.Text);
+                await scores.WriteAsync($"Player {index}", NpgsqlDbType.Text);
                 await scores.WriteAsync(score, NpgsqlDbType.Bigint);
                 await scores.WriteAsync(-score, NpgsqlDbType.Bigint);
                 await scores.WriteAsync(board, NpgsqlDbType.Text);
@@ -90,17 +91,18 @@ internal sealed class BulkLoader(string? postgres, string sqliteFile, string boa
             var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             await using var player = new SqliteCommand("INSERT INTO players (id, name, token_hash, created_at) VALUES (@id, @name, @hash, @now)", connection, transaction);
             await using var score = new SqliteCommand(
-                "INSERT INTO scores (leaderboard_id, player_id, score, order_score, tag, reported_at) VALUES (@board, @id, @score, @order, @board, @at)", connection, transaction);
+                "INSERT INTO scores (leaderboard_id, player_id, name, score, order_score, tag, reported_at) VALUES (@board, @id, @name, @score, @order, @board, @at)", connection, transaction);
             var (id, name, hash) = (player.Parameters.Add("@id", SqliteType.Text), player.Parameters.Add("@name", SqliteType.Text), player.Parameters.Add("@hash", SqliteType.Text));
             player.Parameters.AddWithValue("@now", now);
             score.Parameters.AddWithValue("@board", board);
+            var scoreName = score.Parameters.Add("@name", SqliteType.Text);
             var (scoreId, value, order, at) = (score.Parameters.Add("@id", SqliteType.Text), score.Parameters.Add("@score", SqliteType.Integer),
                 score.Parameters.Add("@order", SqliteType.Integer), score.Parameters.Add("@at", SqliteType.Integer));
             foreach (var (index, points) in rows)
             {
                 (id.Value, name.Value, hash.Value) = (IdOf(index), $"Player {index}", Hash(TokenOf(index)));
                 await player.ExecuteNonQueryAsync();
-                (scoreId.Value, value.Value, order.Value, at.Value) = (IdOf(index), points, -points, now - index);
+                (scoreId.Value, scoreName.Value, value.Value, order.Value, at.Value) = (IdOf(index), $"Player {index}", points, -points, now - index);
                 await score.ExecuteNonQueryAsync();
             }
             foreach (var sql in RecountSql)

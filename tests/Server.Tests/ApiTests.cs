@@ -136,6 +136,30 @@ public sealed class ApiTests
         Assert.Equal(["Ann"], page.Rows.Select(r => r.Name));
     }
 
+    [Theory, MemberData(nameof(Backends))]
+    public async Task ADatabaseOfAnEarlierVersionIsBroughtUpToDateWithItsRows(string backend)
+    {
+        var storage = await TestStorage.CreateAsync(backend);
+        await using (var old = Storage.Database.Open(storage.ConnectionString, storage.DataFolder))
+        {
+            Assert.Equal(1, await Storage.Schema.MigrateAsync(old, [ServiceHost.Board], 1, default));
+            await using var connection = await old.Source.OpenConnectionAsync();
+            foreach (var sql in new[]
+            {
+                $"INSERT INTO players (id, name, token_hash, created_at) VALUES ('{new string('a', 32)}', 'Early', 'hash', 0)",
+                $"INSERT INTO scores (leaderboard_id, player_id, score, order_score, tag, reported_at) VALUES ('{ServiceHost.Board}', '{new string('a', 32)}', 80, -80, '', 0)",
+                $"INSERT INTO score_counts (leaderboard_id, score, players) VALUES ('{ServiceHost.Board}', 80, 1)",
+            })
+            {
+                await using var command = Storage.Database.Command(connection, null, sql);
+                await command.ExecuteNonQueryAsync();
+            }
+        }
+        await using var service = await ServiceHost.StartAsync(storage);
+        var page = await service.PageOkAsync(null, new PageQuery(PageStart.Top, 10));
+        Assert.Equal(("Early", 80L, 1L), (page.Rows[0].Name, page.Rows[0].Score, page.Rows[0].Rank));
+    }
+
     [Fact]
     public async Task TheServiceDescribesItsProtocol()
     {

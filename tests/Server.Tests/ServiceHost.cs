@@ -35,9 +35,12 @@ internal sealed class ServiceHost : IAsyncDisposable
 
     public LeaderboardStore Store => _factory.Services.GetRequiredService<LeaderboardStore>();
 
-    public static async Task<ServiceHost> StartAsync(string kind, params (string Key, string Value)[] settings)
+    public static async Task<ServiceHost> StartAsync(string kind, params (string Key, string Value)[] settings) =>
+        await StartAsync(await TestStorage.CreateAsync(kind), settings);
+
+    /// <summary>The service on a database made beforehand; the host takes it over and removes it at the end.</summary>
+    public static Task<ServiceHost> StartAsync(TestStorage storage, params (string Key, string Value)[] settings)
     {
-        var storage = await TestStorage.CreateAsync(kind);
         var all = new Dictionary<string, string?>
         {
             ["Leaderboard:DataFolder"] = storage.DataFolder,
@@ -47,7 +50,7 @@ internal sealed class ServiceHost : IAsyncDisposable
             ["Leaderboard:RegistrationsPerAddressPerHour"] = "100000",
         };
         foreach (var (key, value) in settings) all[key] = value;
-        return new ServiceHost(storage, all);
+        return Task.FromResult(new ServiceHost(storage, all));
     }
 
     /// <summary>Stops the service and starts a new one on the same database.</summary>

@@ -79,8 +79,8 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
         if (previous == null)
         {
             await Write(connection, transaction,
-                "INSERT INTO scores (leaderboard_id, player_id, score, order_score, tag, reported_at) VALUES (@board, @player, @score, @order, @tag, @now)",
-                cancel, ("@board", board), ("@player", player.Id), ("@score", report.Score), ("@order", -report.Score), ("@tag", report.Tag), ("@now", now));
+                "INSERT INTO scores (leaderboard_id, player_id, name, score, order_score, tag, reported_at) VALUES (@board, @player, @name, @score, @order, @tag, @now)",
+                cancel, ("@board", board), ("@player", player.Id), ("@name", player.Name), ("@score", report.Score), ("@order", -report.Score), ("@tag", report.Tag), ("@now", now));
             await CountIn(connection, transaction, board, report.Score, cancel);
         }
         else if (improved)

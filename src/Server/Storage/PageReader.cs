@@ -11,11 +11,10 @@ namespace Windstack.Server.Storage;
 /// </summary>
 internal sealed class PageReader(Database database)
 {
-    private const string Columns = "s.player_id, p.name, s.score, s.order_score, s.reported_at, COALESCE(c.players, 0)";
+    private const string Columns = "s.player_id, s.name, s.score, s.order_score, s.reported_at, COALESCE(c.players, 0)";
 
     private const string Source =
-        "scores s JOIN players p ON p.id = s.player_id LEFT JOIN score_counts c ON c.leaderboard_id = s.leaderboard_id AND c.score = s.score " +
-        "WHERE s.leaderboard_id = @board";
+        "scores s LEFT JOIN score_counts c ON c.leaderboard_id = s.leaderboard_id AND c.score = s.score WHERE s.leaderboard_id = @board";
 
     private const string Position = "(s.order_score, s.reported_at, s.player_id)";
 
@@ -27,7 +26,7 @@ internal sealed class PageReader(Database database)
 
     private const string TotalSql = "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE leaderboard_id = @board";
 
-    private const string OwnRowSql = $"SELECT {Columns} FROM {Source} AND p.token_hash = @hash";
+    private const string OwnRowSql = $"SELECT {Columns} FROM {Source} AND s.player_id = (SELECT id FROM players WHERE token_hash = @hash)";
 
     private const string TopSql = $"SELECT {Columns} FROM {Source} {Down} LIMIT @limit";
 

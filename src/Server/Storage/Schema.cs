@@ -3,8 +3,9 @@ using System.Data.Common;
 namespace Windstack.Server.Storage;
 
 /// <summary>
-/// The tables, created and brought up to date when the service starts. Each version is applied once,
-/// in its own transaction, and the database records the version it has reached.
+/// The tables, created and brought up to date when the service starts. The versions still missing
+/// are applied in one transaction, so a failed upgrade leaves the database as it was, and the
+/// database records the version it has reached.
 /// </summary>
 public static class Schema
 {
@@ -48,12 +49,22 @@ public static class Schema
               PRIMARY KEY (player_id, idempotency_key))
             """,
         ],
+        // Version 2. The name beside each best score, so that a page reads its rows from the ranking
+        // index and the scores alone, without looking up a hundred players one by one.
+        [
+            "ALTER TABLE scores ADD COLUMN name TEXT NOT NULL DEFAULT ''",
+            "UPDATE scores SET name = (SELECT p.name FROM players p WHERE p.id = scores.player_id)",
+        ],
     ];
 
     public static int Latest => Versions.Length;
 
     /// <summary>Brings the database to the latest version and makes sure every configured leaderboard exists.</summary>
-    public static async Task<int> MigrateAsync(Database database, IEnumerable<string> leaderboards, CancellationToken cancel)
+    public static Task<int> MigrateAsync(Database database, IEnumerable<string> leaderboards, CancellationToken cancel) =>
+        MigrateAsync(database, leaderboards, Latest, cancel);
+
+    /// <summary>Up to a given version only: how a test makes a database of an earlier service.</summary>
+    internal static async Task<int> MigrateAsync(Database database, IEnumerable<string> leaderboards, int target, CancellationToken cancel)
     {
         using var turn = await database.WriteTurnAsync(cancel);
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
@@ -75,7 +86,7 @@ public static class Schema
         var current = found is null or DBNull ? 0 : Convert.ToInt32(found);
         if (current > Latest)
             throw new InvalidOperationException($"The database is at schema version {current}, newer than this service knows ({Latest}); run a newer service.");
-        for (var version = current + 1; version <= Latest; version++)
+        for (var version = current + 1; version <= target; version++)
         {
             foreach (var statement in Versions[version - 1]) await Execute(connection, transaction, statement, cancel);
             await using var record = Database.Command(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version)", ("@version", version));
@@ -89,7 +100,7 @@ public static class Schema
             await add.ExecuteNonQueryAsync(cancel);
         }
         await transaction.CommitAsync(cancel);
-        return Latest;
+        return Math.Max(current, target);
     }
 
     private static async Task Execute(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancel)
