@@ -158,7 +158,10 @@ public sealed class DesktopHost : IDisposable
             else _window.Poll();
             if (first)
             {
-                _log.Info($"Windstack window open: {_window.Width}×{_window.Height}, font {_fonts.Name}, {(_audio.Ready ? "with" : "without")} sound.");
+                var unshown = Diccionario.TextsOf(_system.Language).All(_fonts.CanShow)
+                    ? ""
+                    : $" (it cannot show the texts of the player's language, {_system.Language}: they show with question marks)";
+                _log.Info($"Windstack window open: {_window.Width}×{_window.Height}, font {_fonts.Name}{unshown}, {(_audio.Ready ? "with" : "without")} sound.");
                 first = false;
             }
             _window.WaitUntil(frameStart + 1.0 / _pacer.Rate, frameStart + 1.0 / _pacer.FullRate, _audio.Pump);

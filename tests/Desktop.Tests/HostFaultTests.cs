@@ -104,6 +104,36 @@ public class HostFaultTests
         data.Delete(recursive: true);
     }
 
+    /// <summary>No font at all: the built-in one stands in, and the start-up line says when it cannot show the player's language.</summary>
+    [WindowFact]
+    public void Without_any_font_the_start_up_line_says_the_players_language_cannot_be_shown()
+    {
+        var noFonts = Path.Combine(Path.GetTempPath(), $"windstack-no-fonts-{Guid.NewGuid():N}.conf");
+        File.WriteAllText(noFonts, "<?xml version=\"1.0\"?>\n<!DOCTYPE fontconfig SYSTEM \"fonts.dtd\">\n<fontconfig></fontconfig>\n");
+        try
+        {
+            foreach (var (locale, shown) in new[] { ("ru_RU.UTF-8", false), ("en_GB.UTF-8", true) })
+            {
+                using var play = PlaySession.Start(Width, Height, new Dictionary<string, string?>
+                {
+                    ["FONTCONFIG_FILE"] = noFonts,
+                    ["LANG"] = locale,
+                    ["LC_ALL"] = null,
+                    ["LC_MESSAGES"] = null,
+                });
+                var open = play.Game.Output.First(l => l.Contains("Windstack window open"));
+                Assert.Contains("font built-in", open);
+                Assert.Equal(!shown, open.Contains("cannot show the texts of the player's language"));
+                Assert.Single(play.Game.Errors, l => l.Contains("No TrueType font"));
+                play.Passed();
+            }
+        }
+        finally
+        {
+            File.Delete(noFonts);
+        }
+    }
+
     private static void Signal(string signal, int process)
     {
         using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.ToString()])!;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Windstack.Platform.Services;
 
@@ -63,6 +64,14 @@ public sealed class FontSet : IDisposable
         return new FontSet([Raylib.GetFontDefault()], true, "built-in");
     }
 
+    /// <summary>Whether the font has a letter of its own for every character of the text (not a stand-in question mark).</summary>
+    public bool CanShow(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (!Rune.IsWhiteSpace(rune) && Raylib.GetGlyphInfo(_fonts[0], rune.Value).Value != rune.Value) return false;
+        return true;
+    }
+
     public float Width(string text, float size) => Raylib.MeasureTextEx(Pick(size), text, size, Spacing(size)).X;
 
     public void Draw(string text, Vector2 topLeft, float size, Color color)
@@ -110,9 +119,11 @@ public sealed class FontSet : IDisposable
         var found = new List<string>();
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            found.Add(FcMatch("sans-serif:lang=ru") ?? "");
+            var matched = FcMatch("sans-serif:lang=ru");
+            found.Add(matched ?? "");
             found.Add(FcMatch("sans-serif:lang=ru:fontformat=TrueType") ?? "");
-            found.AddRange([
+            // Where fontconfig answers, it is the system's word on its fonts; the usual places are for machines without it.
+            if (matched == null) found.AddRange([
                 "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
                 "/usr/share/fonts/TTF/DejaVuSans.ttf",
                 "/usr/share/fonts/dejavu/DejaVuSans.ttf",
@@ -159,7 +170,7 @@ public sealed class FontSet : IDisposable
                 process.Kill();
                 return null;
             }
-            return output.Result.Trim();
+            return process.ExitCode == 0 ? output.Result.Trim() : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {

@@ -59,6 +59,20 @@ public class Diccionario : Component
         if (score < 0) score = 0;
     }
 
+    /// <summary>Every text the game may show in a system language, the later words too (the host checks its font against them).</summary>
+    public static IEnumerable<string> TextsOf(string language)
+    {
+        var key = KeyFor(language);
+        var words = key switch
+        {
+            "cast" => Words.Spanish,
+            "cat" => Words.Catalan,
+            "rus" => Words.Russian,
+            _ => Words.English,
+        };
+        return words.Concat(MoreWords.All[key]);
+    }
+
     /// <summary>The words of the holder's language; English when there is no holder to ask.</summary>
     public static IReadOnlyList<string> WordsOf(Diccionario? holder) => holder?.dict ?? (IReadOnlyList<string>)Words.English;
 
