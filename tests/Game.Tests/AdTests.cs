@@ -103,6 +103,24 @@ public class AdTests
     }
 
     [Fact]
+    public void The_clock_of_play_stands_while_the_video_covers_the_table()
+    {
+        var table = new PlayTable();
+        table.Deal(Boards.Spread);
+        table.Host.Step(60);
+        table.Game.ShowRewardedVideo();
+        table.Host.Step();
+        var before = table.Game.GameTimer;
+
+        table.Host.Step(120);
+        Assert.Equal(before, table.Game.GameTimer);
+
+        ClickOn(table, Network(table).Showing!.CloseButton!);
+        table.Host.Step(60);
+        Assert.True(table.Game.GameTimer > before);
+    }
+
+    [Fact]
     public void Two_shows_after_one_load_show_one_video_and_log_the_second()
     {
         var table = new PlayTable();

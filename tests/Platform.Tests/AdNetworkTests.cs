@@ -95,17 +95,20 @@ public class AdNetworkTests
     }
 
     [Fact]
-    public void The_ads_run_on_real_time_while_the_game_clock_stands()
+    public void Scaled_time_stands_while_an_ad_is_up_and_the_ad_runs_on_real_time()
     {
         var rig = new Rig();
         var ad = rig.Listen(rig.Network.CreateInterstitial(Placement));
         ad.Register(rig.Owner);
         ad.Load();
         rig.Host.Step();
-        rig.Host.Engine.Time.Scale = 0f;
         ad.Show();
+        rig.Host.Step();
+        Assert.Equal(0f, rig.Host.Engine.Time.Scale);
+        Assert.Equal(0f, rig.Host.Engine.Time.Delta);
 
         Assert.True(rig.Host.StepUntil(() => rig.Network.Showing == null, 60 * 5));
+        Assert.Equal(1f, rig.Host.Engine.Time.Scale);
     }
 
     [Fact]

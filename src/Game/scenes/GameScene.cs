@@ -246,7 +246,7 @@ public static class GameScene
     /// <summary>The maker's other apps, one button each, over the menu.</summary>
     private static GameObject BuildMoreGames(Engine engine, Ads ads)
     {
-        var panel = UiKit.Window(engine, "MoreGamesWindow", UiKit.Glass with { A = 0.97f });
+        var panel = UiKit.Window(engine, "MoreGamesWindow", UiKit.Glass with { A = 1f });
         panel.PlaceBox(0.5f, 0.5f, 520, 470);
         var title = UiKit.Label("MoreGamesTitle", panel.GameObject, "More Games", 36f);
         title.Place(0, 0, 1, 0, 20, 24, -20, 90);

@@ -7,7 +7,8 @@ namespace Windstack.Platform.Clients.Ads;
 /// <summary>
 /// A local ad on screen: an opaque panel over everything, a card with the game's name and three
 /// tiles, the seconds left, a close button, and for a video a progress bar while the tiles dance.
-/// It runs on real time, so a stopped game clock does not stop it. Clicking the card is a click on the ad.
+/// While it is up the game's scaled time stands, as it would with the game in the background; the
+/// ad itself runs on real time. Clicking the card is a click on the ad.
 /// </summary>
 public sealed class AdScreen : Component
 {
@@ -16,12 +17,15 @@ public sealed class AdScreen : Component
     private static readonly Rgba Ivory = new(0.97f, 0.94f, 0.86f);
     private static readonly Rgba Gold = new(0.95f, 0.78f, 0.42f);
     private static readonly Rgba Clear = new(0, 0, 0, 0);
+    private static readonly Rgba FaceInk = new(0.72f, 0.16f, 0.12f);
+    private static readonly string[] Faces = ["1", "5", "9"];
 
     private LocalAd? _ad;
     private Label? _seconds;
     private Panel? _fill;
     private readonly List<Control> _tiles = new();
     private bool _over;
+    private float _scaleBefore = 1f;
 
     public float Duration { get; private set; }
 
@@ -46,6 +50,8 @@ public sealed class AdScreen : Component
         screen._ad = ad;
         screen.Duration = seconds;
         screen.IsVideo = ad is LocalRewardedVideoAd;
+        screen._scaleBefore = engine.Time.Scale;
+        engine.Time.Scale = 0f;
         screen.Build(root);
         return screen;
     }
@@ -71,6 +77,7 @@ public sealed class AdScreen : Component
             tile.Radius = 8f;
             tile.BlocksPointer = false;
             tile.Place(0.5f, 0, 0.5f, 0, (i - 1) * 90 - 34, 132, (i - 1) * 90 + 34, 220);
+            Text(tile.GameObject, "Face", Faces[i], 40f, FaceInk).Place(0, 0, 1, 1);
             _tiles.Add(tile);
         }
         if (IsVideo)
@@ -139,6 +146,7 @@ public sealed class AdScreen : Component
         if (_over) return;
         _over = true;
         var watched = Elapsed >= Duration;
+        Engine.Time.Scale = _scaleBefore;
         GameObject.Destroy();
         _ad?.OnClosed(watched);
     }
@@ -148,6 +156,7 @@ public sealed class AdScreen : Component
     {
         if (_over) return;
         _over = true;
+        Engine.Time.Scale = _scaleBefore;
         GameObject.Destroy();
         _ad?.OnEnded();
     }
@@ -157,6 +166,7 @@ public sealed class AdScreen : Component
     {
         if (_over) return;
         _over = true;
+        Engine.Time.Scale = _scaleBefore;
         _ad?.OnEnded();
     }
 }
