@@ -1,0 +1,9 @@
+namespace Windstack.GamesServices;
+
+/// <summary>Why a display name was refused.</summary>
+public enum NameProblem
+{
+    Empty,
+    TooLong,
+    ControlCharacters,
+}
