@@ -127,7 +127,7 @@ public sealed class DesktopHost : IDisposable
             _engine.Screen.Width = _window.Width;
             _engine.Screen.Height = _window.Height;
             _engine.Input.Pointer = pointer;
-            _engine.Input.SetFrame(_window.Held(), _window.Wheel);
+            _engine.Input.SetFrame(_window.Held(), _window.Wheel, _window.Typed());
             _window.InputTaken();
             _engine.Frame(real, () =>
             {

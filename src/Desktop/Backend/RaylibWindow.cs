@@ -13,6 +13,7 @@ public sealed class RaylibWindow : IDisposable
     // Each engine key and the raylib keys that mean it (both plus keys, both minus keys).
     private static readonly (Key Key, KeyboardKey[] Raylib)[] Keys = BuildKeys();
     private readonly HashSet<Key> _tapped = new();
+    private readonly System.Text.StringBuilder _typed = new();
     private bool _edge;
 
     private RaylibWindow() { }
@@ -135,8 +136,17 @@ public sealed class RaylibWindow : IDisposable
         }
     }
 
+    /// <summary>The text typed since the last call.</summary>
+    public string Typed()
+    {
+        var text = _typed.ToString();
+        _typed.Clear();
+        return text;
+    }
+
     private void CollectTaps()
     {
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _typed.Append(char.ConvertFromUtf32(c));
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
             || Raylib.IsMouseButtonPressed(MouseButton.Right)) _edge = true;
         for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())

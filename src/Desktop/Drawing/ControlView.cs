@@ -29,6 +29,7 @@ public static class ControlView
                     case Button button: DrawButton(canvas, button, scale, state); break;
                     case Toggle toggle: DrawToggle(canvas, toggle, scale, state); break;
                     case Label label: DrawLabel(canvas, label, scale); break;
+                    case TextField field: DrawField(canvas, field, scale); break;
                 }
             }
         }
@@ -99,6 +100,23 @@ public static class ControlView
         if (label.Text.Length == 0) return;
         var layout = TextFit.Layout(label.Text, label.ScreenRect, label.FontSize * scale, label.Align, label.ShrinkToFit, canvas.TextWidth);
         foreach (var line in layout.Lines) canvas.Text(line.Text, line.TopLeft, layout.Size, label.Color);
+    }
+
+    /// <summary>A sunken box with the text and a caret after it, or the dimmed placeholder.</summary>
+    private static void DrawField(ICanvas canvas, TextField field, float scale)
+    {
+        var rect = field.ScreenRect;
+        var radius = MathF.Min(10f * scale, rect.Height / 2f);
+        canvas.RoundedRect(rect, radius, field.Background);
+        canvas.RoundedBorder(rect, radius, MathF.Max(1f, 2f * scale), field.Color with { A = 0.55f });
+        var inner = new RectF(rect.X + 14f * scale, rect.Y, MathF.Max(0f, rect.Width - 28f * scale), rect.Height);
+        var empty = field.Text.Length == 0;
+        var text = empty ? field.Placeholder : field.Text;
+        var layout = TextFit.Layout(text.Length == 0 ? " " : text, inner, field.FontSize * scale, TextAlign.MiddleLeft, true, canvas.TextWidth);
+        var line = layout.Lines[0];
+        if (text.Length > 0) canvas.Text(line.Text, line.TopLeft, layout.Size, empty ? field.Color with { A = 0.45f } : field.Color);
+        var caretX = empty ? inner.X : line.TopLeft.X + canvas.TextWidth(line.Text, layout.Size) + 2f * scale;
+        canvas.RoundedRect(new RectF(caretX, rect.Y + rect.Height * 0.22f, MathF.Max(2f, 2.5f * scale), rect.Height * 0.56f), 1f, field.Color);
     }
 
     private static RectF Offset(RectF r, float dx, float dy) => r with { X = r.X + dx, Y = r.Y + dy };

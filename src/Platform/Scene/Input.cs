@@ -22,15 +22,19 @@ public sealed class Input
 
     public Vector2 Pointer { get; set; }
 
+    /// <summary>The text typed in this frame, in the order it was typed.</summary>
+    public string Typed { get; private set; } = "";
+
     /// <summary>The key is down in this frame.</summary>
     public bool IsHeld(Key key) => _held.Contains(key);
 
     /// <summary>The key went down in this frame.</summary>
     public bool WentDown(Key key) => _down.Contains(key);
 
-    /// <summary>The host reports one frame's keys: those held now and the wheel's turn.</summary>
-    public void SetFrame(IEnumerable<Key> held, float wheel)
+    /// <summary>The host reports one frame's keys: those held now, the wheel's turn and the text typed.</summary>
+    public void SetFrame(IEnumerable<Key> held, float wheel, string typed = "")
     {
+        Typed = typed;
         var now = new HashSet<Key>(held);
         _down.Clear();
         foreach (var k in now)

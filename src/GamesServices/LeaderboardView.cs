@@ -1,0 +1,154 @@
+using System.Globalization;
+using Windstack.Platform.Clients.Games;
+using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
+
+namespace Windstack.GamesServices;
+
+/// <summary>
+/// The client's leaderboard window over the game: rank, name and score of up to 100 rows
+/// around the player, the player's own row lit, scrolled with the wheel, the arrow keys or
+/// the two small buttons, and a close button. It says where the rows came from.
+/// </summary>
+public sealed class LeaderboardView : Component
+{
+    public const string ObjectName = "LeaderboardView";
+
+    /// <summary>Rows on screen at once; the rest are reached by scrolling.</summary>
+    public const int VisibleRows = 12;
+
+    private const float RowHeight = 34f;
+
+    private string[] _words = ClientWords.English;
+    private readonly List<(Panel Back, Label Rank, Label Name, Label Score)> _lines = new();
+    private IReadOnlyList<LeaderboardScore> _rows = [];
+
+    public Label Source { get; private set; } = null!;
+
+    /// <summary>Loading, empty or unreadable: what stands where the rows would be.</summary>
+    public Label Notice { get; private set; } = null!;
+
+    public Button CloseButton { get; private set; } = null!;
+
+    public Button Up { get; private set; } = null!;
+
+    public Button Down { get; private set; } = null!;
+
+    /// <summary>The index of the first row on screen.</summary>
+    public int First { get; private set; }
+
+    /// <summary>The rows of the page shown, best first.</summary>
+    public IReadOnlyList<LeaderboardScore> Rows => _rows;
+
+    /// <summary>The texts of the lines on screen, as "rank name score", the player's line marked with a star.</summary>
+    public IEnumerable<string> Lines => _lines.Select((l, i) => (l, i)).Where(x => x.l.Back.GameObject.ActiveSelf)
+        .Select(x => $"{x.l.Rank.Text} {x.l.Name.Text} {x.l.Score.Text}" + (_rows[First + x.i].IsPlayer ? " *" : ""));
+
+    private static readonly Rgba Mine = new(0.95f, 0.78f, 0.42f, 0.3f);
+    private static readonly Rgba Even = new(1f, 1f, 1f, 0.05f);
+    private static readonly Rgba Odd = new(0f, 0f, 0f, 0f);
+
+    public static LeaderboardView Open(Engine engine, string[] words, Action close)
+    {
+        var root = Widgets.Cover(engine, ObjectName);
+        var view = root.AddComponent<LeaderboardView>();
+        view._words = words;
+        var card = Widgets.Panel("Card", root, Widgets.Glass);
+        card.PlaceBox(0.5f, 0.5f, 680, 680);
+        Widgets.Label("Title", card.GameObject, words[(int)ClientWord.LeaderboardTitle], 36f, color: Widgets.Gold).Place(0, 0, 1, 0, 30, 18, -30, 66);
+        view.Source = Widgets.Label("Source", card.GameObject, "", 20f);
+        view.Source.Place(0, 0, 1, 0, 30, 66, -30, 96);
+        var header = Widgets.Panel("Header", card.GameObject, new Rgba(0, 0, 0, 0), 0f);
+        header.Border = new Rgba(0, 0, 0, 0);
+        header.BlocksPointer = false;
+        header.Place(0, 0, 1, 0, 30, 104, -76, 104 + RowHeight);
+        Columns(header.GameObject, words[(int)ClientWord.Rank], words[(int)ClientWord.Name], words[(int)ClientWord.Score], Widgets.Gold);
+        for (var i = 0; i < VisibleRows; i++)
+        {
+            var top = 104 + RowHeight * (i + 1);
+            var back = Widgets.Panel("Row" + i, card.GameObject, Odd, 8f);
+            back.Border = new Rgba(0, 0, 0, 0);
+            back.BlocksPointer = false;
+            back.Place(0, 0, 1, 0, 30, top, -76, top + RowHeight);
+            var (rank, name, score) = Columns(back.GameObject, "", "", "", Widgets.Ivory);
+            view._lines.Add((back, rank, name, score));
+        }
+        view.Notice = Widgets.Label("Notice", card.GameObject, words[(int)ClientWord.Loading], 24f);
+        view.Notice.Place(0, 0, 1, 0, 40, 104 + RowHeight, -40, 104 + RowHeight * 5);
+        view.Up = Widgets.Button("ButtonUp", card.GameObject, "▲", Widgets.Jade, 20f);
+        view.Up.Place(1, 0, 1, 0, -66, 104 + RowHeight, -24, 104 + RowHeight * 3);
+        view.Up.AddListener(() => view.ScrollBy(-VisibleRows / 2));
+        view.Down = Widgets.Button("ButtonDown", card.GameObject, "▼", Widgets.Jade, 20f);
+        view.Down.Place(1, 0, 1, 0, -66, 104 + RowHeight * (VisibleRows - 1), -24, 104 + RowHeight * (VisibleRows + 1));
+        view.Down.AddListener(() => view.ScrollBy(VisibleRows / 2));
+        view.CloseButton = Widgets.Button("ButtonClose", card.GameObject, words[(int)ClientWord.Close], Widgets.Amber);
+        view.CloseButton.Place(0.5f, 1, 0.5f, 1, -120, -78, 120, -22);
+        view.CloseButton.AddListener(close);
+        view.ShowRows();
+        return view;
+    }
+
+    /// <summary>Puts a page on screen, scrolled so that the player's row stands in the middle.</summary>
+    public void Show(LeaderboardScoreData page, PageSource source)
+    {
+        _rows = page.Valid ? page.Scores : [];
+        Source.Text = source switch
+        {
+            PageSource.Server => _words[(int)ClientWord.AllPlayers],
+            PageSource.LocalFallback => _words[(int)ClientWord.LocalFallback],
+            _ => _words[(int)ClientWord.LocalOnly],
+        };
+        Source.Color = source == PageSource.LocalFallback ? Widgets.Warning : Widgets.Ivory;
+        Notice.Text = !page.Valid ? _words[(int)ClientWord.Unreadable] : _rows.Count == 0 ? _words[(int)ClientWord.NoScores] : "";
+        var mine = _rows.Select((r, i) => (r, i)).FirstOrDefault(x => x.r.IsPlayer, (null!, -1)).Item2;
+        First = 0;
+        ScrollBy(mine < 0 ? 0 : mine - VisibleRows / 2);
+    }
+
+    public void Close() => GameObject.Destroy();
+
+    public void ScrollBy(int rows)
+    {
+        First = Math.Clamp(First + rows, 0, Math.Max(0, _rows.Count - VisibleRows));
+        ShowRows();
+    }
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        if (input.Wheel != 0f) ScrollBy(input.Wheel > 0f ? -3 : 3);
+        if (input.WentDown(Key.Up)) ScrollBy(-1);
+        if (input.WentDown(Key.Down)) ScrollBy(1);
+    }
+
+    private void ShowRows()
+    {
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            var (back, rank, name, score) = _lines[i];
+            var index = First + i;
+            back.GameObject.SetActive(index < _rows.Count);
+            if (index >= _rows.Count) continue;
+            var row = _rows[index];
+            rank.Text = row.Rank.ToString(CultureInfo.InvariantCulture);
+            name.Text = row.PlayerName;
+            score.Text = row.Score.ToString(CultureInfo.InvariantCulture);
+            back.Color = row.IsPlayer ? Mine : i % 2 == 0 ? Even : Odd;
+            var ink = row.IsPlayer ? Widgets.Gold : Widgets.Ivory;
+            rank.Color = name.Color = score.Color = ink;
+        }
+        Up.Interactable = First > 0;
+        Down.Interactable = First + VisibleRows < _rows.Count;
+    }
+
+    private static (Label Rank, Label Name, Label Score) Columns(GameObject row, string rank, string name, string score, Rgba color)
+    {
+        var r = Widgets.Label("Rank", row, rank, 22f, TextAlign.MiddleRight, color);
+        r.Place(0, 0, 0, 1, 0, 0, 80, 0);
+        var n = Widgets.Label("Name", row, name, 22f, TextAlign.MiddleLeft, color);
+        n.Place(0, 0, 1, 1, 104, 0, -150, 0);
+        var s = Widgets.Label("Score", row, score, 22f, TextAlign.MiddleRight, color);
+        s.Place(1, 0, 1, 1, -140, 0, -12, 0);
+        return (r, n, s);
+    }
+}

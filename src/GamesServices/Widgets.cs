@@ -1,0 +1,53 @@
+using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
+
+namespace Windstack.GamesServices;
+
+/// <summary>The controls of the client's own windows, in the look of the game's windows.</summary>
+internal static class Widgets
+{
+    public static readonly Rgba Ivory = new(0.97f, 0.94f, 0.86f);
+    public static readonly Rgba Amber = new(0.86f, 0.58f, 0.22f);
+    public static readonly Rgba Jade = new(0.18f, 0.52f, 0.44f);
+    public static readonly Rgba Glass = new(0.05f, 0.09f, 0.11f, 0.94f);
+    public static readonly Rgba Gold = new(0.95f, 0.78f, 0.42f);
+    public static readonly Rgba Warning = new(1f, 0.62f, 0.5f);
+    public static readonly Rgba Shade = new(0f, 0f, 0f, 0.45f);
+
+    /// <summary>A dimmed layer over the whole window that keeps clicks from what lies under it.</summary>
+    public static GameObject Cover(Engine engine, string name)
+    {
+        var root = new GameObject(engine, name);
+        var shade = root.AddComponent<Panel>();
+        shade.Color = Shade;
+        shade.Border = new Rgba(0, 0, 0, 0);
+        shade.Radius = 0f;
+        return root;
+    }
+
+    public static Panel Panel(string name, GameObject parent, Rgba color, float radius = 18f)
+    {
+        var panel = new GameObject(name, parent).AddComponent<Panel>();
+        panel.Color = color;
+        panel.Radius = radius;
+        return panel;
+    }
+
+    public static Label Label(string name, GameObject parent, string text, float size, TextAlign align = TextAlign.MiddleCenter, Rgba? color = null)
+    {
+        var label = new GameObject(name, parent).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Align = align;
+        label.Color = color ?? Ivory;
+        return label;
+    }
+
+    public static Button Button(string name, GameObject parent, string text, Rgba color, float size = 26f)
+    {
+        var button = new GameObject(name, parent).AddComponent<Button>();
+        button.Color = color;
+        Label("Text", button.GameObject, text, size).Place(0, 0, 1, 1, 12, 4, -12, -4);
+        return button;
+    }
+}
