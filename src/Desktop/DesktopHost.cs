@@ -2,6 +2,7 @@ using System.Numerics;
 using Assets.Scripts;
 using Windstack.Desktop.Backend;
 using Windstack.Desktop.Drawing;
+using Windstack.GamesServices;
 using Windstack.Platform.Clients;
 using Windstack.Platform.Components;
 using Windstack.Platform.Scene;
@@ -80,7 +81,12 @@ public sealed class DesktopHost : IDisposable
         engine.Time.LongestStep = Time.DesktopLongestStep;
         engine.Screen.Width = window.Width;
         engine.Screen.Height = window.Height;
-        engine.Clients.Cloud = new LocalCloudApp(files.Folder, LeaderboardServer(log));
+        var cloud = new LocalCloudApp(files.Folder, LeaderboardServer(log));
+        if (files.Folder is { } data)
+            cloud.AddCheck(() => ScoreStore.Probe(data) ? DependencyStatus.Available : DependencyStatus.ScoresUnavailable);
+        engine.Clients.Cloud = cloud;
+        engine.Clients.Games = new OfflineGamesServices(engine,
+            files.Folder == null ? null : Path.Combine(files.Folder, ScoreStore.FileName));
         var host = new DesktopHost(log, files, system, window, audio, resources, fonts, engine);
         try
         {
@@ -234,6 +240,7 @@ public sealed class DesktopHost : IDisposable
         Close(_resources.Dispose);
         Close(_audio.Dispose);
         Close(_window.Dispose);
+        if (_engine.Clients.Games is IDisposable games) Close(games.Dispose);
         Close(_files.Dispose);
     }
 

@@ -14,7 +14,7 @@ namespace Windstack.GamesServices;
 public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
 {
     private readonly Engine _engine;
-    private readonly string _databasePath;
+    private readonly string? _databasePath;
     private readonly TimeProvider _clock;
     private readonly SerialWorker _worker = new();
     private readonly List<Action<SignInStatus>> _waiting = new();
@@ -30,7 +30,8 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
     private SignInScreen? _screen;
     private LeaderboardView? _view;
 
-    public OfflineGamesServices(Engine engine, string databasePath, TimeProvider? clock = null)
+    /// <param name="databasePath">The scores database file; null where the game has no data folder (scores then live in memory).</param>
+    public OfflineGamesServices(Engine engine, string? databasePath, TimeProvider? clock = null)
     {
         _engine = engine;
         _databasePath = databasePath;
@@ -197,7 +198,9 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
 
     private string[] Words => ClientWords.Of(_engine.System.Language);
 
-    private ScoreStore Store() => _store ??= ScoreStore.Open(_databasePath, line => OnFrame(() => _engine.Log.Error(line)));
+    private ScoreStore Store() => _store ??= _databasePath == null
+        ? ScoreStore.InMemory(line => OnFrame(() => _engine.Log.Error(line)))
+        : ScoreStore.Open(_databasePath, line => OnFrame(() => _engine.Log.Error(line)));
 
     private void OnWorker(Action work) =>
         _worker.Run(work, e => OnFrame(() => _engine.Log.Error($"The games services failed: {e.Message}")));

@@ -110,6 +110,9 @@ public sealed class ScoreStore : IDisposable
         return new ScoreStore(null, error, OpenMemory());
     }
 
+    /// <summary>A database that lasts as long as the run, for a game with no data folder.</summary>
+    public static ScoreStore InMemory(Action<string> error) => new(null, error, OpenMemory());
+
     /// <summary>Whether the scores database in the folder opens and takes a write; it never throws.</summary>
     public static bool Probe(string dataFolder)
     {
@@ -420,15 +423,18 @@ public sealed class ScoreStore : IDisposable
             if (answer != "ok") throw new SqliteException($"integrity check says: {answer}", 11);
         }
         Execute(db, "PRAGMA foreign_keys = ON");
-        int version;
-        using (var read = Command(db, "PRAGMA user_version"))
-            version = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
-        for (var v = version; v < SchemaVersion; v++)
+        // Each step reads the version inside its own write transaction, so a second copy of the
+        // game (or the start-up check) opening the file at the same moment never repeats a step.
+        while (true)
         {
-            using var tx = db.BeginTransaction();
-            foreach (var step in Migrations[v]) Execute(db, step);
+            using var tx = db.BeginTransaction(deferred: false);
+            int version;
+            using (var read = Command(db, "PRAGMA user_version"))
+                version = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
+            if (version >= SchemaVersion) break;
+            foreach (var step in Migrations[version]) Execute(db, step);
             // PRAGMA takes no parameters; the number is this build's own constant.
-            Execute(db, $"PRAGMA user_version = {v + 1}");
+            Execute(db, $"PRAGMA user_version = {version + 1}");
             tx.Commit();
         }
     }

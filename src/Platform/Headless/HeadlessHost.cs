@@ -14,6 +14,7 @@ public sealed class HeadlessHost
 {
     private readonly HashSet<Key> _held = new();
     private readonly List<Action> _pendingInput = new();
+    private string _typed = "";
 
     public HeadlessHost(string language = "en", string? prefsPath = null, string? assets = null, int width = 1280, int height = 800)
     {
@@ -45,7 +46,8 @@ public sealed class HeadlessHost
     {
         for (var i = 0; i < frames; i++)
         {
-            Engine.Input.SetFrame(_held, 0f);
+            Engine.Input.SetFrame(_held, 0f, _typed);
+            _typed = "";
             var input = _pendingInput.ToArray();
             _pendingInput.Clear();
             Engine.Frame(seconds, () => { foreach (var a in input) a(); });
@@ -86,6 +88,9 @@ public sealed class HeadlessHost
     });
 
     public void Hold(Key key) => _held.Add(key);
+
+    /// <summary>Text typed on the keyboard, seen in the next frame.</summary>
+    public void Type(string text) => _typed += text;
 
     public void Release(Key key) => _held.Remove(key);
 

@@ -1,0 +1,257 @@
+using Windstack.Platform.Clients.Games;
+using Windstack.Platform.Headless;
+using Windstack.Platform.Scene;
+
+namespace Windstack.GamesServices.Tests;
+
+/// <summary>The desktop client on a headless engine over a real database file.</summary>
+internal sealed class ClientBench : IDisposable
+{
+    private readonly bool _ownsFolder;
+
+    /// <param name="folder">A folder the caller keeps (and deletes); a fresh one of the bench's own when null.</param>
+    public ClientBench(StoreFolder? folder = null, string language = "en")
+    {
+        _ownsFolder = folder == null;
+        Folder = folder ?? new StoreFolder();
+        Host = new HeadlessHost(language);
+        Games = new OfflineGamesServices(Host.Engine, Folder.File, new FixedClock());
+        Host.Engine.Clients.Games = Games;
+    }
+
+    public StoreFolder Folder { get; }
+
+    public HeadlessHost Host { get; }
+
+    public OfflineGamesServices Games { get; }
+
+    public IEnumerable<string> Errors => Host.Log.Recent.Where(l => l.StartsWith("E "));
+
+    /// <summary>Lets the worker finish and the frame queue deliver, a few rounds, as frames go by.</summary>
+    public async Task Settle()
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            await Games.Idle;
+            Host.Step();
+        }
+    }
+
+    public async Task<SignInStatus?> SignIn(SignInInteractivity mode = SignInInteractivity.CanPromptAlways, string? name = null)
+    {
+        SignInStatus? status = null;
+        Games.Initialize(new GamesServicesConfiguration());
+        Games.Activate();
+        Games.Authenticate(mode, s => status = s);
+        await Settle();
+        if (name != null) await Submit(name);
+        return status;
+    }
+
+    public async Task Submit(string name)
+    {
+        var screen = Games.Screen ?? throw new InvalidOperationException("No sign-in screen is open.");
+        screen.Field.Text = "";
+        Host.Type(name);
+        Host.Step();
+        Host.Click(screen.Confirm);
+        Host.Step();
+        await Settle();
+    }
+
+    public void Dispose()
+    {
+        Games.Dispose();
+        if (_ownsFolder) Folder.Dispose();
+    }
+
+    private sealed class FixedClock : TimeProvider
+    {
+        private long _ticks = new DateTimeOffset(2026, 12, 1, 10, 0, 0, TimeSpan.Zero).UtcTicks;
+
+        // Each reading is a second after the last, so scores have an order in time.
+        public override DateTimeOffset GetUtcNow() => new(Interlocked.Add(ref _ticks, TimeSpan.TicksPerSecond), TimeSpan.Zero);
+    }
+}
+
+public class ClientTests
+{
+    private const string Board = "windstack-top-2026";
+
+    [Fact]
+    public async Task A_report_while_nobody_is_signed_in_is_not_kept_and_hears_false_on_a_later_frame()
+    {
+        using var bench = new ClientBench();
+        bool? taken = null;
+        bench.Games.ReportScore(500, Board, Board, ok => taken = ok);
+        Assert.Null(taken);
+        await bench.Settle();
+        Assert.False(taken);
+
+        Assert.Null(await bench.SignIn(name: null));
+        await bench.Submit("Ann");
+        LeaderboardScoreData? page = null;
+        bench.Games.LoadScores(Board, LeaderboardStart.PlayerCentered, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, p => page = p);
+        await bench.Settle();
+        Assert.Equal((true, 0UL), (page!.Valid, page.ApproximateCount));
+    }
+
+    public static TheoryData<string, ClientWord> RefusedNames => new()
+    {
+        { "   ", ClientWord.NameEmpty },
+        { "Ann\u0007", ClientWord.NameControl },
+        { new string('x', 25), ClientWord.NameTooLong },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedNames))]
+    public async Task A_refused_name_is_explained_on_the_screen_and_the_screen_stays(string name, ClientWord why)
+    {
+        using var bench = new ClientBench();
+        SignInStatus? status = null;
+        bench.Games.Initialize(new GamesServicesConfiguration());
+        bench.Games.Activate();
+        bench.Games.Authenticate(SignInInteractivity.CanPromptAlways, s => status = s);
+        await bench.Settle();
+        Assert.NotNull(bench.Host.Engine.Find(SignInScreen.ObjectName));
+
+        await bench.Submit(name);
+        Assert.Equal(ClientWords.English[(int)why], bench.Games.Screen!.Message.Text);
+        Assert.Null(status);
+        Assert.False(bench.Games.IsSignedIn);
+
+        await bench.Submit("  Ann  ");
+        Assert.Equal(SignInStatus.Success, status);
+        Assert.Equal("Ann", bench.Games.PlayerName);
+        Assert.Null(bench.Host.Engine.Find(SignInScreen.ObjectName));
+    }
+
+    [Fact]
+    public async Task The_signed_in_player_is_remembered_so_the_next_run_signs_in_without_a_screen()
+    {
+        using var folder = new StoreFolder();
+        using (var first = new ClientBench(folder))
+        {
+            await first.SignIn(name: "Пётр");
+            Assert.True(first.Games.IsSignedIn);
+        }
+        using var third = new ClientBench(folder);
+        var status = await third.SignIn(SignInInteractivity.NoPrompt);
+        Assert.Equal(SignInStatus.Success, status);
+        Assert.Equal("Пётр", third.Games.PlayerName);
+        Assert.Null(third.Games.Screen);
+    }
+
+    [Fact]
+    public async Task Not_now_cancels_and_the_prompting_mode_asks_again_on_the_next_attempt()
+    {
+        using var bench = new ClientBench();
+        await bench.SignIn();
+        var statuses = new List<SignInStatus>();
+        // A second attempt while the screen is up is answered with the first.
+        bench.Games.Authenticate(SignInInteractivity.CanPromptAlways, statuses.Add);
+        await bench.Settle();
+        bench.Host.Click(bench.Games.Screen!.Cancel);
+        await bench.Settle();
+        Assert.Equal([SignInStatus.Canceled], statuses);
+        Assert.Null(bench.Games.Screen);
+
+        bench.Games.Authenticate(SignInInteractivity.CanPromptAlways, statuses.Add);
+        await bench.Settle();
+        Assert.NotNull(bench.Games.Screen);
+        bench.Host.Click(bench.Games.Screen!.Cancel);
+        await bench.Settle();
+
+        // Prompting once per run: the screen has been shown, so this attempt fails at once.
+        bench.Games.Authenticate(SignInInteractivity.CanPromptOnce, statuses.Add);
+        bench.Games.Authenticate(SignInInteractivity.NoPrompt, statuses.Add);
+        await bench.Settle();
+        Assert.Equal([SignInStatus.Canceled, SignInStatus.Canceled, SignInStatus.Failed, SignInStatus.Failed], statuses);
+        Assert.Null(bench.Games.Screen);
+        Assert.False(bench.Games.IsSignedIn);
+    }
+
+    [Fact]
+    public async Task Reports_keep_the_best_and_the_view_shows_100_rows_around_the_player_with_their_row_lit()
+    {
+        using var bench = new ClientBench();
+        using (var store = bench.Folder.Open())
+        {
+            for (var i = 0; i < 150; i++)
+            {
+                var p = store.SignIn($"P{i:000}", DateTimeOffset.UnixEpoch)!;
+                store.Report(p.Id, Board, 10_000 - 10 * i, null, DateTimeOffset.UnixEpoch);
+            }
+        }
+        // Those players were signed in one after another to report; none of them is at the keyboard now.
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={bench.Folder.File};Pooling=False"))
+        {
+            db.Open();
+            using var forget = db.CreateCommand();
+            forget.CommandText = "DELETE FROM signed_in";
+            forget.ExecuteNonQuery();
+        }
+        await bench.SignIn(name: "Me");
+        var outcomes = new List<bool>();
+        // 8995 puts the player between P100 (9000) and P101 (8990): rank 102.
+        foreach (var score in new long[] { 8995, 120, 8995 }) bench.Games.ReportScore(score, Board, Board, outcomes.Add);
+        await bench.Settle();
+        Assert.Equal([true, true, true], outcomes);
+
+        bench.Games.ShowLeaderboardUI(Board);
+        var view = bench.Games.View!;
+        Assert.Equal(ClientWords.English[(int)ClientWord.Loading], view.Notice.Text);
+        await bench.Settle();
+        Assert.Equal(100, view.Rows.Count);
+        Assert.Equal((52L, 151L), (view.Rows[0].Rank, view.Rows[^1].Rank));
+        var mine = Assert.Single(view.Rows, r => r.IsPlayer);
+        Assert.Equal((102L, "Me", 8995L, Board), (mine.Rank, mine.PlayerName, mine.Score, mine.Tag));
+        var lines = view.Lines.ToList();
+        Assert.Equal(LeaderboardView.VisibleRows, lines.Count);
+        Assert.Equal("102 Me 8995 *", lines[LeaderboardView.VisibleRows / 2]);
+        Assert.Equal("Scores on this computer", view.Source.Text);
+
+        bench.Host.Click(view.Down);
+        bench.Host.Step();
+        // The player's row (index 50) stood in the middle; half a screen down it is the first row.
+        Assert.Equal(50, view.First);
+        bench.Host.Click(view.CloseButton);
+        bench.Host.Step();
+        Assert.Null(bench.Host.Engine.Find(LeaderboardView.ObjectName));
+        Assert.Null(bench.Games.View);
+    }
+
+    [Fact]
+    public async Task A_damaged_database_is_one_log_line_and_sign_in_and_reports_go_on_in_a_new_one()
+    {
+        using var folder = new StoreFolder();
+        File.WriteAllText(folder.File, "this is not a database, only words that take its place");
+        using var bench = new ClientBench(folder);
+        var status = await bench.SignIn(name: "Ann");
+        Assert.Equal(SignInStatus.Success, status);
+        Assert.True(bench.Games.IsSignedIn);
+        var error = Assert.Single(bench.Errors);
+        Assert.Contains("damaged", error);
+        Assert.Single(folder.SetAside());
+
+        bool? taken = null;
+        bench.Games.ReportScore(42, Board, ok => taken = ok);
+        await bench.Settle();
+        Assert.True(taken);
+    }
+
+    [Fact]
+    public async Task Pages_that_cannot_be_given_are_invalid()
+    {
+        using var bench = new ClientBench();
+        var pages = new List<LeaderboardScoreData>();
+        bench.Games.LoadScores(Board, LeaderboardStart.PlayerCentered, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, pages.Add);
+        await bench.SignIn(name: "Ann");
+        bench.Games.LoadScores(Board, LeaderboardStart.TopScores, 100, LeaderboardCollection.Social, LeaderboardTimeSpan.AllTime, pages.Add);
+        bench.Games.LoadScores(Board, LeaderboardStart.TopScores, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.Weekly, pages.Add);
+        bench.Games.LoadScores("short", LeaderboardStart.TopScores, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, pages.Add);
+        await bench.Settle();
+        Assert.Equal(4, pages.Count);
+        Assert.All(pages, p => Assert.False(p.Valid));
+    }
+}
