@@ -1,9 +1,10 @@
 using System.Numerics;
+using Windstack.GamesServices;
 
 namespace Windstack.Desktop.Tests;
 
 /// <summary>
-/// The program in its window on a private Xvfb display, with its own empty data folder, and a
+/// The program in its window on a private Xvfb display, with its own data folder (empty but for a player signed in before), and a
 /// person's hand on the mouse and keyboard. The screenshots are kept in the data folder; the
 /// folder goes away only when the test calls <see cref="Passed"/>, so after a failure the
 /// pictures the messages name and the program's log are there to look at.
@@ -43,6 +44,9 @@ internal sealed class PlaySession : IDisposable
     {
         var screen = VirtualScreen.Start(width, height);
         var data = Directory.CreateTempSubdirectory("windstack-data-");
+        // A player signed in on an earlier run: the sign-in screen stays away, as on every launch after the first.
+        using (var scores = ScoreStore.Open(Path.Combine(data.FullName, "windstack", ScoreStore.FileName), _ => { }))
+            scores.SignIn("Window tests", DateTimeOffset.UnixEpoch);
         GameProcess? game = null;
         try
         {
