@@ -129,16 +129,8 @@ public sealed class DesktopHost : IDisposable
 
             var input = _window.HadInput;
             var pointer = _window.Pointer;
-            var pressed = _window.LeftPressed;
-            _engine.Screen.Width = _window.Width;
-            _engine.Screen.Height = _window.Height;
-            _engine.Input.Pointer = pointer;
-            _engine.Input.SetFrame(_window.Held(), _window.Wheel, _window.Typed());
-            _window.InputTaken();
-            _engine.Frame(real, () =>
-            {
-                if (pressed) Deliver(pointer);
-            });
+            _window.MoveEventsTo(_engine.Input);
+            _engine.Frame(real);
             _audio.Update(seconds);
 
             // What the frame would show; drawn only when it differs, or the table is lively, or a while has passed.
@@ -167,24 +159,11 @@ public sealed class DesktopHost : IDisposable
                 var unshown = Diccionario.TextsOf(_system.Language).All(_fonts.CanShow)
                     ? ""
                     : $" (it cannot show the texts of the player's language, {_system.Language}: they show with question marks)";
-                _log.Info($"Windstack window open: {_window.Width}×{_window.Height}, font {_fonts.Name}{unshown}, {(_audio.Ready ? "with" : "without")} sound.");
+                _log.Info($"Windstack window open: {_window.Width}×{_window.Height}, font {_fonts.Name}{unshown}, {(_audio.Ready ? "with" : "without")} sound, mouse buttons {_window.ButtonSource}.");
                 first = false;
             }
             _window.WaitUntil(frameStart + 1.0 / _pacer.Rate, frameStart + 1.0 / _pacer.FullRate, _audio.Pump);
         }
-    }
-
-    /// <summary>A press goes to the control under the pointer; failing that, to the nearest collider under it.</summary>
-    private void Deliver(Vector2 point)
-    {
-        if (Control.At(_engine, point) is { } control)
-        {
-            control.Click();
-            return;
-        }
-        if (CameraView.Find(_engine) is not { } camera) return;
-        var (origin, direction) = camera.ScreenRay(point, _engine.Screen.Width, _engine.Screen.Height);
-        if (BoxCollider.Raycast(_engine, origin, direction) is { } hit) _engine.Press(hit.GameObject);
     }
 
     private int Fingerprint(CameraView? view, List<BlockShape> blocks, Vector2 pointer)

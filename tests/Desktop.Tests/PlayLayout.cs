@@ -61,13 +61,13 @@ internal sealed record PlayLayout(
         var newGame = Found(host, "ButtonNewGame");
         var quit = Found(host, "ButtonQuit");
 
-        host.ClickAt(newGame.Middle);
+        host.Tap(newGame.Middle);
         host.Step(2);
         var goBack = Found(host, "ButtonNewGameBack");
         var start = Found(host, "ButtonNewGameStart");
         Assert.True(menu.ToggleMaps[0].IsOn && menu.ToggleHard?.IsOn == false, "The new-game layout does not offer the Turtle in Easy first.");
 
-        host.ClickAt(start.Middle);
+        host.Tap(start.Middle);
         host.Step();
         Assert.True(host.StepUntil(() => !game.IsDealing && game.IsGame, 5000), "The headless deal did not finish.");
         // The tiles placed last start, and the view frames the board, in the frames after the deal.

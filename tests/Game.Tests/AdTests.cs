@@ -26,7 +26,7 @@ public class AdTests
     /// <summary>A click where the control is on screen, as the player's would land.</summary>
     private static void ClickOn(PlayTable table, Control control)
     {
-        table.Host.ClickAt(Middle(control));
+        table.Host.Tap(Middle(control));
         table.Host.Step();
     }
 

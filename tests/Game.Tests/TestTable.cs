@@ -29,6 +29,12 @@ internal sealed class TestTable : IDisposable
         Host = new HeadlessHost(assets: _assets);
         Game = new GameObject(Host.Engine, "Game").AddComponent<Game>();
 
+        // The table seen from straight above, so a press lands where the tile lies.
+        var camera = new GameObject(Host.Engine, "Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 12f;
+        camera.Transform.LocalRotation = Transform.Euler(90f, 0f, 0f);
+        camera.Transform.LocalPosition = -camera.Transform.Forward * 50f;
+
         var parent = new GameObject(Host.Engine, "Table");
         var template = new GameObject(Host.Engine, "Tile", parent);
         // The template itself never plays; its copies are shown by the deals.

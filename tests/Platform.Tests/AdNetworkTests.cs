@@ -39,7 +39,7 @@ public class AdNetworkTests
         public void Click(Control control)
         {
             var r = control.ScreenRect;
-            Host.ClickAt(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
+            Host.Tap(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
             Host.Step();
         }
     }

@@ -1,3 +1,4 @@
+using Windstack.Platform.Components;
 using System.Collections;
 using Windstack.Platform.Headless;
 using Windstack.Platform.Scene;
@@ -30,11 +31,21 @@ public class EngineTests
         }
     }
 
+    /// <summary>A host whose camera looks along +Z at the origin, where the objects under test stand.</summary>
+    private static HeadlessHost Viewed()
+    {
+        var host = new HeadlessHost();
+        var camera = new GameObject(host.Engine, "camera").AddComponent<Camera>();
+        camera.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+        return host;
+    }
+
     [Fact]
     public void A_frame_runs_presses_then_frame_steps_then_routines_then_drawing()
     {
-        var host = new HeadlessHost();
+        var host = Viewed();
         var obj = new GameObject(host.Engine, "thing");
+        obj.AddComponent<BoxCollider>();
         var rec = obj.AddComponent<Recorder>();
         host.Step();
         rec.StartRoutine(rec.Steps(() => null));
@@ -59,8 +70,9 @@ public class EngineTests
     [Fact]
     public void An_inactive_object_wakes_when_first_activated_and_gets_no_frame_steps_or_presses()
     {
-        var host = new HeadlessHost();
+        var host = Viewed();
         var obj = new GameObject(host.Engine, "thing");
+        obj.AddComponent<BoxCollider>();
         obj.SetActive(false);
         var rec = obj.AddComponent<Recorder>();
         host.Press(obj);

@@ -12,11 +12,22 @@ public sealed class RaylibWindow : IDisposable
 {
     // Each engine key and the raylib keys that mean it (both plus keys, both minus keys).
     private static readonly (Key Key, KeyboardKey[] Raylib)[] Keys = BuildKeys();
-    private readonly HashSet<Key> _tapped = new();
-    private readonly System.Text.StringBuilder _typed = new();
-    private bool _edge;
+    private readonly List<GlfwEvents.RawEvent> _raw = new();
+    private readonly List<InputEvent> _events = new();
+    private readonly HashSet<Key> _keysDown = new();
+    private readonly bool _buttonsHeard;
+    private Vector2 _lastPointer = new(float.NaN);
+    private (int Width, int Height) _lastSize;
 
-    private RaylibWindow() { }
+    private RaylibWindow()
+    {
+        _buttonsHeard = GlfwEvents.TryInstall(_raw, out var why);
+        ButtonSource = _buttonsHeard ? "heard as they happen" : $"polled ({why})";
+        _lastSize = (Width, Height);
+    }
+
+    /// <summary>How the mouse buttons are read, for the log: heard one by one, or polled (quick clicks may then be missed).</summary>
+    public string ButtonSource { get; }
 
     /// <summary>Opens the window, or says in one line why it could not.</summary>
     public static RaylibWindow Open(string title, int width, int height, bool verbose)
@@ -74,87 +85,125 @@ public sealed class RaylibWindow : IDisposable
 
     public double Now => Raylib.GetTime();
 
-    /// <summary>The pointer in drawing pixels (raylib reports it in window units).</summary>
-    public Vector2 Pointer
-    {
-        get
-        {
-            var mouse = Raylib.GetMousePosition();
-            var sx = (float)Width / Math.Max(1, Raylib.GetScreenWidth());
-            var sy = (float)Height / Math.Max(1, Raylib.GetScreenHeight());
-            return new Vector2(mouse.X * sx, mouse.Y * sy);
-        }
-    }
-
-    public bool LeftPressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
+    /// <summary>The pointer in drawing pixels now.</summary>
+    public Vector2 Pointer => ToDrawing(Raylib.GetMousePosition());
 
     public bool LeftDown => Raylib.IsMouseButtonDown(MouseButton.Left);
 
-    public float Wheel => Raylib.GetMouseWheelMove();
-
-    /// <summary>Anything the player did since the last look: moving, clicking, scrolling, typing, resizing.</summary>
+    /// <summary>Anything the player did since the events were last taken, or a button or key still held.</summary>
     public bool HadInput =>
-        _edge || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0f
-        || LeftDown || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsWindowResized() || Held().Count > 0;
+        _events.Count > 0 || LeftDown || Raylib.IsMouseButtonDown(MouseButton.Right) || _keysDown.Count > 0;
 
-    /// <summary>Keys held now, and those tapped too briefly to be seen held, since the last call.</summary>
-    public List<Key> Held()
+    /// <summary>Reads new input without drawing.</summary>
+    public void Poll()
     {
-        var held = new List<Key>(_tapped);
-        foreach (var (key, codes) in Keys)
-            if (!held.Contains(key) && codes.Any(c => Raylib.IsKeyDown(c))) held.Add(key);
-        return held;
-    }
-
-    /// <summary>Reads new input without drawing (drawing a frame reads it too): once per frame, always.</summary>
-    public void Poll() => Raylib.PollInputEvents();
-
-    /// <summary>The frame has read its input; taps and edges start over.</summary>
-    public void InputTaken()
-    {
-        _tapped.Clear();
-        _edge = false;
+        Raylib.PollInputEvents();
+        Collect();
     }
 
     /// <summary>
-    /// Waits until the time comes, reading input meanwhile. A press or a key ends the wait at
-    /// once, so the next frame sees it before raylib's next look forgets it; movement only
-    /// shortens a slow frame to the full-rate one.
+    /// Hands what happened since the last call to the engine, in order. Call it once per frame,
+    /// after the wait: the wait has collected everything the last poll brought.
+    /// </summary>
+    public void MoveEventsTo(Input input)
+    {
+        foreach (var e in _events) input.Queue(e);
+        _events.Clear();
+    }
+
+    /// <summary>
+    /// Waits until the time comes, reading input meanwhile. A press, a release or a key ends the
+    /// wait at once; movement only shortens a slow frame to the full-rate one. What drawing's own
+    /// poll brought is collected first, so every poll is read exactly once.
     /// </summary>
     public void WaitUntil(double deadline, double fullRateDeadline, Action pump)
     {
+        Collect();
         while (true)
         {
-            CollectTaps();
-            if (_edge) return;
+            if (_events.Exists(e => e.Kind is not (InputKind.PointerMoved or InputKind.Wheel))) return;
             if (HadInput) deadline = Math.Min(deadline, fullRateDeadline);
             var left = deadline - Raylib.GetTime();
             if (left <= 0) return;
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.008)));
             pump();
-            Raylib.PollInputEvents();
+            Poll();
         }
     }
 
-    /// <summary>The text typed since the last call.</summary>
-    public string Typed()
+    /// <summary>
+    /// Turns what one poll brought into events: a new size, buttons and wheel (as heard, or from
+    /// the polled state), where the pointer went, keys down (raylib's queue keeps even quick
+    /// taps, in order) and up. raylib starts its key queue and wheel over at each poll, so this
+    /// runs once after every poll and never twice for one.
+    /// </summary>
+    private void Collect()
     {
-        var text = _typed.ToString();
-        _typed.Clear();
-        return text;
-    }
+        var size = (Width, Height);
+        if (size != _lastSize) _events.Add(InputEvent.Resize(size.Width, size.Height));
+        _lastSize = size;
 
-    private void CollectTaps()
-    {
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _typed.Append(char.ConvertFromUtf32(c));
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
-            || Raylib.IsMouseButtonPressed(MouseButton.Right)) _edge = true;
-        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        if (_buttonsHeard)
         {
-            _edge = true;
-            foreach (var (key, codes) in Keys)
-                if (codes.Contains((KeyboardKey)code)) _tapped.Add(key);
+            foreach (var raw in _raw)
+            {
+                var at = ToDrawing(raw.Pointer);
+                if (raw.Button < 0) _events.Add(InputEvent.Turned(raw.Wheel));
+                else if (ButtonOf(raw.Button) is { } button) _events.Add(raw.Down ? InputEvent.Down(at, button) : InputEvent.Up(at, button));
+            }
+            _raw.Clear();
         }
+        else CollectPolledButtons();
+
+        var pointer = Pointer;
+        if (pointer != _lastPointer) _events.Add(InputEvent.Moved(pointer));
+        _lastPointer = pointer;
+
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
+        if (typed.Length > 0) _events.Add(InputEvent.TypedText(typed.ToString()));
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            foreach (var (key, codes) in Keys)
+                if (codes.Contains((KeyboardKey)code))
+                {
+                    if (!_keysDown.Add(key)) _events.Add(InputEvent.KeyReleased(key));
+                    _events.Add(InputEvent.KeyPressed(key));
+                }
+        foreach (var (key, codes) in Keys)
+        {
+            var down = codes.Any(c => Raylib.IsKeyDown(c));
+            if (down && _keysDown.Add(key)) _events.Add(InputEvent.KeyPressed(key));
+            else if (!down && _keysDown.Remove(key)) _events.Add(InputEvent.KeyReleased(key));
+        }
+    }
+
+    /// <summary>Without the callbacks: the changes of state raylib saw at this poll (a click inside one poll is lost).</summary>
+    private void CollectPolledButtons()
+    {
+        var pointer = Pointer;
+        foreach (var (raylib, button) in new[] { (MouseButton.Left, PointerButton.Left), (MouseButton.Right, PointerButton.Right), (MouseButton.Middle, PointerButton.Middle) })
+        {
+            if (Raylib.IsMouseButtonPressed(raylib)) _events.Add(InputEvent.Down(pointer, button));
+            if (Raylib.IsMouseButtonReleased(raylib)) _events.Add(InputEvent.Up(pointer, button));
+        }
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) _events.Add(InputEvent.Turned(wheel));
+    }
+
+    private static PointerButton? ButtonOf(int glfwButton) => glfwButton switch
+    {
+        0 => PointerButton.Left,
+        1 => PointerButton.Right,
+        2 => PointerButton.Middle,
+        _ => null,
+    };
+
+    /// <summary>raylib reports the pointer in window units; the engine works in drawing pixels.</summary>
+    private Vector2 ToDrawing(Vector2 mouse)
+    {
+        var sx = (float)Width / Math.Max(1, Raylib.GetScreenWidth());
+        var sy = (float)Height / Math.Max(1, Raylib.GetScreenHeight());
+        return new Vector2(mouse.X * sx, mouse.Y * sy);
     }
 
     public void Dispose() => Raylib.CloseWindow();

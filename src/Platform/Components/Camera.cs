@@ -8,7 +8,7 @@ namespace Windstack.Platform.Components;
 /// every point is drawn shifted to the camera's left by <see cref="Oblique"/> times its height,
 /// so that what stands higher steps aside as well as up, and the sides facing right show.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IPointerRay
 {
     /// <summary>Half the visible height, in world units.</summary>
     public float OrthographicSize = 5f;
@@ -68,5 +68,11 @@ public sealed class Camera : Component
         return new Vector2(
             (Vector3.Dot(offset, right) / halfW + 1f) / 2f * width,
             (1f - Vector3.Dot(offset, up) / halfH) / 2f * height);
+    }
+
+    public GameObject? ObjectAt(Vector2 point, int screenWidth, int screenHeight)
+    {
+        var (origin, direction) = ScreenRay(point, screenWidth, screenHeight);
+        return BoxCollider.Raycast(Engine, origin, direction)?.GameObject;
     }
 }

@@ -7,15 +7,13 @@ using Windstack.Platform.Ui;
 namespace Windstack.Platform.Headless;
 
 /// <summary>
-/// Runs the engine without a window: frames of a chosen length, presses, held keys, clicks.
-/// Tests drive the game through it; nothing here sleeps or reads the wall clock.
+/// Runs the engine without a window: frames of a chosen length, and the player's input queued
+/// exactly as the window queues it (taps at screen points, keys down and up, the wheel, a new
+/// window size), so every press goes through the engine's router. Nothing here sleeps or reads
+/// the wall clock.
 /// </summary>
 public sealed class HeadlessHost
 {
-    private readonly HashSet<Key> _held = new();
-    private readonly List<Action> _pendingInput = new();
-    private string _typed = "";
-
     public HeadlessHost(string language = "en", string? prefsPath = null, string? assets = null, int width = 1280, int height = 800)
     {
         Log = new Log();
@@ -46,11 +44,7 @@ public sealed class HeadlessHost
     {
         for (var i = 0; i < frames; i++)
         {
-            Engine.Input.SetFrame(_held, 0f, _typed);
-            _typed = "";
-            var input = _pendingInput.ToArray();
-            _pendingInput.Clear();
-            Engine.Frame(seconds, () => { foreach (var a in input) a(); });
+            Engine.Frame(seconds);
             Gui.Clear();
             Engine.DrawGui(Gui);
         }
@@ -67,32 +61,52 @@ public sealed class HeadlessHost
         return condition();
     }
 
-    /// <summary>A press on the object, delivered in the input phase of the next frame.</summary>
-    public void Press(GameObject target) => _pendingInput.Add(() => Engine.Press(target));
-
-    /// <summary>A click on the control, delivered in the input phase of the next frame.</summary>
-    public void Click(Control control) => _pendingInput.Add(control.Click);
-
-    /// <summary>A click at a screen point: a control if one is there, else a ray into the table.</summary>
-    public void ClickAt(Vector2 point) => _pendingInput.Add(() =>
+    /// <summary>A quick click (button down and up) at a screen point, routed in the next frame.</summary>
+    public void Tap(Vector2 point)
     {
-        if (Control.At(Engine, point) is { } control)
-        {
-            control.Click();
-            return;
-        }
-        var camera = Engine.ActiveObjects().Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c != null);
-        if (camera == null) return;
-        var (origin, direction) = camera.ScreenRay(point, Engine.Screen.Width, Engine.Screen.Height);
-        if (BoxCollider.Raycast(Engine, origin, direction) is { } hit) Engine.Press(hit.GameObject);
-    });
+        Engine.Input.Queue(InputEvent.Moved(point));
+        Engine.Input.Queue(InputEvent.Down(point));
+        Engine.Input.Queue(InputEvent.Up(point));
+    }
 
-    public void Hold(Key key) => _held.Add(key);
+    /// <summary>A tap in the middle of the control, where a player aims at it.</summary>
+    public void Click(Control control)
+    {
+        var r = control.ScreenRect;
+        Tap(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
+    }
+
+    /// <summary>A tap where the table's camera shows the object (the middle of its collider).</summary>
+    public void Press(GameObject target) => Tap(ScreenPointOf(target));
+
+    /// <summary>Where the first enabled camera shows the object, in screen pixels.</summary>
+    public Vector2 ScreenPointOf(GameObject target)
+    {
+        var camera = Engine.ActiveObjects().Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c is { Enabled: true })
+                     ?? throw new InvalidOperationException($"No camera shows '{target.Name}'.");
+        var collider = target.GetComponent<BoxCollider>();
+        var world = Vector3.Transform(collider?.Center ?? Vector3.Zero, target.Transform.LocalToWorld);
+        return camera.ToScreen(world, Engine.Screen.Width, Engine.Screen.Height);
+    }
+
+    public void Hold(Key key) => Engine.Input.Queue(InputEvent.KeyPressed(key));
+
+    public void Release(Key key) => Engine.Input.Queue(InputEvent.KeyReleased(key));
+
+    /// <summary>A key tapped: down and up before the next frame.</summary>
+    public void PressKey(Key key)
+    {
+        Hold(key);
+        Release(key);
+    }
+
+    public void Scroll(float amount) => Engine.Input.Queue(InputEvent.Turned(amount));
+
+    /// <summary>The window takes a new size; the next frame sees it.</summary>
+    public void Resize(int width, int height) => Engine.Input.Queue(InputEvent.Resize(width, height));
 
     /// <summary>Text typed on the keyboard, seen in the next frame.</summary>
-    public void Type(string text) => _typed += text;
-
-    public void Release(Key key) => _held.Remove(key);
+    public void Type(string text) => Engine.Input.Queue(InputEvent.TypedText(text));
 
     /// <summary>What the label of the named active object shows, or null.</summary>
     public string? LabelText(string objectName) =>

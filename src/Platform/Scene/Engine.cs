@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Windstack.Platform.Services;
 
 namespace Windstack.Platform.Scene;
@@ -12,6 +13,7 @@ public sealed class Engine
 {
     private readonly Dictionary<string, Action<Engine>> _scenes = new();
     private readonly List<Component> _toStart = new();
+    private readonly InputRouter _router;
     private string? _sceneToLoad;
 
     public Engine(EngineServices services)
@@ -22,6 +24,7 @@ public sealed class Engine
         Resources = services.Resources;
         Audio = services.Audio;
         Routines = new RoutineRunner(this);
+        _router = new InputRouter(this);
     }
 
     public Log Log { get; }
@@ -130,12 +133,12 @@ public sealed class Engine
     }
 
     /// <summary>
-    /// One frame: handed-over work and a pending scene change, the start steps, input (presses
-    /// and control clicks, through the callback), frame steps, routines, animation and physics.
-    /// Drawing follows in the host.
+    /// One frame: handed-over work and a pending scene change, the start steps, the input the
+    /// host queued (routed to controls and the table), frame steps, routines, animation and
+    /// physics. Drawing follows in the host.
     /// </summary>
     /// <param name="seconds">The real time since the last frame, as the host measured it on a steady clock, uncut (see <see cref="Time"/>).</param>
-    public void Frame(float seconds, Action? deliverInput = null)
+    public void Frame(float seconds)
     {
         Time.FrameCount++;
         if (Time.Advance(seconds))
@@ -145,7 +148,7 @@ public sealed class Engine
         if (_sceneToLoad is { } next) LoadSceneNow(next);
         RunStarts();
 
-        deliverInput?.Invoke();
+        _router.Route();
 
         foreach (var c in ActiveComponents())
             if (c.Enabled && c.Started) c.Update();
@@ -154,8 +157,6 @@ public sealed class Engine
 
         foreach (var c in ActiveComponents())
             if (c is IFrameAfter after && c.Enabled) after.AfterFrame(Time.Delta);
-
-        Input.EndFrame();
     }
 
     private void RunStarts()
@@ -174,21 +175,26 @@ public sealed class Engine
     private readonly List<Component> _active = new();
     private readonly Stack<GameObject> _walk = new();
 
-    /// <summary>The components of the active objects, depth first, as they stand now (a snapshot).</summary>
-    private List<Component> ActiveComponents()
+    private List<Component> ActiveComponents() => CollectActiveComponents(_active);
+
+    /// <summary>The components of the active objects in drawing order, depth first, as they stand now (a snapshot).</summary>
+    internal List<Component> CollectActiveComponents(List<Component> into)
     {
-        _active.Clear();
+        into.Clear();
         _walk.Clear();
         for (var i = Roots.Count - 1; i >= 0; i--) _walk.Push(Roots[i]);
         while (_walk.Count > 0)
         {
             var o = _walk.Pop();
             if (!o.ActiveSelf || o.IsDestroyed) continue;
-            _active.AddRange(o.Components);
+            into.AddRange(o.Components);
             for (var i = o.Children.Count - 1; i >= 0; i--) _walk.Push(o.Children[i]);
         }
-        return _active;
+        return into;
     }
+
+    /// <summary>The topmost control (or other target) under the point that takes or blocks a press there.</summary>
+    public IPointerTarget? PointerTargetAt(Vector2 point) => _router.TargetAt(point, out var target) == PointerReply.PassesThrough ? null : target;
 
     /// <summary>Delivers a press to an object: every enabled component of an active object hears it.</summary>
     public void Press(GameObject target)

@@ -8,7 +8,7 @@ namespace Windstack.Platform.Ui;
 /// of the window), offsets add pixels at 1280×800 that grow and shrink with the window. A
 /// control anchored to an edge stays on that edge when the window is resized.
 /// </summary>
-public abstract class Control : Component
+public abstract class Control : Component, IPointerTarget
 {
     public Vector2 AnchorMin = Vector2.Zero;
     public Vector2 AnchorMax = Vector2.One;
@@ -61,23 +61,19 @@ public abstract class Control : Component
     /// <summary>The pointer went down and up on the control.</summary>
     public virtual void Click() { }
 
-    /// <summary>
-    /// The control under a screen point: the last drawn interactive control that holds it, or a
-    /// blocking one when nothing interactive is there. Null: the point is on the table.
-    /// </summary>
-    public static Control? At(Engine engine, Vector2 point)
+    /// <summary>Buttons and switches take a press on them; other controls block it or let it through.</summary>
+    public PointerReply ReplyAt(Vector2 point)
     {
-        Control? hit = null;
-        Control? blocker = null;
-        foreach (var obj in engine.ActiveObjects())
-        {
-            foreach (var c in obj.Components)
-            {
-                if (c is not Control control || !control.Enabled || !control.ScreenRect.Contains(point)) continue;
-                if (control.Interactive) hit = control;
-                else if (control.BlocksPointer) blocker = control;
-            }
-        }
-        return hit ?? blocker;
+        if (!ScreenRect.Contains(point)) return PointerReply.PassesThrough;
+        if (Interactive) return PointerReply.Takes;
+        return BlocksPointer ? PointerReply.Blocks : PointerReply.PassesThrough;
     }
+
+    public void Take(Vector2 point) => Click();
+
+    /// <summary>
+    /// The control a press at the point lands on: the last drawn one there that takes it or
+    /// blocks it. Null: the press goes to the table.
+    /// </summary>
+    public static Control? At(Engine engine, Vector2 point) => engine.PointerTargetAt(point) as Control;
 }
