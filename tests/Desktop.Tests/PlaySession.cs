@@ -75,6 +75,8 @@ internal sealed class PlaySession : IDisposable
 
     public void Click(Vector2 point) => _screen.Click(_window, (int)point.X, (int)point.Y);
 
+    public void QuickClick(Vector2 point) => _screen.QuickClick(_window, (int)point.X, (int)point.Y);
+
     /// <summary>The pointer to the window's left edge, where it lights up nothing.</summary>
     public void PointerAside() => _screen.MoveTo(_window, 2, _screen.Height / 2);
 

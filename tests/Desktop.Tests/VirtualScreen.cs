@@ -82,6 +82,13 @@ internal sealed class VirtualScreen : IDisposable
         Run("xdotool", "mouseup", "1");
     }
 
+    /// <summary>A click with no hold at all: press and release reach the window together, as a touchpad tap's do.</summary>
+    public void QuickClick(string window, int x, int y)
+    {
+        MoveTo(window, x, y);
+        Run("xdotool", "click", "1");
+    }
+
     public void MoveTo(string window, int x, int y) => Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
 
     /// <summary>A key pressed and let go a tenth of a second later, as a person taps it.</summary>

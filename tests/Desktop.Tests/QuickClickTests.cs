@@ -1,0 +1,85 @@
+using System.Numerics;
+using Windstack.Platform.Scene;
+
+namespace Windstack.Desktop.Tests;
+
+/// <summary>
+/// Clicks with no hold at all (press and release arrive together, as from a touchpad tap or an
+/// automation tool) count every time: on the menu's buttons and on a tile.
+/// </summary>
+public class QuickClickTests
+{
+    private const int Width = 1280;
+    private const int Height = 800;
+    private const int Rounds = 10;
+    private static readonly TimeSpan Answer = TimeSpan.FromSeconds(5);
+    private static readonly Lazy<PlayLayout> Layout = new(() => PlayLayout.At(Width, Height));
+
+    [WindowFact]
+    public void Quick_clicks_on_menu_buttons_and_on_a_free_tile_all_count()
+    {
+        var layout = Layout.Value;
+        using var play = PlaySession.Start(Width, Height);
+        Assert.Contains(play.Game.Output, l => l.Contains("mouse buttons heard as they happen"));
+        var goBack = Face(layout.GoBack);
+        var jade = Bytes(layout.GoBack.Color);
+
+        // New Game shows the board choice with Go Back; Go Back brings the main menu back.
+        var counted = 0;
+        for (var round = 1; round <= Rounds; round++)
+        {
+            play.QuickClick(layout.NewGame.Middle);
+            var choice = Until(play, $"menu-{round}-choice", p => Near(p[goBack], jade, 8));
+            play.QuickClick(layout.GoBack.Middle);
+            var main = Until(play, $"menu-{round}-main", p => !Near(p[goBack], jade, 30));
+            if (Near(choice[goBack], jade, 8) && !Near(main[goBack], jade, 30)) counted++;
+        }
+        Assert.Equal(Rounds, counted);
+
+        play.QuickClick(layout.NewGame.Middle);
+        Until(play, "choice", p => Near(p[goBack], jade, 8));
+        play.QuickClick(layout.Start.Middle);
+        play.PointerAside();
+        var dealt = Until(play, "dealt", p => p.Share(layout.Status, IsText) > 0.004);
+        Assert.True(dealt.Share(layout.Status, IsText) > 0.004, $"No status line after the deal ({dealt.File})");
+
+        // A free tile: each quick click chooses it (a warm halo beside it) or lets it go again.
+        var f = layout.Free.Face;
+        var halo = new RectF(f.X - 7, f.Y + f.Height / 4, 5, f.Height / 2);
+        var rest = dealt.Mean(halo).R;
+        var answered = 0;
+        for (var round = 1; round <= Rounds; round++)
+        {
+            play.QuickClick(layout.Free.Centre);
+            var chosen = Until(play, $"tile-{round}-chosen", p => p.Mean(halo).R > rest + 30);
+            play.QuickClick(layout.Free.Centre);
+            var released = Until(play, $"tile-{round}-released", p => p.Mean(halo).R < rest + 10);
+            if (chosen.Mean(halo).R > rest + 30 && released.Mean(halo).R < rest + 10) answered++;
+        }
+        Assert.Equal(Rounds, answered);
+        Assert.False(play.Game.HasExited, "The program ended during the clicks.\n" + play.Game.Transcript());
+        play.Passed();
+    }
+
+    /// <summary>Photographs until the picture shows the answer to the click, for a few seconds at most.</summary>
+    private static Picture Until(PlaySession play, string name, Func<Picture, bool> shows)
+    {
+        var until = DateTime.UtcNow + Answer;
+        var picture = play.Photograph(name);
+        while (!shows(picture) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(100);
+            picture = play.Photograph(name);
+        }
+        return picture;
+    }
+
+    private static Vector2 Face(ControlSpot c) => new(c.Rect.X + 20, c.Rect.Y + c.Rect.Height / 2);
+
+    private static bool IsText((int R, int G, int B) p) => p.R > 150 && p.G > 150 && p.B > 130;
+
+    private static (int, int, int) Bytes(Rgba c) => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
+
+    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+}
