@@ -174,7 +174,7 @@ public sealed class DesktopHost : IDisposable
         print.Add(view);
         foreach (var b in blocks) print.Add(b);
         _gui.DrawShapes(print);
-        ControlView.Draw(_engine, print, pointer, _window.LeftDown);
+        ControlView.Draw(_engine, print, pointer, _engine.Input.PointerDown);
         _gui.DrawLabels(print);
         return print.Value;
     }
@@ -184,7 +184,7 @@ public sealed class DesktopHost : IDisposable
         _canvas.BeginFrame(_engine.Screen.Width, _engine.Screen.Height);
         _canvas.DrawScene(view, blocks, _engine.Screen.UiScale);
         _gui.DrawShapes(_canvas);
-        ControlView.Draw(_engine, _canvas, pointer, _window.LeftDown);
+        ControlView.Draw(_engine, _canvas, pointer, _engine.Input.PointerDown);
         _gui.DrawLabels(_canvas);
         _canvas.EndFrame();
     }

@@ -80,7 +80,7 @@ public sealed class HeadlessHost
     public void Press(GameObject target) => Tap(ScreenPointOf(target));
 
     /// <summary>Where the first enabled camera shows the object, in screen pixels.</summary>
-    public Vector2 ScreenPointOf(GameObject target)
+    private Vector2 ScreenPointOf(GameObject target)
     {
         var camera = Engine.ActiveObjects().Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c is { Enabled: true })
                      ?? throw new InvalidOperationException($"No camera shows '{target.Name}'.");

@@ -197,7 +197,7 @@ public sealed class Engine
     public IPointerTarget? PointerTargetAt(Vector2 point) => _router.TargetAt(point, out var target) == PointerReply.PassesThrough ? null : target;
 
     /// <summary>Delivers a press to an object: every enabled component of an active object hears it.</summary>
-    public void Press(GameObject target)
+    internal void Press(GameObject target)
     {
         if (!target.ActiveInHierarchy) return;
         foreach (var c in target.Components.ToArray())

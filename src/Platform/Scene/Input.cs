@@ -38,9 +38,6 @@ public sealed class Input
     /// <summary>The text typed in this frame, in the order it was typed.</summary>
     public string Typed { get; private set; } = "";
 
-    /// <summary>Queued and not routed yet.</summary>
-    public int Pending => _queued.Count;
-
     /// <summary>The key is down in this frame (also one tapped and let go since the last frame).</summary>
     public bool IsHeld(Key key) => _held.Contains(key) || _down.Contains(key);
 
