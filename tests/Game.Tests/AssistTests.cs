@@ -302,6 +302,6 @@ public class AssistTests
         table.Host.Step();
         Assert.Equal((false, false, false), (table.MusicSource.Mute, table.OwnSource.Mute, table.Result.As.Mute));
         Assert.Equal(1, table.Engine.Prefs.GetInt("Sound", -1));
-        Assert.Equal(1, table.MusicSource.PlayCount);
+        Assert.Equal(1, table.Host.Audio.PlaysOf(table.MusicSource));
     }
 }

@@ -109,7 +109,7 @@ public class MenuTests
             Assert.Equal(muted, game.IsMuted);
             Assert.Equal((muted, muted, muted), (table.MusicSource.Mute, table.OwnSource.Mute, table.Result.As!.Mute));
             // Muting silences the music; it does not stop it.
-            Assert.Equal((true, 1), (table.MusicSource.IsPlaying, table.MusicSource.PlayCount));
+            Assert.Equal((true, 1), (table.MusicSource.IsPlaying, table.Host.Audio.PlaysOf(table.MusicSource)));
 
             table.Engine.Prefs.Flush();
             var after = new Preferences(path, new Log());

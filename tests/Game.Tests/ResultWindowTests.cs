@@ -31,7 +31,7 @@ public class ResultWindowTests
         Assert.Equal(line, table.Label("ResultText"));
         Assert.Equal(russian ? "Новая игра" : "New Game", Controls.LabelOf(window.ButtonNewGame!)?.Text);
         Assert.Contains(window.As!.Clip, window.WinJingles);
-        Assert.Equal(1, window.As.PlayCount);
+        Assert.Equal(1, table.Host.Audio.PlaysOf(window.As));
         Assert.True(window.Fireworks!.ActiveSelf);
         // The leaderboard hears the score with the bonus in it.
         Assert.Equal(120 + bonus, table.Games.Reports[^1].Score);
@@ -55,7 +55,7 @@ public class ResultWindowTests
         Assert.Equal(header, window.Header!.Text);
         Assert.Equal(line, table.Label("ResultText"));
         Assert.Contains(window.As!.Clip, window.FailJingles);
-        Assert.Equal(1, window.As.PlayCount);
+        Assert.Equal(1, table.Host.Audio.PlaysOf(window.As));
         Assert.False(window.Fireworks!.ActiveSelf);
         Assert.Equal(120, table.Games.Reports[^1].Score);
     }

@@ -69,7 +69,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     private void Start(Voice voice)
     {
-        var volume = Volume(voice.Source);
+        var volume = voice.Source.Loudness;
         switch (voice.Clip.Handle)
         {
             case Music music:
@@ -110,7 +110,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
                 Remove(v);
                 continue;
             }
-            var volume = Volume(v.Source);
+            var volume = v.Source.Loudness;
             var loop = v.Main && v.Source.Loop;
             bool playing;
             if (Ready && v.Clip.Handle is Music music)
@@ -163,8 +163,6 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
             v.Alias = null;
         }
     }
-
-    private static float Volume(AudioSource source) => source.Mute ? 0f : Math.Clamp(source.Volume, 0f, 1f);
 
     /// <summary>
     /// Stops every stream and frees every sound alias while the sounds they borrow from still exist.

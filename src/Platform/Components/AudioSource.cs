@@ -16,13 +16,12 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying { get; internal set; }
 
-    /// <summary>How many times Play was called (the headless host's ears).</summary>
-    public int PlayCount { get; private set; }
+    /// <summary>How loud a device plays the source now: silent when muted.</summary>
+    public float Loudness => Mute ? 0f : Math.Clamp(Volume, 0f, 1f);
 
     public void Play()
     {
         if (Clip == null) return;
-        PlayCount++;
         IsPlaying = true;
         Engine.Audio.Play(this, Clip, Loop);
     }
@@ -31,7 +30,6 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip)
     {
         if (clip == null) return;
-        PlayCount++;
         Engine.Audio.Play(this, clip, false);
     }
 

@@ -45,6 +45,7 @@ public sealed class HeadlessHost
         for (var i = 0; i < frames; i++)
         {
             Engine.Frame(seconds);
+            Audio.Advance(seconds);
             Gui.Clear();
             Engine.DrawGui(Gui);
         }
@@ -127,16 +128,6 @@ public sealed class HeadlessSystem(string language) : ISystemServices
     {
         if (WebAddress.IsAllowed(url, out _)) OpenedUrls.Add(url);
     }
-}
-
-/// <summary>Remembers what was played, so tests can listen.</summary>
-public sealed class HeadlessAudio : IAudioDevice
-{
-    public List<(AudioSource Source, AudioClip Clip)> Played { get; } = new();
-
-    public void Play(AudioSource source, AudioClip clip, bool loop) => Played.Add((source, clip));
-
-    public void Stop(AudioSource source) { }
 }
 
 /// <summary>Remembers the immediate-mode labels of the last frame.</summary>
