@@ -1,4 +1,3 @@
-using System.Numerics;
 using Windstack.Platform.Scene;
 
 namespace Windstack.Desktop.Tests;
@@ -21,27 +20,23 @@ public class QuickClickTests
         var layout = Layout.Value;
         using var play = PlaySession.Start(Width, Height);
         Assert.Contains(play.Game.Output, l => l.Contains("mouse buttons heard as they happen"));
-        var goBack = Face(layout.GoBack);
-        var jade = Bytes(layout.GoBack.Color);
+        var goBack = WindowTests.Face(layout.GoBack);
+        var jade = WindowTests.Bytes(layout.GoBack.Color);
 
         // New Game shows the board choice with Go Back; Go Back brings the main menu back.
         var counted = 0;
         for (var round = 1; round <= Rounds; round++)
         {
             play.QuickClick(layout.NewGame.Middle);
-            var choice = Until(play, $"menu-{round}-choice", p => Near(p[goBack], jade, 8));
+            var choice = Until(play, $"menu-{round}-choice", p => WindowTests.Near(p[goBack], jade, 8));
             play.QuickClick(layout.GoBack.Middle);
-            var main = Until(play, $"menu-{round}-main", p => !Near(p[goBack], jade, 30));
-            if (Near(choice[goBack], jade, 8) && !Near(main[goBack], jade, 30)) counted++;
+            var main = Until(play, $"menu-{round}-main", p => !WindowTests.Near(p[goBack], jade, 30));
+            if (WindowTests.Near(choice[goBack], jade, 8) && !WindowTests.Near(main[goBack], jade, 30)) counted++;
         }
         Assert.Equal(Rounds, counted);
 
-        play.QuickClick(layout.NewGame.Middle);
-        Until(play, "choice", p => Near(p[goBack], jade, 8));
-        play.QuickClick(layout.Start.Middle);
-        play.PointerAside();
-        var dealt = Until(play, "dealt", p => p.Share(layout.Status, IsText) > 0.004);
-        Assert.True(dealt.Share(layout.Status, IsText) > 0.004, $"No status line after the deal ({dealt.File})");
+        WindowTests.OpenNewGameLayout(play, layout);
+        var dealt = WindowTests.Deal(play, layout);
 
         // A free tile: each quick click chooses it (a warm halo beside it) or lets it go again.
         var f = layout.Free.Face;
@@ -73,13 +68,4 @@ public class QuickClickTests
         }
         return picture;
     }
-
-    private static Vector2 Face(ControlSpot c) => new(c.Rect.X + 20, c.Rect.Y + c.Rect.Height / 2);
-
-    private static bool IsText((int R, int G, int B) p) => p.R > 150 && p.G > 150 && p.B > 130;
-
-    private static (int, int, int) Bytes(Rgba c) => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
-
-    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 }

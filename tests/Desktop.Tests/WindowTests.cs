@@ -132,7 +132,7 @@ public class WindowTests
     }
 
     /// <summary>New Game in the main menu: the board and difficulty choice with Go Back where the panel was bare.</summary>
-    private static Picture OpenNewGameLayout(PlaySession play, PlayLayout layout)
+    internal static Picture OpenNewGameLayout(PlaySession play, PlayLayout layout)
     {
         var goBack = Face(layout.GoBack);
         var jade = Bytes(layout.GoBack.Color);
@@ -144,7 +144,7 @@ public class WindowTests
     }
 
     /// <summary>The start button with the first choices (Turtle, Easy); the deal is over once the status line shows.</summary>
-    private static Picture Deal(PlaySession play, PlayLayout layout)
+    internal static Picture Deal(PlaySession play, PlayLayout layout)
     {
         var deals = play.Game.Output.Count(l => l.Contains("Dealt "));
         play.Click(layout.Start.Middle);
@@ -159,7 +159,7 @@ public class WindowTests
     }
 
     /// <summary>A point on a button's face away from its words.</summary>
-    private static Vector2 Face(ControlSpot c) => new(c.Rect.X + 20, c.Rect.Y + c.Rect.Height / 2);
+    internal static Vector2 Face(ControlSpot c) => new(c.Rect.X + 20, c.Rect.Y + c.Rect.Height / 2);
 
     /// <summary>The middle of a tile's face, clear of its edges and of the little shake.</summary>
     private static RectF Inner(RectF r) => new(r.X + r.Width * 0.2f, r.Y + r.Height * 0.2f, r.Width * 0.6f, r.Height * 0.6f);
@@ -169,7 +169,7 @@ public class WindowTests
 
     internal static bool IsIvory((int R, int G, int B) p) => p.R >= 215 && p.G >= 205 && p.B >= 180 && p.R >= p.B + 8;
 
-    private static bool IsText((int R, int G, int B) p) => p.R > 150 && p.G > 150 && p.B > 130;
+    internal static bool IsText((int R, int G, int B) p) => p.R > 150 && p.G > 150 && p.B > 130;
 
     private static double Redness((double R, double G, double B) c) => c.R - c.G;
 
