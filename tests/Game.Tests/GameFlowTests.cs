@@ -84,9 +84,10 @@ internal sealed class PlayTable
         Assert.True(Game.IsGame);
     }
 
-    /// <summary>A press on the tile, delivered in one frame.</summary>
+    /// <summary>A press on the tile, delivered in one frame, once the tiles rising away no longer hide it.</summary>
     public void Press(Tile tile, float seconds = 1f / 60f)
     {
+        if (tile.IsFree && !tile.Released) Host.StepUntil(() => Host.VisiblePoint(tile.GameObject) != null, 600);
         Host.Press(tile.GameObject);
         Host.Step(1, seconds);
     }

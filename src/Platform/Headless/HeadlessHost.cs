@@ -77,18 +77,34 @@ public sealed class HeadlessHost
         Tap(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
     }
 
-    /// <summary>A tap where the table's camera shows the object (the middle of its collider).</summary>
-    public void Press(GameObject target) => Tap(ScreenPointOf(target));
+    /// <summary>A tap where the table's camera shows the object, as a player aims at what they see of it (its middle when nothing of it shows).</summary>
+    public void Press(GameObject target) => Tap(VisiblePoint(target) ?? Aimed(target)[0]);
 
-    /// <summary>Where the first enabled camera shows the object, in screen pixels.</summary>
-    private Vector2 ScreenPointOf(GameObject target)
+    // Across the top of the collider, middle first: a tile on a higher floor in front may hide part of it.
+    private static readonly (float X, float Z)[] Aims =
+        [(0f, 0f), (-0.3f, -0.3f), (0.3f, -0.3f), (-0.3f, 0.3f), (0.3f, 0.3f), (0f, -0.35f), (0f, 0.35f), (-0.35f, 0f), (0.35f, 0f)];
+
+    /// <summary>A screen point where the first enabled camera shows the object itself, or null while it is hidden.</summary>
+    public Vector2? VisiblePoint(GameObject target)
     {
-        var camera = Engine.ActiveObjects().Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c is { Enabled: true })
-                     ?? throw new InvalidOperationException($"No camera shows '{target.Name}'.");
-        var collider = target.GetComponent<BoxCollider>();
-        var world = Vector3.Transform(collider?.Center ?? Vector3.Zero, target.Transform.LocalToWorld);
-        return camera.ToScreen(world, Engine.Screen.Width, Engine.Screen.Height);
+        var camera = ViewOf(target);
+        foreach (var point in Aimed(target))
+            if (camera.ObjectAt(point, Engine.Screen.Width, Engine.Screen.Height) == target) return point;
+        return null;
     }
+
+    private Vector2[] Aimed(GameObject target)
+    {
+        var camera = ViewOf(target);
+        var (w, h) = (Engine.Screen.Width, Engine.Screen.Height);
+        if (target.GetComponent<BoxCollider>() is not { } box) return [camera.ToScreen(target.Transform.Position, w, h)];
+        return Aims.Select(a => box.Center + new Vector3(a.X * box.Size.X, box.Size.Y * 0.49f, a.Z * box.Size.Z))
+            .Select(local => camera.ToScreen(Vector3.Transform(local, target.Transform.LocalToWorld), w, h)).ToArray();
+    }
+
+    private Camera ViewOf(GameObject target) =>
+        Engine.ActiveObjects().Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c is { Enabled: true })
+        ?? throw new InvalidOperationException($"No camera shows '{target.Name}'.");
 
     public void Hold(Key key) => Engine.Input.Queue(InputEvent.KeyPressed(key));
 
