@@ -122,7 +122,7 @@ public class WiringTests
     {
         { "ButtonNewGame", "choice" },
         { "ButtonQuit", "quit" },
-        { "ButtonMoreGames", "ad" },
+        { "ButtonMoreGames", "more games" },
         { "ToggleSound", "silent" },
         { "ButtonLeaderboard", "leaderboard" },
     };
@@ -134,7 +134,6 @@ public class WiringTests
         var table = new PlayTable(games: g => g.IsSignedIn = true);
         var music = table.Host.Audio.Sounding.Single(v => v.Source == table.MusicSource);
         Assert.True(music.Loudness > 0);
-        var ad = table.Host.LabelText("AdStatus");
         var boards = table.Games.ShownLeaderboards.Count;
 
         Press(table, press);
@@ -142,7 +141,7 @@ public class WiringTests
         Assert.Equal(effect == "choice", table.Menu.NewGame);
         Assert.Equal(effect == "choice", table.Menu.ButtonNewGameStart!.GameObject.ActiveInHierarchy);
         Assert.Equal(effect == "quit", table.Host.System.QuitRequested);
-        Assert.Equal(effect == "ad", table.Host.LabelText("AdStatus") != ad);
+        Assert.Equal(effect == "more games", table.Engine.Find("MoreGamesWindow") != null);
         Assert.Equal(effect == "silent", music.Loudness == 0);
         Assert.Equal(effect == "silent", table.Host.Audio.Sounding.Where(v => v.Source == table.MusicSource).All(v => v.Loudness == 0));
         Assert.Equal(effect == "leaderboard", table.Games.ShownLeaderboards.Count > boards);
