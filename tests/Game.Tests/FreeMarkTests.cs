@@ -37,7 +37,9 @@ public class FreeMarkTests
         table.Host.Step();
         Assert.Equal((0f, 0f, Assets.Scripts.Game.SteadyMark), (SteadyMark(top), SteadyMark(partner), SteadyMark(under)));
 
-        // Off again: no frame anywhere, and the choice is kept.
+        // Off again, from the menu: no frame anywhere, and the choice is kept.
+        table.Host.Click(table.Engine.Find("ButtonMenu")!.GetComponent<Windstack.Platform.Ui.Button>()!);
+        table.Host.Step();
         table.Host.Click(table.Menu.ToggleMarkFree!);
         table.Host.Step(2);
         Assert.All(table.Tiles, t => Assert.Equal(0f, SteadyMark(t)));

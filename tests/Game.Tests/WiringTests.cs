@@ -196,20 +196,34 @@ public class WiringTests
         Assert.True(offer.ActiveInHierarchy);
         table.Game.OpenMenu();
         table.Host.Step();
-        var sound = table.Menu.ToggleSound!;
-        var under = offer.GetComponent<Panel>()!.ScreenRect;
-        var r = sound.ScreenRect;
-        var point = new Vector2(MathF.Max(r.X, under.X) + 4, r.Y + r.Height / 2);
-        Assert.True(under.Contains(point) && r.Contains(point), "The offer does not cover the sound switch here.");
+        var glass = offer.GetComponent<Panel>()!.ScreenRect;
+        var heard = new List<string>();
+        var covered = new List<Vector2>();
+        foreach (var obj in Below(table.Menu.GameObject))
+        {
+            if (!obj.ActiveInHierarchy || obj.GetComponent<Control>() is not { Interactive: true } control) continue;
+            var r = control.ScreenRect;
+            var x0 = MathF.Max(r.X, glass.X);
+            var x1 = MathF.Min(r.X + r.Width, glass.X + glass.Width);
+            var y0 = MathF.Max(r.Y, glass.Y);
+            var y1 = MathF.Min(r.Y + r.Height, glass.Y + glass.Height);
+            if (x1 - x0 < 2 || y1 - y0 < 2) continue;
+            if (control is Button button) button.AddListener(() => heard.Add(obj.Name));
+            if (control is Toggle toggle) toggle.AddListener(_ => heard.Add(obj.Name));
+            covered.Add(new Vector2((x0 + x1) / 2, (y0 + y1) / 2));
+        }
+        Assert.True(covered.Count > 0, "The offer covers none of the menu's controls, so this tells nothing.");
 
-        table.Host.Tap(point);
+        foreach (var point in covered) table.Host.Tap(point);
         table.Host.Step();
 
-        Assert.True(sound.IsOn);
-        Assert.False(table.Game.IsMuted);
+        Assert.Empty(heard);
+        Assert.True(table.Menu.ToggleSound!.IsOn && !table.Game.IsMuted);
         Press(table, "ButtonVideoClose");
         Assert.False(offer.ActiveInHierarchy);
     }
+
+    private static IEnumerable<GameObject> Below(GameObject root) => root.Children.SelectMany(c => Below(c).Prepend(c));
 
     public static TheoryData<string> Sounds => new() { "select", "match", "wrong", "win", "fail" };
 

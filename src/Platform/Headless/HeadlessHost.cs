@@ -70,9 +70,11 @@ public sealed class HeadlessHost
         Engine.Input.Queue(InputEvent.Up(point));
     }
 
-    /// <summary>A tap in the middle of the control, where a player aims at it.</summary>
+    /// <summary>A tap in the middle of the control, where a player aims at it; a control not on screen cannot be clicked.</summary>
     public void Click(Control control)
     {
+        if (!control.GameObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"'{control.GameObject.Name}' is not on screen: a player cannot click it.");
         var r = control.ScreenRect;
         Tap(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
     }
