@@ -8,6 +8,7 @@ namespace Windstack.Server.Tests;
 public sealed class TransportTests
 {
     private static readonly TransportTiming Quick = new(TimeSpan.FromMilliseconds(300), 2, TimeSpan.FromMilliseconds(5), TimeSpan.FromSeconds(10));
+    private static readonly TransportTiming Patient = new(TimeSpan.FromSeconds(10), 2, TimeSpan.FromMilliseconds(5), TimeSpan.FromSeconds(30));
 
     [Fact]
     public async Task RegisterReportAndReadGoThroughToTheService()
@@ -27,7 +28,8 @@ public sealed class TransportTests
     public async Task ARefusalComesBackAtOnceWithTheServersReason()
     {
         await using var service = await ServiceHost.StartAsync(TestStorage.Sqlite);
-        using var transport = Transport(service, out var network);
+        // A patient first try: on a busy machine a 300 ms try may time out and be retried, which is not what this is about.
+        using var transport = Transport(service, out var network, Patient);
         var wrong = await transport.ReportAsync("nobody-has-this", ServiceHost.Board, new ScoreReport(1, "", "k"), default);
         Assert.Equal((TransportStatus.Refused, 401), (wrong.Status, wrong.HttpStatus));
         Assert.Contains("Token not known", wrong.Problem);
@@ -105,9 +107,9 @@ public sealed class TransportTests
             transport.ReadPageAsync(null, ServiceHost.Board, new PageQuery(PageStart.Top, 10), cancel.Token));
     }
 
-    private static HttpLeaderboardTransport Transport(ServiceHost service, out SwitchingHandler network)
+    private static HttpLeaderboardTransport Transport(ServiceHost service, out SwitchingHandler network, TransportTiming? timing = null)
     {
         network = new SwitchingHandler(service.CreateHandler);
-        return new HttpLeaderboardTransport(new Uri("http://localhost/"), network, Quick);
+        return new HttpLeaderboardTransport(new Uri("http://localhost/"), network, timing ?? Quick);
     }
 }
