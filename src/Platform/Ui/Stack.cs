@@ -1,0 +1,79 @@
+namespace Windstack.Platform.Ui;
+
+/// <summary>
+/// An invisible box that lines its items up in a row or a column: each item has its length
+/// along the stack (pixels at 1280×800), or shares what is left with the other shared items,
+/// and fills the stack across, inside the padding. Items keep their place while hidden, so a
+/// layout that shows and hides items does not shift the others.
+/// </summary>
+public sealed class Stack : Control
+{
+    private readonly List<(Control Item, float Length)> _items = new();
+
+    public StackDirection Direction = StackDirection.Row;
+
+    public StackAlign Align = StackAlign.Start;
+
+    /// <summary>Between two items.</summary>
+    public float Spacing;
+
+    /// <summary>Before the first item and after the last, along the stack.</summary>
+    public float Padding;
+
+    /// <summary>On both sides of the items, across the stack.</summary>
+    public float CrossPadding;
+
+    public Stack()
+    {
+        BlocksPointer = false;
+    }
+
+    /// <summary>Adds an item (a control on a child object) of a length; 0 or less: a share of the room left.</summary>
+    public T Add<T>(T item, float length = 0f) where T : Control
+    {
+        if (item.GameObject.Parent != GameObject)
+            throw new ArgumentException($"'{item.GameObject.Name}' is not a child of the stack '{GameObject.Name}'.", nameof(item));
+        _items.Add((item, length));
+        Arrange();
+        return item;
+    }
+
+    /// <summary>
+    /// Works out every item's anchors and offsets. A shared item's ends move with the stack's
+    /// size (its anchors are fractions of the stack), so the stack may be resized at will.
+    /// </summary>
+    private void Arrange()
+    {
+        var shared = _items.Count(i => i.Length <= 0f);
+        var fixedLength = _items.Where(i => i.Length > 0f).Sum(i => i.Length) + Spacing * Math.Max(0, _items.Count - 1);
+        // Without shared items the content has a length of its own and the alignment places it.
+        var (anchor, start) = shared > 0 || Align == StackAlign.Start ? (0f, Padding)
+            : Align == StackAlign.End ? (1f, -Padding - fixedLength) : (0.5f, -fixedLength / 2f);
+        var cursor = start;
+        var sharedBefore = 0;
+        foreach (var (item, length) in _items)
+        {
+            float a0, a1, o0, o1;
+            if (length > 0f)
+            {
+                a0 = a1 = anchor + (shared > 0 ? sharedBefore / (float)shared : 0f);
+                o0 = cursor - (shared > 0 ? sharedBefore * (fixedLength + 2 * Padding) / shared : 0f);
+                o1 = o0 + length;
+                cursor += length + Spacing;
+            }
+            else
+            {
+                // Each shared item takes 1/shared of what the fixed items and the padding leave.
+                var share = (fixedLength + 2 * Padding) / shared;
+                a0 = sharedBefore / (float)shared;
+                a1 = (sharedBefore + 1) / (float)shared;
+                o0 = cursor - sharedBefore * share;
+                o1 = o0 - share;
+                sharedBefore++;
+                cursor += Spacing;
+            }
+            if (Direction == StackDirection.Row) item.Place(a0, 0, a1, 1, o0, CrossPadding, o1, -CrossPadding);
+            else item.Place(0, a0, 1, a1, CrossPadding, o0, -CrossPadding, o1);
+        }
+    }
+}

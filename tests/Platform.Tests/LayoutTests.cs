@@ -1,0 +1,82 @@
+using Windstack.Platform.Headless;
+using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
+
+namespace Windstack.Platform.Tests;
+
+public class LayoutTests
+{
+    private static Panel Box(HeadlessHost host, string name, GameObject? parent = null) =>
+        (parent == null ? new GameObject(host.Engine, name) : new GameObject(name, parent)).AddComponent<Panel>();
+
+    [Theory]
+    [InlineData(AnchorPreset.TopLeft, 10, 20, 100, 50)]
+    [InlineData(AnchorPreset.Top, 590, 20, 100, 50)]
+    [InlineData(AnchorPreset.TopRight, 1170, 20, 100, 50)]
+    [InlineData(AnchorPreset.Left, 10, 375, 100, 50)]
+    [InlineData(AnchorPreset.Centre, 590, 375, 100, 50)]
+    [InlineData(AnchorPreset.Right, 1170, 375, 100, 50)]
+    [InlineData(AnchorPreset.BottomLeft, 10, 730, 100, 50)]
+    [InlineData(AnchorPreset.Bottom, 590, 730, 100, 50)]
+    [InlineData(AnchorPreset.BottomRight, 1170, 730, 100, 50)]
+    [InlineData(AnchorPreset.TopStretch, 10, 20, 1260, 50)]
+    [InlineData(AnchorPreset.BottomStretch, 10, 730, 1260, 50)]
+    public void A_preset_puts_the_control_on_its_corner_edge_or_centre_kept_off_the_edges_by_the_margin(
+        AnchorPreset preset, float x, float y, float width, float height)
+    {
+        var host = new HeadlessHost();
+        var box = Box(host, "box").Anchored(preset, 100, 50, 10, 20);
+        Assert.Equal(new RectF(x, y, width, height), box.ScreenRect);
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(640, 400)]
+    public void A_row_lines_its_items_up_from_its_end_and_a_column_shares_what_is_left(int width, int height)
+    {
+        var host = new HeadlessHost(width: width, height: height);
+        var s = host.Engine.Screen.UiScale;
+        var row = Box(host, "rowHolder").Anchored(AnchorPreset.BottomRight, 316, 70, 14, 14);
+        var stack = new GameObject("row", row.GameObject).AddComponent<Stack>().Inset();
+        stack.Align = StackAlign.End;
+        stack.Spacing = 16;
+        stack.Padding = 8;
+        var items = Enumerable.Range(0, 3).Select(i => stack.Add(Box(host, "item" + i, stack.GameObject), 88)).ToArray();
+        var r = row.ScreenRect;
+        for (var i = 0; i < 3; i++)
+        {
+            var item = items[i].ScreenRect;
+            Assert.Equal(r.X + r.Width - (8 + (2 - i) * 104 + 88) * s, item.X, 3);
+            Assert.Equal(88 * s, item.Width, 3);
+            Assert.Equal((r.Y, r.Height), (item.Y, item.Height));
+        }
+
+        // A column with a fixed header, two items sharing the rest, and a fixed footer.
+        var panel = Box(host, "panel").Anchored(AnchorPreset.Centre, 400, 500);
+        var column = new GameObject("column", panel.GameObject).AddComponent<Stack>().Inset();
+        column.Direction = StackDirection.Column;
+        column.Padding = 20;
+        column.CrossPadding = 30;
+        column.Spacing = 10;
+        var header = column.Add(Box(host, "header", column.GameObject), 60);
+        var first = column.Add(Box(host, "first", column.GameObject));
+        var second = column.Add(Box(host, "second", column.GameObject));
+        var footer = column.Add(Box(host, "footer", column.GameObject), 40);
+        var p = panel.ScreenRect;
+        var shared = (500 - 2 * 20 - 60 - 40 - 3 * 10) / 2f * s;
+        Assert.Equal(new[] { 60 * s, shared, shared, 40 * s }, new[] { header, first, second, footer }.Select(c => c.ScreenRect.Height), new FloatNear(0.01f));
+        Assert.Equal(p.Y + 20 * s, header.ScreenRect.Y, 3);
+        Assert.Equal(header.ScreenRect.Y + header.ScreenRect.Height + 10 * s, first.ScreenRect.Y, 3);
+        Assert.Equal(first.ScreenRect.Y + shared + 10 * s, second.ScreenRect.Y, 3);
+        Assert.Equal(p.Y + p.Height - 20 * s, footer.ScreenRect.Y + footer.ScreenRect.Height, 3);
+        Assert.All(new[] { header, first, second, footer }, c => Assert.Equal((p.X + 30 * s, p.Width - 60 * s), (c.ScreenRect.X, c.ScreenRect.Width)));
+        Assert.Throws<ArgumentException>(() => column.Add(Box(host, "stranger")));
+    }
+
+    private sealed class FloatNear(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
+
+        public int GetHashCode(float value) => 0;
+    }
+}
