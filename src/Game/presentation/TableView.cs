@@ -1,17 +1,27 @@
 using System.Numerics;
 using Windstack.Platform.Components;
 using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
 
 namespace Assets.Scripts;
 
 /// <summary>
 /// Frames the dealt board: whenever a deal is laid out or the window changes shape, and the
-/// player has not zoomed, the camera is sized so the whole board fits, centred, with room for
-/// the status line and the buttons.
+/// player has not zoomed, the camera is sized so the whole board fits, centred, clear of the
+/// status bar and the button rows as they stand on screen.
 /// </summary>
 public class TableView : Component
 {
+    // Between the board and the bars, in pixels at 1280×800.
+    private const float Air = 6f;
+
     public Camera? camera;
+
+    /// <summary>The bar along the top of the window.</summary>
+    public Control? TopBar;
+
+    /// <summary>The rows of buttons along the bottom.</summary>
+    public Control[] BottomBars = [];
 
     private float _fitted = float.NaN;
     private (int, int) _screen;
@@ -26,14 +36,26 @@ public class TableView : Component
         _screen = screen;
         _framed = game.Tplist;
         if (game.Tplist is not { Count: > 0 } slots) return;
-        var (center, size) = Fit(slots, camera, Engine.Screen.Width, Engine.Screen.Height, Engine.Screen.UiScale);
+        var (center, size) = Fit(slots, camera, Engine.Screen.Width, Engine.Screen.Height, Margin());
         if (camera.GameObject.Parent is { } rig) rig.Transform.Position = center;
         camera.OrthographicSize = size;
         _fitted = size;
     }
 
-    /// <summary>The point to look at and the orthographic size that show every tile of the board, centred.</summary>
-    public static (Vector3 Center, float Size) Fit(IEnumerable<TablePosition> slots, Camera camera, int width, int height, float uiScale)
+    /// <summary>
+    /// How far the board keeps from the top and the bottom of the window, the same at both so
+    /// it stays centred: past the status bar's foot and the button rows' tops, and a little air.
+    /// </summary>
+    private float Margin()
+    {
+        var height = Engine.Screen.Height;
+        var top = TopBar is { } bar ? bar.ScreenRect.Y + bar.ScreenRect.Height : 0f;
+        var bottom = BottomBars.Length == 0 ? 0f : height - BottomBars.Min(b => b.ScreenRect.Y);
+        return MathF.Max(top, bottom) + Air * Engine.Screen.UiScale;
+    }
+
+    /// <summary>The point to look at and the orthographic size that show every tile of the board, centred, the margin clear of the top and the bottom.</summary>
+    public static (Vector3 Center, float Size) Fit(IEnumerable<TablePosition> slots, Camera camera, int width, int height, float margin)
     {
         var forward = Vector3.Normalize(camera.Transform.Forward);
         var up = Vector3.Normalize(camera.Transform.Up);
@@ -58,8 +80,7 @@ public class TableView : Component
             }
         }
         var center = right * ((minR + maxR) / 2f) + up * ((minU + maxU) / 2f);
-        // The status line above and the buttons below each take about 90 pixels of the height.
-        var free = Math.Max(0.4f, 1f - 2f * 90f * uiScale / Math.Max(1, height));
+        var free = Math.Max(0.4f, 1f - 2f * margin / Math.Max(1, height));
         var aspect = width / (float)Math.Max(1, height);
         var size = MathF.Max((maxU - minU) / 2f / free, (maxR - minR) / 2f / aspect) * 1.04f;
         return (center, size);

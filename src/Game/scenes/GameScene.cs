@@ -55,7 +55,7 @@ public static class GameScene
         var table = view.AddComponent<TableView>();
         table.camera = camera;
 
-        var hud = BuildHud(game, zoom);
+        var hud = BuildHud(game, zoom, table);
         game.HUD = hud;
         game.Menu = BuildMenu(game);
         game.ResultWindow = BuildResult(engine);
@@ -107,18 +107,18 @@ public static class GameScene
         return tile;
     }
 
-    private static GameObject BuildHud(Game game, Zoom zoom)
+    // The HUD's measures, in pixels at 1280×800: the status bar, the button rows in the bottom corners.
+    private const float BarHeight = 54f, Edge = 14f, ToolsWidth = 316f, ToolsHeight = 70f;
+
+    private static GameObject BuildHud(Game game, Zoom zoom, TableView table)
     {
         var hud = new GameObject(game.Engine, "HUD");
-        var bar = UiKit.Panel("TopBar", hud, UiKit.Bar, 0f);
-        bar.Place(0, 0, 1, 0, 0, 0, 0, 54);
+        var bar = UiKit.Panel("TopBar", hud, UiKit.Bar, 0f).Anchored(AnchorPreset.TopStretch, 0, BarHeight);
         bar.Border = new Rgba(0, 0, 0, 0);
-        var status = UiKit.Label("LabelStatusTime", bar.GameObject, "", 22f, TextAlign.MiddleLeft);
-        status.Place(0, 0, 1, 1, 20, 0, -90, 0);
+        var status = UiKit.Label("LabelStatusTime", bar.GameObject, "", 22f, TextAlign.MiddleLeft).Inset(20, 0, 90, 0);
         game.LabelStatusTime = status;
 
-        var menuButton = UiKit.Button("ButtonMenu", bar.GameObject, "≡", 30f);
-        menuButton.Place(1, 0, 1, 1, -74, 7, -14, -7);
+        var menuButton = UiKit.Button("ButtonMenu", bar.GameObject, "≡", 30f).Anchored(AnchorPreset.Right, 60, BarHeight - Edge, Edge);
         menuButton.AddListener(() =>
         {
             game.OpenMenu();
@@ -130,111 +130,102 @@ public static class GameScene
             }
         });
 
-        var tools = UiKit.Frame("Assists", hud);
-        tools.Place(1, 1, 1, 1, -330, -84, -14, -14);
-        AssistButton(tools.GameObject, "ButtonUndo", "↶", 0, game.Undo, "Undos", game.undoS);
-        AssistButton(tools.GameObject, "ButtonClue", "?", 1, game.BlinkRandomPair, "Clues", game.clueS);
-        AssistButton(tools.GameObject, "ButtonFree", "◇", 2, game.BlinkAllFree, null, 0);
+        var tools = UiKit.Row("Assists", hud, 16).Anchored(AnchorPreset.BottomRight, ToolsWidth, ToolsHeight, Edge, Edge);
+        tools.Align = StackAlign.End;
+        tools.Padding = 8;
+        AssistButton(tools, "ButtonUndo", "↶", game.Undo, "Undos", game.undoS);
+        AssistButton(tools, "ButtonClue", "?", game.BlinkRandomPair, "Clues", game.clueS);
+        AssistButton(tools, "ButtonFree", "◇", game.BlinkAllFree, null, 0);
 
-        var viewTools = UiKit.Frame("View", hud);
-        viewTools.Place(0, 1, 0, 1, 14, -84, 330, -14);
-        ViewButton(viewTools.GameObject, "ButtonZoomLess", "−", 0, zoom.ZoomLess);
-        ViewButton(viewTools.GameObject, "ButtonZoomPlus", "+", 1, zoom.ZoomPlus);
-        ViewButton(viewTools.GameObject, "ButtonRotateInverse", "↺", 2, zoom.RotateInverse);
-        ViewButton(viewTools.GameObject, "ButtonRotate", "↻", 3, zoom.Rotate);
+        var viewTools = UiKit.Row("View", hud, 12).Anchored(AnchorPreset.BottomLeft, ToolsWidth, ToolsHeight, Edge, Edge);
+        viewTools.CrossPadding = 6;
+        ViewButton(viewTools, "ButtonZoomLess", "−", zoom.ZoomLess);
+        ViewButton(viewTools, "ButtonZoomPlus", "+", zoom.ZoomPlus);
+        ViewButton(viewTools, "ButtonRotateInverse", "↺", zoom.RotateInverse);
+        ViewButton(viewTools, "ButtonRotate", "↻", zoom.Rotate);
 
+        // The board is framed between the bars as they really are on screen.
+        table.TopBar = bar;
+        table.BottomBars = [tools, viewTools];
         hud.AddComponent<Shortcuts>().Setup(game, zoom);
         return hud;
     }
 
-    private static void AssistButton(GameObject parent, string name, string glyph, int slot, Action action, string? counter, int value)
+    private static void AssistButton(Stack row, string name, string glyph, Action action, string? counter, int value)
     {
-        var button = UiKit.Button(name, parent, glyph, 32f);
-        button.Place(1, 0, 1, 1, -(3 - slot) * 104 + 8, 0, -(2 - slot) * 104 - 8, 0);
+        var button = row.Add(UiKit.Button(name, row.GameObject, glyph, 32f), 88);
         button.AddListener(action);
         if (counter == null) return;
-        var badge = UiKit.Panel(counter, button.GameObject, UiKit.Jade, 14f);
-        badge.Place(1, 0, 1, 0, -30, -10, 6, 22);
+        // The badge sits over the button's top right corner.
+        var badge = UiKit.Panel(counter, button.GameObject, UiKit.Jade, 14f).Anchored(AnchorPreset.TopRight, 36, 32, -6, -10);
         badge.BlocksPointer = false;
         UiKit.Label("Count", badge.GameObject, value.ToString(System.Globalization.CultureInfo.InvariantCulture), 18f);
     }
 
-    private static void ViewButton(GameObject parent, string name, string glyph, int slot, Action action)
-    {
-        var button = UiKit.Button(name, parent, glyph, 30f, UiKit.Jade);
-        button.Place(0, 0, 0, 1, slot * 78, 6, slot * 78 + 66, -6);
-        button.AddListener(action);
-    }
+    private static void ViewButton(Stack row, string name, string glyph, Action action) =>
+        row.Add(UiKit.Button(name, row.GameObject, glyph, 30f, UiKit.Jade), 66).AddListener(action);
 
     private static MenuWindow BuildMenu(Game game)
     {
-        var panel = UiKit.Window(game.Engine, "Menu", UiKit.Glass);
-        panel.PlaceBox(0.5f, 0.5f, 520, 680);
+        var panel = UiKit.Window(game.Engine, "Menu", UiKit.Glass).Anchored(AnchorPreset.Centre, 520, 680);
         var menu = panel.GameObject.AddComponent<MenuWindow>();
         var obj = panel.GameObject;
-        UiKit.Label("Title", obj, "Windstack", 44f).Place(0, 0, 1, 0, 20, 22, -20, 84);
-        var title = obj.FindChild("Title")!.GetComponent<Label>()!;
+        var title = UiKit.Label("Title", obj, "Windstack", 44f).Anchored(AnchorPreset.TopStretch, 0, 62, 20, 22);
         title.Color = UiKit.Gold;
 
-        Row(menu.ButtonNewGame = UiKit.Button("ButtonNewGame", obj, "New Game"), 0);
-        // The sound row, More Games and Quit belong to the main layout only, so they share the
-        // "Sound" object that the layouts show and hide.
-        var sound = UiKit.Frame("Sound", obj);
-        // Two switch rows, a little lower than the buttons, then More Games and Quit.
-        sound.Place(0, 0, 1, 0, 0, 186, 0, 186 + 296);
+        // The main layout, a column under the title. The switch rows, More Games and Quit belong
+        // to it only, so they share the "Sound" object that the layouts show and hide.
+        var rows = MenuColumn("Rows", obj, 104, 12);
+        menu.ButtonNewGame = rows.Add(UiKit.Button("ButtonNewGame", rows.GameObject, "New Game"), RowHeight);
+        var sound = rows.Add(UiKit.Column("Sound", rows.GameObject, 16), 2 * SwitchHeight + 6 + 2 * RowHeight + RowGap + 16);
         menu.Sound = sound.GameObject;
-        menu.ToggleSound = SwitchRow(sound.GameObject, "SoundRow", "LabelSound", "Sound", "ToggleSound", 0);
+        var switches = sound.Add(UiKit.Column("Switches", sound.GameObject, 6), 2 * SwitchHeight + 6);
+        menu.ToggleSound = SwitchRow(switches, "SoundRow", "LabelSound", "Sound", "ToggleSound");
         menu.ToggleSound.SetWithoutNotify(true);
-        menu.ToggleMarkFree = SwitchRow(sound.GameObject, "MarkFreeRow", "LabelMarkFree", "Mark free tiles", "ToggleMarkFree", 62);
-        var more = UiKit.Button("ButtonMoreGames", sound.GameObject, "More Games", 26f, UiKit.Jade);
-        more.Place(0, 0, 1, 0, 60, 134, -60, 204);
+        menu.ToggleMarkFree = SwitchRow(switches, "MarkFreeRow", "LabelMarkFree", "Mark free tiles", "ToggleMarkFree");
+        var buttons = sound.Add(UiKit.Column("MainButtons", sound.GameObject, RowGap), 2 * RowHeight + RowGap);
+        var more = buttons.Add(UiKit.Button("ButtonMoreGames", buttons.GameObject, "More Games", 26f, UiKit.Jade), RowHeight);
         GameObject? moreGames = null;
         more.AddListener(() => OpenMoreGames(moreGames));
-        var quit = UiKit.Button("ButtonQuit", sound.GameObject, "Quit", 26f, UiKit.Jade);
-        quit.Place(0, 0, 1, 0, 60, 226, -60, 296);
+        var quit = buttons.Add(UiKit.Button("ButtonQuit", buttons.GameObject, "Quit", 26f, UiKit.Jade), RowHeight);
         quit.AddListener(menu.quitGame);
-        menu.ButtonResume = UiKit.Button("ButtonResume", obj, "Resume");
-        menu.ButtonResume.Place(0, 0, 1, 0, 60, 500, -60, 570);
+        menu.ButtonResume = rows.Add(UiKit.Button("ButtonResume", rows.GameObject, "Resume"), RowHeight);
         menu.ButtonResume.GameObject.SetActive(false);
 
-        var leaders = UiKit.Button("ButtonLeaderboard", obj, "★", 26f, UiKit.Jade);
-        leaders.Place(1, 0, 1, 0, -70, 24, -20, 74);
+        var leaders = UiKit.Button("ButtonLeaderboard", obj, "★", 26f, UiKit.Jade).Anchored(AnchorPreset.TopRight, 50, 50, 20, 24);
         leaders.AddListener(menu.LeaderBoard);
 
-        var map = UiKit.Frame("Map", obj);
-        map.Place(0, 0, 1, 0, 30, 100, -30, 330);
+        // The new-game layout: the boards in three rows of two, the difficulty, and the buttons at the foot.
+        var map = UiKit.Column("Map", obj).Anchored(AnchorPreset.TopStretch, 0, 230, 30, 100);
         menu.Map = map.GameObject.AddComponent<ToggleGroup>();
         var names = new[] { "Turtle", "Dragon", "Fortress", "Cat", "Crab", "Spider" };
         menu.ToggleMaps = new Toggle[6];
-        for (var i = 0; i < 6; i++)
+        for (var row = 0; row < 3; row++)
         {
-            var t = UiKit.Toggle("Toggle" + (i + 1), map.GameObject, names[i], menu.Map);
-            var col = i % 2;
-            var row = i / 2;
-            t.Place(col * 0.5f, row / 3f, (col + 1) * 0.5f, (row + 1) / 3f, 6, 6, -6, -6);
-            menu.ToggleMaps[i] = t;
+            var pair = map.Add(ChoiceRow("MapRow" + (row + 1), map.GameObject));
+            for (var col = 0; col < 2; col++)
+            {
+                var i = row * 2 + col;
+                menu.ToggleMaps[i] = pair.Add(UiKit.Toggle("Toggle" + (i + 1), pair.GameObject, names[i], menu.Map));
+            }
         }
         menu.ToggleMaps[0].SetWithoutNotify(true);
 
-        var complexity = UiKit.Frame("Complexity", obj);
-        complexity.Place(0, 0, 1, 0, 30, 346, -30, 420);
+        var complexity = UiKit.Frame("Complexity", obj).Anchored(AnchorPreset.TopStretch, 0, 74, 30, 346);
         menu.Complexity = complexity.GameObject.AddComponent<ToggleGroup>();
-        var easy = UiKit.Toggle("ToggleLight", complexity.GameObject, "Easy", menu.Complexity);
-        easy.Place(0, 0, 0.5f, 1, 6, 6, -6, -6);
+        var difficulty = ChoiceRow("Difficulty", complexity.GameObject).Inset();
+        var easy = difficulty.Add(UiKit.Toggle("ToggleLight", difficulty.GameObject, "Easy", menu.Complexity));
         easy.SetWithoutNotify(true);
-        menu.ToggleHard = UiKit.Toggle("ToggleHard", complexity.GameObject, "Hard", menu.Complexity);
-        menu.ToggleHard.Place(0.5f, 0, 1, 1, 6, 6, -6, -6);
+        menu.ToggleHard = difficulty.Add(UiKit.Toggle("ToggleHard", difficulty.GameObject, "Hard", menu.Complexity));
         DealWidgets.Menu(game.Engine, menu, obj, complexity, game);
 
-        menu.ButtonNewGameStart = UiKit.Button("ButtonNewGameStart", obj, "New Game");
-        menu.ButtonNewGameStart.Place(0.5f, 1, 1, 1, 8, -96, -36, -30);
-        menu.ButtonNewGameBack = UiKit.Button("ButtonNewGameBack", obj, "Go Back", 26f, UiKit.Jade);
-        menu.ButtonNewGameBack.Place(0, 1, 0.5f, 1, 36, -96, -8, -30);
+        var foot = UiKit.Row("Foot", obj, 16).Anchored(AnchorPreset.BottomStretch, 0, 66, 36, 30);
+        menu.ButtonNewGameBack = foot.Add(UiKit.Button("ButtonNewGameBack", foot.GameObject, "Go Back", 26f, UiKit.Jade));
+        menu.ButtonNewGameStart = foot.Add(UiKit.Button("ButtonNewGameStart", foot.GameObject, "New Game"));
         // The switches speak the player's language from the first time the new-game layout shows.
         menu.ButtonNewGame.AddListener(menu.setLanguageMenu);
 
-        var status = UiKit.Label("AdStatus", obj, "", 16f);
-        status.Place(0, 1, 1, 1, 20, -28, -20, -6);
+        var status = UiKit.Label("AdStatus", obj, "", 16f).Anchored(AnchorPreset.BottomStretch, 0, 22, 20, 6);
         var ads = new GameObject(game.Engine, "Ads").AddComponent<Ads>();
         ads.statusLabel = status;
         // Each game that starts asks for the interstitial that may follow it.
@@ -246,20 +237,15 @@ public static class GameScene
     /// <summary>The maker's other apps, one button each, over the menu.</summary>
     private static GameObject BuildMoreGames(Engine engine, Ads ads)
     {
-        var panel = UiKit.Window(engine, "MoreGamesWindow", UiKit.Glass with { A = 1f });
-        panel.PlaceBox(0.5f, 0.5f, 520, 470);
-        var title = UiKit.Label("MoreGamesTitle", panel.GameObject, "More Games", 36f);
-        title.Place(0, 0, 1, 0, 20, 24, -20, 90);
+        var panel = UiKit.Window(engine, "MoreGamesWindow", UiKit.Glass with { A = 1f }).Anchored(AnchorPreset.Centre, 520, 470);
+        var title = UiKit.Label("MoreGamesTitle", panel.GameObject, "More Games", 36f).Anchored(AnchorPreset.TopStretch, 0, 66, 20, 24);
         title.Color = UiKit.Gold;
+        var rows = MenuColumn("Links", panel.GameObject, 110);
         Action[] links = [ads.Game1, ads.Game2, ads.Game3];
         for (var i = 0; i < links.Length; i++)
-        {
-            var link = UiKit.Button("ButtonGame" + (i + 1), panel.GameObject, AdSettings.OtherApps[i].Name, 26f, UiKit.Jade);
-            Row(link, i, 110);
-            link.AddListener(links[i]);
-        }
-        var close = UiKit.Button("ButtonMoreGamesClose", panel.GameObject, "✕", 28f, UiKit.Jade);
-        close.Place(0.5f, 1, 0.5f, 1, -40, -80, 40, -20);
+            rows.Add(UiKit.Button("ButtonGame" + (i + 1), rows.GameObject, AdSettings.OtherApps[i].Name, 26f, UiKit.Jade), RowHeight)
+                .AddListener(links[i]);
+        var close = UiKit.Button("ButtonMoreGamesClose", panel.GameObject, "✕", 28f, UiKit.Jade).Anchored(AnchorPreset.Bottom, 80, 60, 0, 20);
         close.AddListener(() => panel.GameObject.SetActive(false));
         panel.GameObject.SetActive(false);
         return panel.GameObject;
@@ -274,19 +260,29 @@ public static class GameScene
             title.Text = words.dict[2];
     }
 
+    // The rows of the menus, in pixels at 1280×800.
+    private const float RowHeight = 70f, RowGap = 22f, RowSide = 60f, SwitchHeight = 56f;
+
+    /// <summary>A column of menu rows starting the given height below the window's top.</summary>
+    private static Stack MenuColumn(string name, GameObject window, float top, float gap = RowGap) =>
+        UiKit.Column(name, window, gap).Inset(RowSide, top, RowSide, 0);
+
     /// <summary>A row of the main layout with a label on the left and an on/off switch on the right.</summary>
-    private static Toggle SwitchRow(GameObject parent, string row, string label, string text, string toggle, float top)
+    private static Toggle SwitchRow(Stack column, string row, string label, string text, string toggle)
     {
-        var frame = UiKit.Frame(row, parent);
-        frame.Place(0, 0, 1, 0, 60, top, -60, top + 56);
-        UiKit.Label(label, frame.GameObject, text, 26f, TextAlign.MiddleLeft).Place(0, 0, 1, 1, 24, 0, -110, 0);
-        var t = UiKit.Toggle(toggle, frame.GameObject, "", null);
-        t.Place(1, 0, 1, 1, -96, 4, -24, -4);
-        return t;
+        var frame = column.Add(UiKit.Frame(row, column.GameObject), SwitchHeight);
+        UiKit.Label(label, frame.GameObject, text, 26f, TextAlign.MiddleLeft).Inset(24, 0, 110, 0);
+        return UiKit.Toggle(toggle, frame.GameObject, "", null).Anchored(AnchorPreset.Right, 72, SwitchHeight - 8, 24);
     }
 
-    private static void Row(Control control, int row, float top = 104) =>
-        control.Place(0, 0, 1, 0, 60, top + row * 92, -60, top + row * 92 + 70);
+    /// <summary>A row of switches sharing its width, with room around each.</summary>
+    private static Stack ChoiceRow(string name, GameObject parent)
+    {
+        var row = UiKit.Row(name, parent, 12);
+        row.Padding = 6;
+        row.CrossPadding = 6;
+        return row;
+    }
 
     private static UiResultWindow BuildResult(Engine engine)
     {
@@ -294,16 +290,13 @@ public static class GameScene
         fireworks.AddComponent<Fireworks>();
         fireworks.SetActive(false);
 
-        var panel = UiKit.Window(engine, "ResultWindow", UiKit.Glass);
-        panel.PlaceBox(0.5f, 0.5f, 640, 400);
+        var panel = UiKit.Window(engine, "ResultWindow", UiKit.Glass).Anchored(AnchorPreset.Centre, 640, 400);
         var window = panel.GameObject.AddComponent<UiResultWindow>();
         var obj = panel.GameObject;
-        window.Header = UiKit.Label("Header", obj, "", 46f);
-        window.Header.Place(0, 0, 1, 0, 20, 24, -20, 94);
+        window.Header = UiKit.Label("Header", obj, "", 46f).Anchored(AnchorPreset.TopStretch, 0, 70, 20, 24);
         window.Header.Color = UiKit.Gold;
-        UiKit.Label("ResultText", obj, "", 26f).Place(0, 0, 1, 0, 30, 110, -30, 200);
-        window.ButtonNewGame = UiKit.Button("ButtonNewGame", obj, "New Game");
-        window.ButtonNewGame.Place(0.5f, 1, 0.5f, 1, -160, -100, 160, -30);
+        UiKit.Label("ResultText", obj, "", 26f).Anchored(AnchorPreset.TopStretch, 0, 90, 30, 110);
+        window.ButtonNewGame = UiKit.Button("ButtonNewGame", obj, "New Game").Anchored(AnchorPreset.Bottom, 320, RowHeight, 0, 30);
         window.As = obj.AddComponent<AudioSource>();
         window.WinJingles = Clips(engine, "Audio/win_1", "Audio/win_2");
         window.FailJingles = Clips(engine, "Audio/fail_1", "Audio/fail_2");
@@ -315,14 +308,12 @@ public static class GameScene
     private static GameObject BuildVideoWindow(Game game)
     {
         // Nothing blurs the table behind this one, so it stands on its own, opaque.
-        var panel = UiKit.Window(game.Engine, "VideoWindow", UiKit.Glass with { A = 0.97f });
-        panel.PlaceBox(0.5f, 0.5f, 460, 220);
-        UiKit.Label("VideoText", panel.GameObject, "Watch Video", 32f).Place(0, 0, 1, 0, 20, 40, -20, 110);
-        var watch = UiKit.Button("ButtonWatchVideo", panel.GameObject, "▶", 30f);
-        watch.Place(0.5f, 1, 0.5f, 1, -150, -86, -10, -26);
+        var panel = UiKit.Window(game.Engine, "VideoWindow", UiKit.Glass with { A = 0.97f }).Anchored(AnchorPreset.Centre, 460, 220);
+        UiKit.Label("VideoText", panel.GameObject, "Watch Video", 32f).Anchored(AnchorPreset.TopStretch, 0, 70, 20, 40);
+        var choice = UiKit.Row("VideoChoice", panel.GameObject, 20).Anchored(AnchorPreset.Bottom, 300, 60, 0, 26);
+        var watch = choice.Add(UiKit.Button("ButtonWatchVideo", choice.GameObject, "▶", 30f));
         watch.AddListener(game.ShowRewardedVideo);
-        var close = UiKit.Button("ButtonVideoClose", panel.GameObject, "✕", 28f, UiKit.Jade);
-        close.Place(0.5f, 1, 0.5f, 1, 10, -86, 150, -26);
+        var close = choice.Add(UiKit.Button("ButtonVideoClose", choice.GameObject, "✕", 28f, UiKit.Jade));
         close.AddListener(() => panel.GameObject.SetActive(false));
         panel.GameObject.SetActive(false);
         return panel.GameObject;

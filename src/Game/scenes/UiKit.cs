@@ -38,6 +38,20 @@ public static class UiKit
         return frame;
     }
 
+    /// <summary>An invisible row: items side by side, the spacing apart.</summary>
+    public static Stack Row(string name, GameObject parent, float spacing = 0f) => Stack(name, parent, StackDirection.Row, spacing);
+
+    /// <summary>An invisible column: items one under another, the spacing apart.</summary>
+    public static Stack Column(string name, GameObject parent, float spacing = 0f) => Stack(name, parent, StackDirection.Column, spacing);
+
+    private static Stack Stack(string name, GameObject parent, StackDirection direction, float spacing)
+    {
+        var stack = Node(name, parent).AddComponent<Stack>();
+        stack.Direction = direction;
+        stack.Spacing = spacing;
+        return stack;
+    }
+
     public static Label Label(string name, GameObject parent, string text, float size, TextAlign align = TextAlign.MiddleCenter)
     {
         var label = Node(name, parent).AddComponent<Label>();
