@@ -1,6 +1,7 @@
 using System.Numerics;
 using Assets.Scripts;
 using Windstack.Platform.Components;
+using Windstack.Platform.Ui;
 
 namespace Windstack.Game.Tests;
 
@@ -37,6 +38,23 @@ public class TableViewTests
         Assert.InRange((minY + maxY) / 2f, height / 2f - 2f, height / 2f + 2f);
         // Fitted, not lost in the middle: the board fills one of the two directions well.
         Assert.True((maxX - minX) / width > 0.6f || (maxY - minY) / (height - 2 * 90 * s) > 0.6f);
+    }
+
+    [Theory]
+    [InlineData(200f, 84f)]
+    [InlineData(54f, 160f)]
+    public void The_board_keeps_clear_of_the_bars_as_they_stand_on_screen(float barHeight, float toolsHeight)
+    {
+        var table = new PlayTable();
+        var hud = table.Game.HUD!;
+        hud.FindChild("TopBar")!.GetComponent<Panel>()!.Anchored(AnchorPreset.TopStretch, 0, barHeight);
+        hud.FindChild("Assists")!.GetComponent<Stack>()!.Anchored(AnchorPreset.BottomRight, 316, toolsHeight, 14, 14);
+        table.Deal(TileCollection.Layouts[0]);
+        table.Host.Step(2);
+
+        var camera = table.Game.TableCamera!;
+        var ys = table.Tiles.SelectMany(t => Corners(t.RealPosition)).Select(p => Screen(camera, p, 1280, 800).Y).ToList();
+        Assert.True(ys.Min() >= barHeight && ys.Max() <= 800 - 14 - toolsHeight, $"board spans y {ys.Min():0}..{ys.Max():0}");
     }
 
     private static IEnumerable<Vector3> Corners(Vector3 p)
