@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Windstack.Platform.Components;
 using Windstack.Platform.Services;
 using Windstack.Platform.Scene;
 
@@ -14,9 +13,9 @@ namespace Windstack.Desktop.Backend;
 /// </summary>
 public sealed class RaylibAudio : IAudioDevice, IDisposable
 {
-    private sealed class Voice(AudioSource source, AudioClip clip, bool main)
+    private sealed class Voice(ISoundSource source, AudioClip clip, bool main)
     {
-        public AudioSource Source { get; } = source;
+        public ISoundSource Source { get; } = source;
         public AudioClip Clip { get; } = clip;
         public bool Main { get; } = main;
         public Sound? Alias;
@@ -47,7 +46,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
     /// Starts a clip. The source's own clip replaces what the source played before (and loops
     /// while the source's Loop is set); any other clip is a one-shot that plays alongside.
     /// </summary>
-    public void Play(AudioSource source, AudioClip clip, bool loop)
+    public void Play(ISoundSource source, AudioClip clip, bool loop)
     {
         var main = ReferenceEquals(clip, source.Clip);
         foreach (var v in _voices.ToArray())
@@ -61,7 +60,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         _voices.Add(voice);
     }
 
-    public void Stop(AudioSource source)
+    public void Stop(ISoundSource source)
     {
         foreach (var v in _voices.ToArray())
             if (v.Source == source) Remove(v);
@@ -105,7 +104,7 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
         Pump();
         foreach (var v in _voices.ToArray())
         {
-            if (v.Source.GameObject.IsDestroyed)
+            if (v.Source.IsGone)
             {
                 Remove(v);
                 continue;

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Windstack.Platform.Services;
 using Image = Windstack.Platform.Scene.Image;
 using AudioClip = Windstack.Platform.Scene.AudioClip;
+using FileResources = Windstack.Platform.Scene.FileResources;
 
 namespace Windstack.Desktop.Backend;
 

@@ -3,11 +3,11 @@ using Windstack.Platform.Scene;
 namespace Windstack.Platform.Components;
 
 /// <summary>Plays one clip at a time through the host's audio device.</summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, ISoundSource
 {
-    public AudioClip? Clip;
+    public AudioClip? Clip { get; set; }
 
-    public bool Loop;
+    public bool Loop { get; set; }
 
     /// <summary>Muted sources go on playing silently, so unmuting picks up where the sound is.</summary>
     public bool Mute;
@@ -38,6 +38,8 @@ public sealed class AudioSource : Component
         IsPlaying = false;
         Engine.Audio.Stop(this);
     }
+
+    public bool IsGone => GameObject.IsDestroyed;
 
     /// <summary>The host says the clip has ended.</summary>
     public void Ended() => IsPlaying = false;

@@ -1,4 +1,3 @@
-using Windstack.Platform.Components;
 using Windstack.Platform.Scene;
 
 namespace Windstack.Platform.Headless;
@@ -12,9 +11,9 @@ public sealed class HeadlessAudio : IAudioDevice
     private readonly List<Voice> _sounding = new();
 
     /// <summary>One clip started on a source. The source's own clip is its main voice; any other is a one-shot.</summary>
-    public sealed class Voice(AudioSource source, AudioClip clip, bool main)
+    public sealed class Voice(ISoundSource source, AudioClip clip, bool main)
     {
-        public AudioSource Source { get; } = source;
+        public ISoundSource Source { get; } = source;
 
         public AudioClip Clip { get; } = clip;
 
@@ -28,7 +27,7 @@ public sealed class HeadlessAudio : IAudioDevice
 
         internal float Elapsed;
 
-        public override string ToString() => $"{Clip} on {Source.GameObject.Name}";
+        public override string ToString() => $"{Clip} on {Source}";
     }
 
     /// <summary>Every start, in order.</summary>
@@ -37,10 +36,10 @@ public sealed class HeadlessAudio : IAudioDevice
     /// <summary>What is playing now (muted voices too: they go on silently).</summary>
     public IReadOnlyList<Voice> Sounding => _sounding;
 
-    public int PlaysOf(AudioSource source) => Played.Count(v => v.Source == source);
+    public int PlaysOf(ISoundSource source) => Played.Count(v => v.Source == source);
 
     /// <summary>The source's own clip replaces what the source played before; other clips play alongside.</summary>
-    public void Play(AudioSource source, AudioClip clip, bool loop)
+    public void Play(ISoundSource source, AudioClip clip, bool loop)
     {
         var voice = new Voice(source, clip, ReferenceEquals(clip, source.Clip));
         if (voice.Main) _sounding.RemoveAll(v => v.Main && v.Source == source);
@@ -48,7 +47,7 @@ public sealed class HeadlessAudio : IAudioDevice
         _sounding.Add(voice);
     }
 
-    public void Stop(AudioSource source) => _sounding.RemoveAll(v => v.Source == source);
+    public void Stop(ISoundSource source) => _sounding.RemoveAll(v => v.Source == source);
 
     /// <summary>
     /// Time passes for the voices. Clip lengths are not read here (0): a one-shot is over after a
@@ -59,11 +58,11 @@ public sealed class HeadlessAudio : IAudioDevice
         foreach (var v in _sounding.ToArray())
         {
             v.Elapsed += seconds;
-            var over = v.Source.GameObject.IsDestroyed
+            var over = v.Source.IsGone
                        || (v.Main ? v.Clip.Seconds > 0 && !v.Looping && v.Elapsed >= v.Clip.Seconds : v.Elapsed >= v.Clip.Seconds);
             if (!over) continue;
             _sounding.Remove(v);
-            if (v.Main && !v.Source.GameObject.IsDestroyed) v.Source.Ended();
+            if (v.Main && !v.Source.IsGone) v.Source.Ended();
         }
     }
 }

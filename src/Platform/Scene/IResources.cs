@@ -34,12 +34,3 @@ public interface IResources
     /// <summary>The sound, or null when it is missing or cannot be read (the game then stays silent).</summary>
     AudioClip? LoadClip(string path);
 }
-
-/// <summary>Plays audio sources; the host may have no device at all.</summary>
-public interface IAudioDevice
-{
-    /// <summary>Starts the clip on the source; the device reads the source's mute and volume as it plays.</summary>
-    void Play(Components.AudioSource source, AudioClip clip, bool loop);
-
-    void Stop(Components.AudioSource source);
-}

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using Windstack.Platform.Scene;
 
-namespace Windstack.Platform.Services;
+namespace Windstack.Platform.Scene;
 
 /// <summary>
 /// Resources read from the asset folder without decoding them: an image's size comes from its
