@@ -1,26 +1,6 @@
-using System.Numerics;
 using Windstack.Platform.Scene;
 
 namespace Windstack.Platform.Components;
-
-/// <summary>
-/// How a clip changes the drawing of its object at one moment: a tint, a halo, a shift, a size,
-/// and a frame drawn round the picture's edge (0 none, 1 the boldest).
-/// </summary>
-public readonly record struct ClipPose(Rgba Tint, float Glow, Vector3 Offset, float Scale, float Mark = 0f)
-{
-    public static readonly ClipPose Rest = new(Rgba.White, 0f, Vector3.Zero, 1f);
-}
-
-/// <summary>A named clip: a length in seconds and the pose at each moment of it (0 to 1).</summary>
-public sealed class AnimationClip(string name, float length, Func<float, ClipPose> pose)
-{
-    public string Name { get; } = name;
-
-    public float Length { get; } = length;
-
-    public ClipPose PoseAt(float normalized) => pose(normalized);
-}
 
 /// <summary>Plays named clips, each once or looping.</summary>
 public sealed class Animation : Component, IFrameAfter

@@ -211,12 +211,3 @@ public sealed class Engine
             if (c.Enabled && c.Started) c.OnGui(gui);
     }
 }
-
-/// <summary>The services an engine is built with; each host fills them in its own way.</summary>
-public sealed record EngineServices(Log Log, Preferences Prefs, ISystemServices System, IResources Resources, IAudioDevice Audio);
-
-/// <summary>Built-in parts that move after the frame steps (animation, physics).</summary>
-internal interface IFrameAfter
-{
-    void AfterFrame(float delta);
-}

@@ -1,0 +1,3 @@
+namespace Windstack.Platform.Scene;
+
+public sealed record GuiStyle(int FontSize, Rgba Color, TextAlign Align = TextAlign.UpperLeft);

@@ -1,0 +1,3 @@
+namespace Windstack.Platform.Scene;
+
+public enum TextAlign { UpperLeft, UpperCenter, MiddleLeft, MiddleCenter, MiddleRight }
