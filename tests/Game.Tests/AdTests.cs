@@ -14,7 +14,7 @@ public class AdTests
 
     private static LocalAdNetwork Network(PlayTable table) => (LocalAdNetwork)table.Engine.Clients.Ads;
 
-    private static int Count(PlayTable table, string line) => table.Host.Log.Recent.Count(l => l == "I " + line);
+    private static int Count(PlayTable table, string line) => table.Host.Logged.Lines.Count(l => l == "I " + line);
 
     private static bool Logged(PlayTable table, string line) => Count(table, line) > 0;
 
@@ -138,7 +138,7 @@ public class AdTests
     public void A_video_that_finds_no_ad_is_never_loaded_again_and_every_show_only_logs()
     {
         var table = new PlayTable(ads: new LocalAdNetwork { Fills = false });
-        Assert.Single(table.Host.Log.Recent, l => l.StartsWith("I RewardedVideo ad failed to load with error: No ad"));
+        Assert.Single(table.Host.Logged.Lines, l => l.StartsWith("I RewardedVideo ad failed to load with error: No ad"));
 
         table.Game.undoS = 0;
         table.Game.Undo();
@@ -149,7 +149,7 @@ public class AdTests
 
         Assert.Equal(2, Count(table, NotLoaded));
         Assert.Null(Network(table).Showing);
-        Assert.Single(table.Host.Log.Recent, l => l.StartsWith("I RewardedVideo ad failed"));
+        Assert.Single(table.Host.Logged.Lines, l => l.StartsWith("I RewardedVideo ad failed"));
         Assert.Equal(0, table.Game.undoS);
         Assert.True(table.Game.videoWindow!.ActiveSelf);
     }
@@ -167,7 +167,7 @@ public class AdTests
         Network(table).EndActivity();
         table.Host.Step(5);
 
-        var lines = table.Host.Log.Recent.ToList();
+        var lines = table.Host.Logged.Lines.ToList();
         var at = lines.IndexOf("I Rewarded video activity destroyed without being closed first.");
         Assert.True(at >= 0);
         Assert.Equal("I Game should resume. User should not get a reward.", lines[at + 1]);
@@ -265,7 +265,7 @@ public class AdTests
         Network(table).EndActivity();
         table.Host.Step();
 
-        var lines = table.Host.Log.Recent.ToList();
+        var lines = table.Host.Logged.Lines.ToList();
         var at = lines.IndexOf("I interstitialZT activity destroyed without being closed first.");
         Assert.True(at >= 0);
         Assert.Equal("I Game should resume.", lines[at + 1]);
@@ -280,7 +280,7 @@ public class AdTests
         ads.LoadAdZT();
         table.Host.Step(3);
 
-        Assert.Single(table.Host.Log.Recent, l => l.StartsWith("I interstitialZT ad failed to load with error: No ad"));
+        Assert.Single(table.Host.Logged.Lines, l => l.StartsWith("I interstitialZT ad failed to load with error: No ad"));
         ads.RequestAd();
         Assert.Equal(NotLoaded, ads.statusLabel!.Text);
         Assert.Null(Network(table).Showing);

@@ -246,7 +246,7 @@ public class DealTests
         table.Host.Step(200);
         Assert.Equal((true, false), (routine.IsDone, done));
         Assert.Equal(143, Placed(table.Game));
-        Assert.Contains(table.Host.Log.Recent, l => l.StartsWith("E A routine on 'Game' failed"));
+        Assert.Contains(table.Host.Logged.Lines, l => l.StartsWith("E A routine on 'Game' failed"));
     }
 
     [Fact]
@@ -262,7 +262,7 @@ public class DealTests
         var empty = table.Game.Tplist!.Where(s => s.GameTile == null).ToList();
         Assert.Equal(2, empty.Count);
         foreach (var slot in empty)
-            Assert.Contains(table.Host.Log.Recent, l => l.Contains($"({slot.Position.X}, {slot.Position.Y}, {slot.Position.Z})"));
+            Assert.Contains(table.Host.Logged.Lines, l => l.Contains($"({slot.Position.X}, {slot.Position.Y}, {slot.Position.Z})"));
     }
 
     [Fact]
@@ -277,6 +277,6 @@ public class DealTests
         table.Host.Step(5);
         Assert.False(done);
         Assert.Equal(2, Placed(table.Game));
-        Assert.Contains(table.Host.Log.Recent, l => l.StartsWith("E ") && l.Contains("no two of one key"));
+        Assert.Contains(table.Host.Logged.Lines, l => l.StartsWith("E ") && l.Contains("no two of one key"));
     }
 }

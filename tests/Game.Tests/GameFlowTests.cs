@@ -381,7 +381,7 @@ public class GameFlowTests
         }
 
         Assert.Equal(TimeSpan.FromMilliseconds(clockMs), game.GameTimer);
-        Assert.Equal(frame > Time.PauseGap ? 1 : 0, table.Host.Log.Recent.Count(l => l.Contains("stood still")));
+        Assert.Equal(frame > Time.PauseGap ? 1 : 0, table.Host.Logged.Lines.Count(l => l.Contains("stood still")));
         time.Paused = false;
         table.Host.Step(1, 0.25f);
         Assert.Equal(TimeSpan.FromMilliseconds(clockMs + 250), game.GameTimer);

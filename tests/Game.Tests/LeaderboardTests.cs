@@ -161,6 +161,6 @@ public class LeaderboardTests
         Assert.Equal(before + 1, reports.Count);
         Assert.Equal((table.Score, Board, Board), (reports[^1].Score, reports[^1].Leaderboard, reports[^1].Tag!));
         var line = "I OnReportScoreDone success : " + (taken ? "True" : "False");
-        Assert.Single(table.Host.Log.Recent, l => l == line);
+        Assert.Single(table.Host.Logged.Lines, l => l == line);
     }
 }

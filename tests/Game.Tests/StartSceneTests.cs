@@ -87,7 +87,7 @@ internal sealed class StartUp : IDisposable
 
     public Diccionario? HolderAtGameScene { get; private set; }
 
-    public string[] Errors => Host.Log.Recent.Where(l => l.StartsWith("E ")).ToArray();
+    public string[] Errors => Host.Logged.Lines.Where(l => l.StartsWith("E ")).ToArray();
 
     /// <summary>Answers the check from a worker thread and waits until that answer waits for the frame thread.</summary>
     public void Answer(DependencyStatus status)
@@ -220,7 +220,7 @@ public class StartSceneTests
         using var start = new StartUp(social);
         start.Host.Step();
 
-        Assert.Contains("I Failed to Initialize the Zolt SDK", start.Host.Log.Recent);
+        Assert.Contains("I Failed to Initialize the Zolt SDK", start.Host.Logged.Lines);
         Assert.Equal(0, social.Activations);
         Assert.Equal(1, start.Manual.Calls);
         start.Answer(DependencyStatus.Available);

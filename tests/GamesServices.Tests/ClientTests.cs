@@ -25,7 +25,7 @@ internal sealed class ClientBench : IDisposable
 
     public OfflineGamesServices Games { get; }
 
-    public IEnumerable<string> Errors => Host.Log.Recent.Where(l => l.StartsWith("E "));
+    public IEnumerable<string> Errors => Host.Logged.Lines.Where(l => l.StartsWith("E "));
 
     /// <summary>Lets the worker finish and the frame queue deliver, a few rounds, as frames go by.</summary>
     public async Task Settle()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Windstack.Platform.Headless;
 using Windstack.Platform.Services;
 
 namespace Windstack.Platform.Tests;
@@ -77,13 +78,14 @@ public sealed class PreferenceFaultTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         Make(kind);
-        var log = new Log();
+        var logged = new RecordingLogSink();
+        var log = logged.NewLog();
 
         var (prefs, allocated) = LoadWithin(PrefsFile, log);
 
         Assert.True(allocated < 8 * Preferences.MostBytes, $"Reading took {allocated / 1_000_000} MB of memory.");
         Assert.False(prefs.HasKey("Unknown1"));
-        var line = Assert.Single(log.Recent);
+        var line = Assert.Single(logged.Lines);
         Assert.StartsWith("E Preferences file", line);
         Assert.Contains("set aside", line);
         Assert.False(File.Exists(PrefsFile) || Directory.Exists(PrefsFile), "The bad file is still in the way.");
@@ -102,14 +104,15 @@ public sealed class PreferenceFaultTests : IDisposable
         if (content == null) Run("mkfifo", PrefsFile);
         else File.WriteAllText(PrefsFile, content);
         MakeFolderUnchangeable();
-        var log = new Log();
+        var logged = new RecordingLogSink();
+        var log = logged.NewLog();
 
         var (prefs, _) = LoadWithin(PrefsFile, log);
         prefs.SetInt("Sound", 0);
         prefs.SetInt("Hard", 1);
         prefs.Flush();
 
-        var line = Assert.Single(log.Recent);
+        var line = Assert.Single(logged.Lines);
         Assert.Contains("cannot be set aside", line);
         Assert.Contains("left alone", line);
         Assert.False(prefs.Persistent);
@@ -124,7 +127,8 @@ public sealed class PreferenceFaultTests : IDisposable
     public void A_folder_in_the_way_is_said_once_and_the_settings_last_the_run(string folder, bool saved)
     {
         Directory.CreateDirectory(Path.Combine(_dir, folder));
-        var log = new Log();
+        var logged = new RecordingLogSink();
+        var log = logged.NewLog();
         var prefs = new Preferences(PrefsFile, log);
 
         for (var i = 0; i < 5; i++) prefs.SetInt("Sound", i % 2);
@@ -134,12 +138,12 @@ public sealed class PreferenceFaultTests : IDisposable
         Assert.Equal((0, "someone"), (prefs.GetInt("Sound", -1), prefs.GetString("UserId")));
         if (saved)
         {
-            Assert.Empty(log.Recent);
+            Assert.Empty(logged.Lines);
             Assert.Equal(0, new Preferences(PrefsFile, new Log()).GetInt("Sound", -1));
         }
         else
         {
-            var line = Assert.Single(log.Recent);
+            var line = Assert.Single(logged.Lines);
             Assert.Contains("is a folder", line);
             Assert.Contains("for this run only", line);
         }
@@ -148,7 +152,8 @@ public sealed class PreferenceFaultTests : IDisposable
     [Fact]
     public async Task Two_copies_saving_at_once_always_leave_one_whole_file()
     {
-        var logs = new[] { new Log(), new Log() };
+        var sinks = new[] { new RecordingLogSink(), new RecordingLogSink() };
+        var logs = sinks.Select(s => s.NewLog()).ToArray();
         var copies = logs.Select(l => new Preferences(PrefsFile, l)).ToArray();
         var unreadable = new List<string>();
         using var stop = new CancellationTokenSource();
@@ -181,12 +186,13 @@ public sealed class PreferenceFaultTests : IDisposable
         stop.Cancel();
         await reader;
 
-        Assert.Empty(logs.SelectMany(l => l.Recent));
+        Assert.Empty(sinks.SelectMany(s => s.Lines));
         Assert.Empty(unreadable);
         Assert.Equal(new[] { PrefsFile }, Directory.GetFiles(_dir));
-        var next = new Log();
+        var nextLines = new RecordingLogSink();
+        var next = nextLines.NewLog();
         var last = new Preferences(PrefsFile, next);
-        Assert.Empty(next.Recent);
+        Assert.Empty(nextLines.Lines);
         Assert.Contains(299, new[] { last.GetInt("Copy0"), last.GetInt("Copy1") });
     }
 
@@ -241,7 +247,8 @@ public sealed class PreferenceFaultTests : IDisposable
     public void On_a_full_disk_lines_are_lost_but_closing_never_throws()
     {
         if (!File.Exists("/dev/full")) return;
-        var log = new Log();
+        var logged = new RecordingLogSink();
+        var log = logged.NewLog();
         var sink = new FileLogSink("/dev/full");
         log.Attach(sink);
 
@@ -249,7 +256,7 @@ public sealed class PreferenceFaultTests : IDisposable
         log.Error("and another");
         sink.Dispose();
 
-        Assert.Equal(2, log.Recent.Count);
+        Assert.Equal(2, logged.Lines.Count);
     }
 
     public enum Folder { None, UnderAFile }
@@ -265,7 +272,8 @@ public sealed class PreferenceFaultTests : IDisposable
             File.WriteAllText(Path.Combine(_dir, "a-file"), "");
             folder = Path.Combine(_dir, "a-file", "windstack");
         }
-        var log = new Log();
+        var logged = new RecordingLogSink();
+        var log = logged.NewLog();
 
         using (var files = PlayerFiles.Open(folder, log))
         {
@@ -278,8 +286,8 @@ public sealed class PreferenceFaultTests : IDisposable
             Assert.Equal(1, files.Prefs.GetInt("Sound"));
         }
 
-        Assert.Single(log.Recent, l => l.Contains("kept for this run only"));
-        Assert.Equal(2, log.Recent.Count);
+        Assert.Single(logged.Lines, l => l.Contains("kept for this run only"));
+        Assert.Equal(2, logged.Lines.Count);
         Assert.Equal(kind == Folder.UnderAFile ? new[] { "a-file" } : [], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
     }
 

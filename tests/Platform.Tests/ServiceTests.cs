@@ -1,3 +1,4 @@
+using Windstack.Platform.Headless;
 using Windstack.Platform.Services;
 
 namespace Windstack.Platform.Tests;
@@ -37,13 +38,14 @@ public sealed class ServiceTests : IDisposable
     public void A_damaged_preferences_file_is_set_aside_with_a_log_line_and_defaults_are_used(string damaged)
     {
         File.WriteAllText(PrefsFile, damaged);
-        var log = new Log();
+        var logged = new RecordingLogSink();
+        var log = logged.NewLog();
 
         var prefs = new Preferences(PrefsFile, log);
 
         Assert.False(prefs.HasKey("Sound"));
         Assert.Equal(1, prefs.GetInt("Sound", 1));
-        var line = Assert.Single(log.Recent);
+        var line = Assert.Single(logged.Lines);
         Assert.StartsWith("E Preferences file", line);
         var aside = Assert.Single(Directory.GetFiles(_dir, "preferences.json.damaged-*"));
         Assert.Equal(damaged, File.ReadAllText(aside));

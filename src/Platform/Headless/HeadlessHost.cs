@@ -16,7 +16,7 @@ public sealed class HeadlessHost
 {
     public HeadlessHost(string language = "en", string? prefsPath = null, string? assets = null, int width = 1280, int height = 800)
     {
-        Log = new Log();
+        Log = Logged.NewLog();
         System = new HeadlessSystem(language);
         Audio = new HeadlessAudio();
         var prefs = new Preferences(prefsPath, Log);
@@ -30,6 +30,9 @@ public sealed class HeadlessHost
     public Engine Engine { get; }
 
     public Log Log { get; }
+
+    /// <summary>Every line the game wrote to its log.</summary>
+    public RecordingLogSink Logged { get; } = new();
 
     public HeadlessSystem System { get; }
 

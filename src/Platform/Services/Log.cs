@@ -4,15 +4,8 @@ namespace Windstack.Platform.Services;
 public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
-    private readonly List<string> _recent = new();
     // The preferences are written on a thread of their own, and may have something to say.
     private readonly Lock _gate = new();
-
-    /// <summary>The last lines written, newest last (kept short; tests and the console read it).</summary>
-    public IReadOnlyList<string> Recent
-    {
-        get { lock (_gate) return _recent.ToArray(); }
-    }
 
     public void Attach(ILogSink sink)
     {
@@ -30,8 +23,6 @@ public sealed class Log
 
     private void WriteLocked(bool error, string line)
     {
-        if (_recent.Count == 500) _recent.RemoveAt(0);
-        _recent.Add((error ? "E " : "I ") + line);
         foreach (var sink in _sinks)
         {
             try { sink.Write(error, line); }
