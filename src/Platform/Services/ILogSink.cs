@@ -1,0 +1,6 @@
+namespace Windstack.Platform.Services;
+
+public interface ILogSink
+{
+    void Write(bool error, string line);
+}
