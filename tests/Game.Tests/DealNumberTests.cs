@@ -122,8 +122,10 @@ public class NewGameWindowDealTests
         table.Menu.ToggleWinnable!.IsOn = true;
         Assert.Equal(1, table.Engine.Prefs.GetInt("WinnableOnly"));
         table.Menu.ToggleMaps[1].IsOn = true;
+        // Time enough to find one on the slowest machine: only the solver's budget per deal decides what is proved.
+        table.Menu.WinnableBudget = TimeSpan.FromMinutes(5);
         table.Host.Click(table.Menu.ButtonNewGameStart!);
-        Assert.True(table.Host.StepUntil(() => table.Game.IsDealing || table.Game.IsGame, 100_000));
+        Assert.True(WallClock.StepUntil(table.Host, () => table.Game.IsDealing || table.Game.IsGame, 300));
         table.FinishDeal();
 
         Assert.Equal((1, false), (table.Game.DealLayout, table.Game.DealHard));

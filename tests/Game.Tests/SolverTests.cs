@@ -88,20 +88,20 @@ public class DealVerdictTests
         // Two of the kind stacked on the hill, the other two lying apart.
         table.Deal(Boards.Hill, new Dictionary<int, int> { [Boards.Under] = kind[0], [Boards.Top] = kind[1] });
         var verdict = table.Game.GetComponent<DealVerdict>()!;
-        Assert.True(table.Host.StepUntil(() => verdict.Settled, 100_000));
+        Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
         Assert.Equal(SolveVerdict.Winnable, verdict.Verdict);
         Assert.False(table.Engine.AllObjects().Single(o => o.Name == "CannotWin").ActiveSelf);
 
         // Taking the two loose ones leaves the last two of the kind one on the other.
         table.Take(table[kind[2]], table[kind[3]]);
         Assert.True(table.Game.PairList.Count > 0);
-        Assert.True(table.Host.StepUntil(() => verdict.Settled, 100_000));
+        Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
         Assert.Equal(SolveVerdict.Lost, verdict.Verdict);
         Assert.Equal("This deal can no longer be won", table.Label("CannotWinText"));
 
         // Undo brings the way back, and the sign goes.
         table.Game.Undo();
-        Assert.True(table.Host.StepUntil(() => verdict.Settled, 100_000));
+        Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
         Assert.Equal(SolveVerdict.Winnable, verdict.Verdict);
         Assert.Null(table.Label("CannotWinText"));
     }
@@ -114,7 +114,7 @@ public class DealVerdictTests
         table.Game.NewNumberedGame(0, false, 12);
         table.FinishDeal();
         var verdict = table.Game.GetComponent<DealVerdict>()!;
-        Assert.True(table.Host.StepUntil(() => verdict.Settled, 100_000));
+        Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
         Assert.Equal(SolveVerdict.Lost, verdict.Verdict);
         Assert.True(table.Game.PairList.Count > 0);
         Assert.Equal("This deal can no longer be won", table.Label("CannotWinText"));
