@@ -92,4 +92,15 @@ public class DrawingTests
         var layout = TextFit.Layout("abcd", new RectF(100, 50, 200, 100), 20f, align, true, Mono);
         Assert.Equal(new Vector2(x, y), Assert.Single(layout.Lines).TopLeft);
     }
+
+    /// <summary>The blur's textures follow the window, but a huge window gets them scaled down with its shape kept.</summary>
+    [Theory]
+    [InlineData(1280, 800, 1280, 800)]
+    [InlineData(2048, 100, 2048, 100)]
+    [InlineData(32000, 32000, 2048, 2048)]
+    [InlineData(7680, 4320, 2048, 1152)]
+    [InlineData(480, 32000, 31, 2048)]
+    [InlineData(0, 0, 1, 1)]
+    public void The_blur_textures_are_capped_in_size(int width, int height, int sceneWidth, int sceneHeight) =>
+        Assert.Equal((sceneWidth, sceneHeight), Backend.BlurEffect.SceneSize(width, height));
 }

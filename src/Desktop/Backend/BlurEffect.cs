@@ -7,7 +7,8 @@ namespace Windstack.Desktop.Backend;
 /// <summary>
 /// A Gaussian blur of the table: the scene is drawn into a texture, halved, blurred across
 /// and then down by the same shader (the two passes of a separable kernel), and stretched
-/// back over the window. The textures follow the window's size.
+/// back over the window. The textures follow the window's size up to <see cref="LongestSide"/>:
+/// a blurred picture loses nothing at that size, and a huge window must not cost gigabytes.
 /// </summary>
 public sealed class BlurEffect : IDisposable
 {
@@ -35,6 +36,9 @@ public sealed class BlurEffect : IDisposable
         }
         """;
 
+    /// <summary>The longest side of the scene texture, in pixels.</summary>
+    public const int LongestSide = 2048;
+
     private readonly Shader _shader;
     private readonly int _stepLoc;
     private readonly int _sigmaLoc;
@@ -43,6 +47,8 @@ public sealed class BlurEffect : IDisposable
     private RenderTexture2D _halfB;
     private int _width;
     private int _height;
+    private int _sceneWidth;
+    private int _sceneHeight;
 
     public unsafe BlurEffect()
     {
@@ -72,10 +78,12 @@ public sealed class BlurEffect : IDisposable
         var hh = _halfA.Texture.Height;
         // Render textures are stored upside down; a negative source height turns each copy upright.
         Raylib.BeginTextureMode(_halfA);
-        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, hw, hh), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _sceneWidth, -_sceneHeight), new Rectangle(0, 0, hw, hh), Vector2.Zero, 0, Color.White);
         Raylib.EndTextureMode();
-        Pass(_halfA, _halfB, new Vector2(1f / hw, 0f), sigma / 2f);
-        Pass(_halfB, _halfA, new Vector2(0f, 1f / hh), sigma / 2f);
+        // The blur's width is given in window pixels; the half texture has fewer of them.
+        var texel = hw / (float)_width;
+        Pass(_halfA, _halfB, new Vector2(1f / hw, 0f), sigma * texel);
+        Pass(_halfB, _halfA, new Vector2(0f, 1f / hh), sigma * texel);
         RaylibCanvas.UsePixelSpace(_width, _height);
         Raylib.DrawTexturePro(_halfA.Texture, new Rectangle(0, 0, hw, -hh), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0, Color.White);
     }
@@ -97,14 +105,24 @@ public sealed class BlurEffect : IDisposable
         Release();
         _width = width;
         _height = height;
-        _scene = Raylib.LoadRenderTexture(width, height);
-        _halfA = Raylib.LoadRenderTexture(Math.Max(1, width / 2), Math.Max(1, height / 2));
-        _halfB = Raylib.LoadRenderTexture(Math.Max(1, width / 2), Math.Max(1, height / 2));
+        (_sceneWidth, _sceneHeight) = SceneSize(width, height);
+        _scene = Raylib.LoadRenderTexture(_sceneWidth, _sceneHeight);
+        _halfA = Raylib.LoadRenderTexture(Math.Max(1, _sceneWidth / 2), Math.Max(1, _sceneHeight / 2));
+        _halfB = Raylib.LoadRenderTexture(Math.Max(1, _sceneWidth / 2), Math.Max(1, _sceneHeight / 2));
         foreach (var t in new[] { _scene.Texture, _halfA.Texture, _halfB.Texture })
         {
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         }
+    }
+
+    /// <summary>The scene texture for a window: the window's own size, or scaled down to fit <see cref="LongestSide"/> with its shape kept.</summary>
+    public static (int Width, int Height) SceneSize(int width, int height)
+    {
+        var longest = Math.Max(width, height);
+        if (longest <= LongestSide) return (Math.Max(1, width), Math.Max(1, height));
+        var scale = LongestSide / (double)longest;
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
     }
 
     private void Release()
