@@ -8,6 +8,44 @@ using Assets.Scripts;
 
 public class MenuTests
 {
+    /// <summary>Down to a tiny screen (and below the window's least size) the menu is scaled to fit: nothing of it is cut off.</summary>
+    [Theory]
+    [InlineData(320, 240)]
+    [InlineData(300, 216)]
+    [InlineData(480, 320)]
+    [InlineData(360, 640)]
+    [InlineData(1280, 800)]
+    public void Both_layouts_of_the_menu_fit_small_windows(int width, int height)
+    {
+        var table = new PlayTable(width: width, height: height);
+        AssertInside(table, "main");
+        table.Host.Click(table.Menu.ButtonNewGame!);
+        table.Host.Step();
+        AssertInside(table, "new-game");
+    }
+
+    private static bool IsUnder(GameObject o, GameObject root)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    private static void AssertInside(PlayTable table, string layout)
+    {
+        var screen = table.Engine.Screen;
+        var controls = table.Engine.ActiveObjects()
+            .Where(o => o == table.Menu.GameObject || IsUnder(o, table.Menu.GameObject))
+            .SelectMany(o => o.Components.OfType<Control>()).ToArray();
+        Assert.NotEmpty(controls);
+        foreach (var c in controls)
+        {
+            var r = c.ScreenRect;
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= screen.Width + 0.5f && r.Y + r.Height <= screen.Height + 0.5f,
+                $"In the {layout} layout at {screen.Width}×{screen.Height}, {c.GameObject.Name} lies at {r}, outside the window.");
+        }
+    }
+
     private static void AssertMainLayout(MenuWindow menu)
     {
         Assert.True(menu.GameObject.ActiveSelf);

@@ -10,7 +10,8 @@ public sealed class Screen
     /// <summary>
     /// How big the controls are drawn: 1 at 1280×800, growing and shrinking with the window's
     /// height so the menu keeps its share of the screen, and with its width only where a narrow
-    /// (portrait) window would otherwise cut the controls off.
+    /// (portrait) window would otherwise cut the controls off. A tiny screen (320×240) still gets the
+    /// whole menu, small.
     /// </summary>
-    public float UiScale => Math.Clamp(Math.Min(Width / 720f, Height / 800f), 0.5f, 4f);
+    public float UiScale => Math.Clamp(Math.Min(Width / 720f, Height / 800f), 0.25f, 4f);
 }
