@@ -131,6 +131,24 @@ public class StartSceneTests
     }
 
     [Fact]
+    public void The_faces_load_ahead_while_the_title_waits_and_an_answer_does_not_wait_for_them()
+    {
+        using var waiting = new StartUp();
+        var title = waiting.Engine.Find("Title")!.GetComponent<TitleScreen>()!;
+        Assert.Equal(42, title.Preload.Count);
+        waiting.Host.Step(20);
+        Assert.Equal(42, title.Preloaded);
+
+        using var quick = new StartUp();
+        quick.Host.Step();
+        var early = quick.Engine.Find("Title")!.GetComponent<TitleScreen>()!;
+        quick.Answer(DependencyStatus.Available);
+        quick.Host.Step();
+        Assert.Equal(GameScene.Name, quick.Engine.SceneName);
+        Assert.True(early.Preloaded < early.Preload.Count);
+    }
+
+    [Fact]
     public void An_available_check_writes_Loaded_on_the_frame_thread_before_the_game_scene_opens()
     {
         using var start = new StartUp();

@@ -70,11 +70,14 @@ public class Tile : Component
         GameObject.Name = string.Format("{0}_{1}_{2}", Id, type.Group, type.Name);
     }
 
+    /// <summary>The resource path of a face's picture: "Tiles/{group}_{name}".</summary>
+    public static string FacePath(TileType face) => "Tiles/" + face.Group + "_" + face.Name;
+
     /// <summary>Shows the face picture "Tiles/{group}_{name}"; a missing picture fails with its path.</summary>
     public void SetTile()
     {
         var face = TyleType ?? throw new InvalidOperationException($"'{GameObject.Name}' has no face to show.");
-        var path = "Tiles/" + face.Group + "_" + face.Name;
+        var path = FacePath(face);
         Engine.Log.Info(path);
         var image = Engine.Resources.LoadImage(path);
         var renderer = Sprite ?? throw new InvalidOperationException($"'{GameObject.Name}' has no sprite drawer for {path}.");

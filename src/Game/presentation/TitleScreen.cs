@@ -6,7 +6,8 @@ namespace Assets.Scripts;
 /// <summary>
 /// What the start-up scene shows while the platform clients start: the game's name over two
 /// tiles, and a row of dots that keeps moving while the game waits. A check that never answers
-/// does not keep the player here: after a while the game opens without its answer.
+/// does not keep the player here: after a while the game opens without its answer. Meanwhile
+/// the pictures of the game scene are loaded ahead.
 /// </summary>
 public class TitleScreen : Component
 {
@@ -16,13 +17,31 @@ public class TitleScreen : Component
 
     public int Dots = 5;
 
+    /// <summary>Pictures the game scene will need, loaded a few a frame while the title waits.</summary>
+    public List<string> Preload = new();
+
+    public int PreloadPerFrame = 6;
+
     /// <summary>Seconds shown so far, in real time: a platform window may stop scaled time meanwhile.</summary>
     public float Shown;
 
     private bool _gaveUp;
 
+    /// <summary>How many of <see cref="Preload"/> have been asked for so far.</summary>
+    public int Preloaded { get; private set; }
+
     protected override void Update()
     {
+        // The wait for the clients is used to load ahead; the game scene opens when they answer, loaded or not.
+        for (var i = 0; i < PreloadPerFrame && Preloaded < Preload.Count; i++)
+        {
+            try { Engine.Resources.LoadImage(Preload[Preloaded]); }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                // The game scene meets the same picture and says what is wrong with it.
+            }
+            Preloaded++;
+        }
         Shown += Engine.Time.UnscaledDelta;
         if (_gaveUp || Shown < PatienceSeconds) return;
         _gaveUp = true;

@@ -25,7 +25,8 @@ public static class StartScene
         cameraObject.Transform.LocalPosition = -cameraObject.Transform.Forward * 150f;
         for (var i = 0; i < Faces.Length; i++) TitleTile(engine, Faces[i], i);
 
-        new GameObject(engine, "Title").AddComponent<TitleScreen>();
+        var title = new GameObject(engine, "Title").AddComponent<TitleScreen>();
+        title.Preload.AddRange(TileCollection.TileSet.Select(Tile.FacePath).Distinct());
         new GameObject(engine, "AdsInit").AddComponent<AdsInitStartScene>();
     }
 
