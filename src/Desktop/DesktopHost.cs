@@ -3,6 +3,7 @@ using Assets.Scripts;
 using Windstack.Desktop.Backend;
 using Windstack.Desktop.Drawing;
 using Windstack.GamesServices;
+using Windstack.LeaderboardClient;
 using Windstack.Platform.Clients;
 using Windstack.Platform.Components;
 using Windstack.Platform.Scene;
@@ -18,6 +19,10 @@ namespace Windstack.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     public const string ServerVariable = "WINDSTACK_LEADERBOARD_SERVER";
+
+    /// <summary>The stored setting that names the leaderboard server when the environment does not.</summary>
+    public const string ServerPreference = "LeaderboardServer";
+
     // A still table is drawn again now and then anyway, in case the window was covered and uncovered.
     private const double RepaintSeconds = 1.0;
     private readonly Log _log;
@@ -81,12 +86,14 @@ public sealed class DesktopHost : IDisposable
         engine.Time.LongestStep = Time.DesktopLongestStep;
         engine.Screen.Width = window.Width;
         engine.Screen.Height = window.Height;
-        var cloud = new LocalCloudApp(files.Folder, LeaderboardServer(log));
+        var server = LeaderboardServer(log, files.Prefs);
+        var cloud = new LocalCloudApp(files.Folder, server);
         if (files.Folder is { } data)
             cloud.AddCheck(() => ScoreStore.Probe(data) ? DependencyStatus.Available : DependencyStatus.ScoresUnavailable);
         engine.Clients.Cloud = cloud;
         engine.Clients.Games = new OfflineGamesServices(engine,
-            files.Folder == null ? null : Path.Combine(files.Folder, ScoreStore.FileName));
+            files.Folder == null ? null : Path.Combine(files.Folder, ScoreStore.FileName),
+            server: server == null ? null : new LeaderboardLink(server, new HttpLeaderboardTransport(server)));
         var host = new DesktopHost(log, files, system, window, audio, resources, fonts, engine);
         try
         {
@@ -104,13 +111,16 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The leaderboard server the online features need, when one is configured; a malformed address is logged and left out.</summary>
-    private static Uri? LeaderboardServer(Log log)
+    private static Uri? LeaderboardServer(Log log, Preferences prefs)
     {
-        var value = Environment.GetEnvironmentVariable(ServerVariable);
+        // The environment wins over the stored setting, so one run can try another server.
+        var (value, origin) = Environment.GetEnvironmentVariable(ServerVariable) is { } variable && !string.IsNullOrWhiteSpace(variable)
+            ? (variable, ServerVariable)
+            : (prefs.GetString(ServerPreference), $"The preference \"{ServerPreference}\"");
         if (string.IsNullOrWhiteSpace(value)) return null;
         if (Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             return uri;
-        log.Error($"{ServerVariable} is not an http or https address ('{value}'); the game plays without a leaderboard server.");
+        log.Error($"{origin} is not an http or https address ('{value}'); the game plays without a leaderboard server.");
         return null;
     }
 

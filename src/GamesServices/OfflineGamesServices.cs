@@ -1,15 +1,20 @@
+using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Windstack.Platform.Clients;
 using Windstack.Platform.Clients.Games;
 using Windstack.Platform.Scene;
+using Windstack.Protocol;
 
 namespace Windstack.GamesServices;
 
 /// <summary>
 /// The games-services client of the desktop, offline first: the player signs in with a name
 /// on the client's own screen and is remembered in the scores database; every report is kept
-/// there as the player's best; the leaderboard view reads it back. Database work runs on a
-/// worker, and every answer and callback comes back through the engine's frame queue.
+/// there as the player's best; the leaderboard view reads it back. Where a leaderboard server
+/// is configured, reports also wait in an outbox until the server has them, and the view shows
+/// the server's rows when it answers in time, this computer's (marked as such) when it does not.
+/// Database work runs on a worker, and every answer and callback comes back through the
+/// engine's frame queue.
 /// </summary>
 public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
 {
@@ -18,6 +23,10 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
     private readonly TimeProvider _clock;
     private readonly SerialWorker _worker = new();
     private readonly List<Action<SignInStatus>> _waiting = new();
+    private readonly LeaderboardLink? _server;
+    private readonly OutboxSender? _sender;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentQueue<Task> _reads = new();
 
     // The worker's alone.
     private ScoreStore? _store;
@@ -31,11 +40,15 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
     private LeaderboardView? _view;
 
     /// <param name="databasePath">The scores database file; null where the game has no data folder (scores then live in memory).</param>
-    public OfflineGamesServices(Engine engine, string? databasePath, TimeProvider? clock = null)
+    /// <param name="server">The leaderboard server, where one is configured.</param>
+    public OfflineGamesServices(Engine engine, string? databasePath, TimeProvider? clock = null, LeaderboardLink? server = null)
     {
         _engine = engine;
         _databasePath = databasePath;
         _clock = clock ?? TimeProvider.System;
+        _server = server;
+        if (server != null)
+            _sender = new OutboxSender(server, _worker, Store, line => OnFrame(() => _engine.Log.Info(line)), line => OnFrame(() => _engine.Log.Error(line)));
     }
 
     public bool IsSignedIn => _player != null;
@@ -43,8 +56,17 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
     /// <summary>The name of the player signed in, or null.</summary>
     public string? PlayerName => _player?.Name;
 
-    /// <summary>Completes when the database work asked for so far is done (its answers then wait in the frame queue).</summary>
-    public Task Idle => _worker.Idle;
+    /// <summary>Completes when the work asked for so far is done: its answers then wait in the frame queue.</summary>
+    public async Task Quiet()
+    {
+        while (true)
+        {
+            while (_reads.TryPeek(out var read) && read.IsCompleted) _reads.TryDequeue(out _);
+            var sending = _sender?.Done ?? Task.CompletedTask;
+            if (_reads.IsEmpty && _worker.Idle.IsCompleted && sending.IsCompleted) return;
+            await Task.WhenAll(_worker.Idle, sending, _reads.TryPeek(out var next) ? next : Task.CompletedTask);
+        }
+    }
 
     /// <summary>The sign-in screen while it is open.</summary>
     public SignInScreen? Screen => _screen;
@@ -82,6 +104,8 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
                 _player ??= remembered;
                 if (_player != null)
                 {
+                    // Reports an earlier run could not deliver go now.
+                    _sender?.Kick();
                     answer(SignInStatus.Success);
                     return;
                 }
@@ -104,15 +128,12 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
         if (!IsLeaderboardId(leaderboard)) throw new ArgumentException($"'{leaderboard}' is not a leaderboard identifier.", nameof(leaderboard));
         _view?.Close();
         var view = _view = LeaderboardView.Open(_engine, Words, CloseView);
-        var player = _player;
-        OnWorker(() =>
-        {
-            var page = Store().Page(leaderboard, player?.Id, LeaderboardStart.PlayerCentered, ScoreStore.MaxPageRows);
-            OnFrame(() =>
+        Deliver(ReadPage(leaderboard, _player, LeaderboardStart.PlayerCentered, ScoreStore.MaxPageRows),
+            (Page: LeaderboardScoreData.Invalid, Source: PageSource.Local),
+            read =>
             {
-                if (_view == view) view.Show(page, PageSource.Local);
+                if (_view == view) view.Show(read.Page, read.Source);
             });
-        });
     }
 
     public void LoadScores(string leaderboard, LeaderboardStart start, int rowCount, LeaderboardCollection collection,
@@ -125,11 +146,7 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
             OnFrame(() => answer(LeaderboardScoreData.Invalid));
             return;
         }
-        OnWorker(() =>
-        {
-            var page = Store().Page(leaderboard, player.Id, start, rowCount);
-            OnFrame(() => answer(page));
-        });
+        Deliver(ReadPage(leaderboard, player, start, rowCount), (Page: LeaderboardScoreData.Invalid, Source: PageSource.Local), read => answer(read.Page));
     }
 
     public void ReportScore(long score, string leaderboard, Action<bool> done) => Report(score, leaderboard, null, done);
@@ -139,6 +156,9 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
     /// <summary>Closes the database once the work given so far is done.</summary>
     public void Dispose()
     {
+        _stop.Cancel();
+        _sender?.Stop();
+        (_server?.Transport as IDisposable)?.Dispose();
         OnWorker(() => _store?.Dispose());
         // A quick exit must not lose the last report: give the worker a moment to finish it.
         _worker.Idle.Wait(TimeSpan.FromSeconds(2));
@@ -156,7 +176,8 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
         var time = _clock.GetUtcNow();
         OnWorker(() =>
         {
-            var stored = Store().Report(player.Id, leaderboard, score, tag, time);
+            var stored = Store().Report(player.Id, leaderboard, score, tag, time, _server?.Key);
+            if (stored) _sender?.Kick();
             OnFrame(() => done(stored));
         });
     }
@@ -176,6 +197,7 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
                 }
                 _player = player;
                 _engine.Log.Info($"Signed in to the games services as \"{player.Name}\".");
+                _sender?.Kick();
                 EndSignIn(SignInStatus.Success);
             });
         });
@@ -195,6 +217,50 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
         _view?.Close();
         _view = null;
     }
+
+    /// <summary>
+    /// A page from the server when one is configured and answers in time; otherwise from this
+    /// computer's database, marked as the fallback where a server was expected.
+    /// </summary>
+    private async Task<(LeaderboardScoreData Page, PageSource Source)> ReadPage(string leaderboard, PlayerRecord? player, LeaderboardStart start, int rows)
+    {
+        if (_server != null && rows >= 1)
+        {
+            try
+            {
+                var account = player == null ? null : await _worker.Ask(() => Store().Account(_server.Key, player.Id));
+                using var patience = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                patience.CancelAfter(_server.PagePatience);
+                // Rows around the player need the player's token; without an account yet, the top rows.
+                var query = new PageQuery(start == LeaderboardStart.PlayerCentered && account != null ? PageStart.AroundPlayer : PageStart.Top,
+                    Math.Min(rows, ProtocolRules.MaxPageRows));
+                var answer = await _server.Transport.ReadPageAsync(account?.Token, leaderboard, query, patience.Token);
+                if (answer is { Status: TransportStatus.Ok, Value: { } page })
+                    return (new LeaderboardScoreData(true, (ulong)Math.Max(0, page.ApproximateTotal),
+                        page.Rows.Select(r => new LeaderboardScore(r.Rank, r.Name, r.Score, null, null, r.IsPlayer)).ToList(), page.NextPageToken),
+                        PageSource.Server);
+            }
+            catch (OperationCanceledException)
+            {
+                // Too slow for a window the player is looking at: this computer's rows instead.
+            }
+        }
+        var local = await _worker.Ask(() => Store().Page(leaderboard, player?.Id, start, rows));
+        return (local, _server == null ? PageSource.Local : PageSource.LocalFallback);
+    }
+
+    /// <summary>Hands the outcome of background work to the frame thread; a failure is logged and the fallback handed over instead.</summary>
+    private void Deliver<T>(Task<T> work, T fallback, Action<T> then) =>
+        _reads.Enqueue(work.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) OnFrame(() => then(t.Result));
+            else
+                OnFrame(() =>
+                {
+                    _engine.Log.Error($"The games services could not read the leaderboard: {t.Exception?.GetBaseException().Message}");
+                    then(fallback);
+                });
+        }, TaskScheduler.Default));
 
     private string[] Words => ClientWords.Of(_engine.System.Language);
 

@@ -1,12 +1,17 @@
 using System.Globalization;
 using System.Text;
+using Windstack.Protocol;
 
 namespace Windstack.GamesServices;
 
-/// <summary>The rules of a display name: 1 to 24 characters once trimmed, nothing invisible or controlling.</summary>
+/// <summary>
+/// The rules of a display name: 1 to 24 characters (code points, as the leaderboard server
+/// counts them) once trimmed, nothing invisible or controlling. Every name taken here is one the
+/// server takes too.
+/// </summary>
 public static class PlayerName
 {
-    public const int MaxLength = 24;
+    public const int MaxLength = ProtocolRules.NameMaxLength;
 
     /// <summary>The name as it will be kept (trimmed, composed), or why it cannot be.</summary>
     public static NameProblem? Check(string raw, out string name)
@@ -23,6 +28,6 @@ public static class PlayerName
                 or UnicodeCategory.OtherNotAssigned)
                 return NameProblem.ControlCharacters;
         }
-        return new StringInfo(name).LengthInTextElements > MaxLength ? NameProblem.TooLong : null;
+        return name.EnumerateRunes().Count() > MaxLength ? NameProblem.TooLong : null;
     }
 }

@@ -15,6 +15,14 @@ internal sealed class SerialWorker
         get { lock (_gate) return _tail; }
     }
 
+    /// <summary>Queues the work and hands back its answer; a failure comes back through the task.</summary>
+    public Task<T> Ask<T>(Func<T> work)
+    {
+        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Run(() => answer.SetResult(work()), e => answer.SetException(e));
+        return answer.Task;
+    }
+
     /// <summary>Queues the work; a failure in it is handed to <paramref name="failed"/> and the queue goes on.</summary>
     public void Run(Action work, Action<Exception> failed)
     {

@@ -10,12 +10,12 @@ internal sealed class ClientBench : IDisposable
     private readonly bool _ownsFolder;
 
     /// <param name="folder">A folder the caller keeps (and deletes); a fresh one of the bench's own when null.</param>
-    public ClientBench(StoreFolder? folder = null, string language = "en")
+    public ClientBench(StoreFolder? folder = null, string language = "en", LeaderboardLink? link = null)
     {
         _ownsFolder = folder == null;
         Folder = folder ?? new StoreFolder();
         Host = new HeadlessHost(language);
-        Games = new OfflineGamesServices(Host.Engine, Folder.File, new FixedClock());
+        Games = new OfflineGamesServices(Host.Engine, Folder.File, new FixedClock(), link);
         Host.Engine.Clients.Games = Games;
     }
 
@@ -27,14 +27,28 @@ internal sealed class ClientBench : IDisposable
 
     public IEnumerable<string> Errors => Host.Logged.Lines.Where(l => l.StartsWith("E "));
 
-    /// <summary>Lets the worker finish and the frame queue deliver, a few rounds, as frames go by.</summary>
-    public async Task Settle()
+    /// <summary>Lets the work finish and the frame queue deliver, a few rounds, as frames go by.</summary>
+    /// <param name="untilSent">Wait for the outbox too; a server that is away keeps it busy for good.</param>
+    public async Task Settle(bool untilSent = true)
     {
         for (var i = 0; i < 4; i++)
         {
-            await Games.Idle;
+            if (untilSent) await Games.Quiet();
+            else await Task.WhenAny(Games.Quiet(), Task.Delay(50));
             Host.Step();
         }
+    }
+
+    /// <summary>Frames go by, with the work given time between them, until the condition holds (false if it never does).</summary>
+    public async Task<bool> SettleUntil(Func<bool> condition)
+    {
+        for (var i = 0; i < 300; i++)
+        {
+            if (condition()) return true;
+            await Task.WhenAny(Games.Quiet(), Task.Delay(20));
+            Host.Step();
+        }
+        return condition();
     }
 
     public async Task<SignInStatus?> SignIn(SignInInteractivity mode = SignInInteractivity.CanPromptAlways, string? name = null)

@@ -1,0 +1,154 @@
+using Windstack.Platform.Clients;
+using Windstack.Platform.Clients.Games;
+using Windstack.Platform.Headless;
+using Windstack.Protocol;
+
+namespace Windstack.GamesServices.Tests;
+
+/// <summary>A leaderboard server in memory: it can be down, refuse, forget tokens, and it counts what it was sent.</summary>
+internal sealed class FakeServer : ILeaderboardTransport
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, (string Id, string Name)> _tokens = new();
+    private readonly Dictionary<string, long> _best = new();
+
+    public volatile bool Down;
+
+    /// <summary>Refuse every report with this HTTP status.</summary>
+    public int? RefuseReports;
+
+    public List<string> Registered { get; } = new();
+
+    /// <summary>Every report that reached the server, repeats included.</summary>
+    public List<(string Name, string Leaderboard, ScoreReport Report)> Received { get; } = new();
+
+    public HashSet<string> Keys { get; } = new();
+
+    public void ForgetTokens()
+    {
+        lock (_gate) _tokens.Clear();
+    }
+
+    public Task<TransportAnswer<RegisterResponse>> RegisterAsync(RegisterRequest request, CancellationToken cancel)
+    {
+        if (Down) return Task.FromResult(TransportAnswer<RegisterResponse>.Unreachable("down"));
+        lock (_gate)
+        {
+            var id = "p" + (Registered.Count + 1);
+            var token = "t-" + Guid.NewGuid().ToString("N");
+            Registered.Add(request.Name);
+            _tokens[token] = (id, request.Name);
+            return Task.FromResult(TransportAnswer<RegisterResponse>.Ok(new RegisterResponse(id, request.Name, token)));
+        }
+    }
+
+    public Task<TransportAnswer<ScoreReportResponse>> ReportAsync(string token, string leaderboard, ScoreReport report, CancellationToken cancel)
+    {
+        if (Down) return Task.FromResult(TransportAnswer<ScoreReportResponse>.Unreachable("down"));
+        lock (_gate)
+        {
+            if (!_tokens.TryGetValue(token, out var who)) return Task.FromResult(TransportAnswer<ScoreReportResponse>.Refused(401, "Token not known"));
+            if (RefuseReports is { } status) return Task.FromResult(TransportAnswer<ScoreReportResponse>.Refused(status, "no"));
+            Received.Add((who.Name, leaderboard, report));
+            var repeated = !Keys.Add(report.IdempotencyKey);
+            if (!repeated) _best[who.Name] = Math.Max(_best.GetValueOrDefault(who.Name, long.MinValue), report.Score);
+            return Task.FromResult(TransportAnswer<ScoreReportResponse>.Ok(new ScoreReportResponse(_best[who.Name], report.Tag, !repeated, repeated, 1)));
+        }
+    }
+
+    public async Task<TransportAnswer<LeaderboardPage>> ReadPageAsync(string? token, string leaderboard, PageQuery query, CancellationToken cancel)
+    {
+        if (Down)
+        {
+            // A server that does not answer: the caller's patience ends the wait.
+            await Task.Delay(Timeout.Infinite, cancel);
+        }
+        lock (_gate)
+        {
+            var me = token != null && _tokens.TryGetValue(token, out var who) ? who.Name : null;
+            var rows = _best.OrderByDescending(b => b.Value).Select((b, i) => new LeaderboardRow(i + 1, "id", b.Key, b.Value, b.Key == me)).ToList();
+            return TransportAnswer<LeaderboardPage>.Ok(new LeaderboardPage(5000, rows, null));
+        }
+    }
+}
+
+public class ServerTests
+{
+    private const string Board = "windstack-top-2026";
+
+    private static ClientBench Bench(FakeServer server) => new(link: new LeaderboardLink(new Uri("https://scores.example/"), server)
+    {
+        FirstWait = TimeSpan.FromMilliseconds(20),
+        LongestWait = TimeSpan.FromMilliseconds(40),
+        PagePatience = TimeSpan.FromMilliseconds(300),
+    });
+
+    [Fact]
+    public async Task Reports_wait_in_the_outbox_while_the_server_is_away_and_arrive_once_when_it_is_back()
+    {
+        var server = new FakeServer { Down = true };
+        using var bench = Bench(server);
+        await bench.SignIn(name: "Ann");
+        var outcomes = new List<bool>();
+        bench.Games.ReportScore(300, Board, Board, outcomes.Add);
+        bench.Games.ReportScore(120, Board, outcomes.Add);
+        await bench.Settle(untilSent: false);
+        // The local store took them: that is what the callbacks hear.
+        Assert.Equal([true, true], outcomes);
+        Assert.Empty(server.Received);
+
+        bench.Games.ShowLeaderboardUI(Board);
+        Assert.True(await bench.SettleUntil(() => bench.Games.View!.Rows.Count > 0));
+        Assert.Equal(ClientWords.English[(int)ClientWord.LocalFallback], bench.Games.View!.Source.Text);
+        Assert.Equal("1 Ann 300 *", bench.Games.View.Lines.Single());
+
+        server.Down = false;
+        Assert.True(await bench.SettleUntil(() => server.Received.Count == 2));
+        Assert.Equal(["Ann"], server.Registered);
+        Assert.Equal([(300L, Board), (120L, "")], server.Received.Select(r => (r.Report.Score, r.Report.Tag)));
+        Assert.Equal(2, server.Keys.Count);
+        using var store = bench.Folder.Open();
+        Assert.Empty(store.Outbox("https://scores.example/", 10));
+    }
+
+    [Fact]
+    public async Task The_view_shows_the_servers_rows_when_it_answers()
+    {
+        var server = new FakeServer();
+        using var bench = Bench(server);
+        await bench.SignIn(name: "Ann");
+        bench.Games.ReportScore(640, Board, Board, _ => { });
+        Assert.True(await bench.SettleUntil(() => server.Received.Count == 1));
+
+        bench.Games.ShowLeaderboardUI(Board);
+        Assert.True(await bench.SettleUntil(() => bench.Games.View!.Rows.Count > 0));
+        Assert.Equal(ClientWords.English[(int)ClientWord.AllPlayers], bench.Games.View!.Source.Text);
+        Assert.Equal("1 Ann 640 *", bench.Games.View.Lines.Single());
+
+        LeaderboardScoreData? page = null;
+        bench.Games.LoadScores(Board, LeaderboardStart.PlayerCentered, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, p => page = p);
+        Assert.True(await bench.SettleUntil(() => page != null));
+        Assert.Equal((true, 5000UL, 1), (page!.Valid, page.ApproximateCount, page.Scores.Count));
+    }
+
+    [Fact]
+    public async Task A_forgotten_token_registers_the_player_again_and_a_refused_report_leaves_the_outbox_with_a_line()
+    {
+        var server = new FakeServer();
+        using var bench = Bench(server);
+        await bench.SignIn(name: "Ann");
+        bench.Games.ReportScore(10, Board, _ => { });
+        Assert.True(await bench.SettleUntil(() => server.Received.Count == 1));
+
+        server.ForgetTokens();
+        bench.Games.ReportScore(20, Board, _ => { });
+        Assert.True(await bench.SettleUntil(() => server.Received.Count == 2));
+        Assert.Equal(["Ann", "Ann"], server.Registered);
+
+        server.RefuseReports = 422;
+        bench.Games.ReportScore(30, Board, _ => { });
+        Assert.True(await bench.SettleUntil(() => bench.Errors.Any(e => e.Contains("refused a score of 30"))));
+        using var store = bench.Folder.Open();
+        Assert.Empty(store.Outbox("https://scores.example/", 10));
+    }
+}
