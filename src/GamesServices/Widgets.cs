@@ -9,7 +9,7 @@ internal static class Widgets
     public static readonly Rgba Ivory = new(0.97f, 0.94f, 0.86f);
     public static readonly Rgba Amber = new(0.86f, 0.58f, 0.22f);
     public static readonly Rgba Jade = new(0.18f, 0.52f, 0.44f);
-    public static readonly Rgba Glass = new(0.05f, 0.09f, 0.11f, 0.97f);
+    public static readonly Rgba Glass = new(0.05f, 0.09f, 0.11f, 1f);
     public static readonly Rgba Gold = new(0.95f, 0.78f, 0.42f);
     public static readonly Rgba Warning = new(1f, 0.62f, 0.5f);
     public static readonly Rgba Shade = new(0f, 0f, 0f, 0.45f);
