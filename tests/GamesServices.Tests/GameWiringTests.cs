@@ -1,0 +1,89 @@
+using Assets.Scripts;
+using Microsoft.Data.Sqlite;
+using Windstack.Platform.Ui;
+
+namespace Windstack.GamesServices.Tests;
+
+/// <summary>The game's menu and result window talking to the real client over a real database.</summary>
+public class GameWiringTests
+{
+    private static void Seed(StoreFolder folder, int players, string me)
+    {
+        folder.Open().Dispose();
+        using var db = new SqliteConnection($"Data Source={folder.File};Pooling=False");
+        db.Open();
+        using var tx = db.BeginTransaction();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = """
+            INSERT INTO players (id, name, created) VALUES ($i, $name, '2026-12-01T10:00:00.0000000Z');
+            INSERT INTO scores (leaderboard, player_id, score, tag, time) VALUES ($board, $i, 100000 - $i, NULL, '2026-12-01T10:00:00.0000000Z');
+            """;
+        var i = cmd.Parameters.Add("$i", SqliteType.Integer);
+        var name = cmd.Parameters.Add("$name", SqliteType.Text);
+        cmd.Parameters.AddWithValue("$board", KelpIds.leaderboard_top_players);
+        for (var n = 1; n <= players; n++)
+        {
+            i.Value = n;
+            name.Value = n == players / 2 ? me : "P" + n;
+            cmd.ExecuteNonQuery();
+        }
+        using var remember = db.CreateCommand();
+        remember.CommandText = "INSERT INTO signed_in (slot, player_id) VALUES (1, $id)";
+        remember.Parameters.AddWithValue("$id", players / 2);
+        remember.ExecuteNonQuery();
+        tx.Commit();
+    }
+
+    [Fact]
+    public async Task A_remembered_player_is_signed_in_by_the_menu_start_and_the_star_opens_the_view_and_sums_up_the_page()
+    {
+        using var folder = new StoreFolder();
+        Seed(folder, 5000, "Me");
+        using var bench = new ClientBench(folder);
+        var engine = bench.Host.Engine;
+        engine.Prefs.SetInt("Loaded", 1);
+        engine.RegisterScene(GameScene.Name, GameScene.Build);
+        engine.LoadSceneNow(GameScene.Name);
+        Assert.True(await bench.SettleUntil(() => bench.Games.IsSignedIn));
+        Assert.Null(bench.Games.Screen);
+        var menu = Game.Of(engine)!.Menu!;
+        Assert.True(menu.SignedIn);
+
+        bench.Host.Click(engine.Find("ButtonLeaderboard")!.GetComponent<Button>()!);
+        Assert.True(await bench.SettleUntil(() => menu.mStatus.Length > 0 && bench.Games.View?.Rows.Count > 0));
+        Assert.Equal("Leaderboard data valid: True\n approx:5000 have 100", menu.mStatus);
+        Assert.Equal("2500 Me 97500 *", bench.Games.View!.Lines.ElementAt(LeaderboardView.VisibleRows / 2));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_scores_of_the_menu_and_of_a_finished_game_land_in_the_database_as_the_players_best(bool signedIn)
+    {
+        using var folder = new StoreFolder();
+        Seed(folder, 10, "Me");
+        if (!signedIn)
+            using (var db = new SqliteConnection($"Data Source={folder.File};Pooling=False"))
+            {
+                db.Open();
+                using var forget = db.CreateCommand();
+                forget.CommandText = "DELETE FROM signed_in";
+                forget.ExecuteNonQuery();
+            }
+        using var bench = new ClientBench(folder);
+        var engine = bench.Host.Engine;
+        engine.Prefs.SetInt("Loaded", 1);
+        engine.RegisterScene(GameScene.Name, GameScene.Build);
+        engine.LoadSceneNow(GameScene.Name);
+        await bench.Settle();
+        var result = Game.Of(engine)!.ResultWindow!;
+        Diccionario.Find(engine)!.score = 123_456;
+        result.Show(false);
+        await bench.Settle();
+
+        Assert.Contains("I OnReportScoreDone success : " + (signedIn ? "True" : "False"), bench.Host.Log.Recent);
+        using var store = folder.Open();
+        var page = store.Page(KelpIds.leaderboard_top_players, 5, Platform.Clients.Games.LeaderboardStart.TopScores, 1);
+        Assert.Equal(signedIn ? ("Me", 123_456L) : ("P1", 99_999L), (page.Scores[0].PlayerName, page.Scores[0].Score));
+    }
+}
