@@ -3,12 +3,16 @@ using Windstack.Platform.Ui;
 
 namespace Windstack.GamesServices;
 
-/// <summary>The controls of the client's own windows, in the look of the game's windows.</summary>
+/// <summary>
+/// The controls of the client's own windows, in the look of the game's windows: ink words on
+/// light buttons, ivory on dark ones, each 4.5 to 1 or more against its ground.
+/// </summary>
 internal static class Widgets
 {
     public static readonly Rgba Ivory = new(0.97f, 0.94f, 0.86f);
+    public static readonly Rgba Ink = new(0.09f, 0.1f, 0.13f);
     public static readonly Rgba Amber = new(0.86f, 0.58f, 0.22f);
-    public static readonly Rgba Jade = new(0.18f, 0.52f, 0.44f);
+    public static readonly Rgba Jade = new(0.11f, 0.4f, 0.33f);
     public static readonly Rgba Glass = new(0.05f, 0.09f, 0.11f, 1f);
     public static readonly Rgba Gold = new(0.95f, 0.78f, 0.42f);
     public static readonly Rgba Warning = new(1f, 0.62f, 0.5f);
@@ -47,7 +51,13 @@ internal static class Widgets
     {
         var button = new GameObject(name, parent).AddComponent<Button>();
         button.Color = color;
-        Label("Text", button.GameObject, text, size).Place(0, 0, 1, 1, 12, 4, -12, -4);
+        Label("Text", button.GameObject, text, size, color: TextOn(color)).Place(0, 0, 1, 1, 12, 4, -12, -4);
         return button;
     }
+
+    /// <summary>Ink on a light fill, ivory on a dark one.</summary>
+    private static Rgba TextOn(Rgba fill) =>
+        0.2126f * Linear(fill.R) + 0.7152f * Linear(fill.G) + 0.0722f * Linear(fill.B) > 0.18f ? Ink : Ivory;
+
+    private static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
 }
