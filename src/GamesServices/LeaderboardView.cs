@@ -119,6 +119,7 @@ public sealed class LeaderboardView : Component
         if (input.Wheel != 0f) ScrollBy(input.Wheel > 0f ? -3 : 3);
         if (input.WentDown(Key.Up)) ScrollBy(-1);
         if (input.WentDown(Key.Down)) ScrollBy(1);
+        if (input.WentDown(Key.Escape)) CloseButton.Invoke();
     }
 
     private void ShowRows()

@@ -61,6 +61,11 @@ public sealed class SignInScreen : Component
 
     public void Close() => GameObject.Destroy();
 
+    protected override void Update()
+    {
+        if (Engine.Input.WentDown(Key.Escape)) Cancel.Invoke();
+    }
+
     private void TrySubmit()
     {
         if (!Confirm.Interactable) return;

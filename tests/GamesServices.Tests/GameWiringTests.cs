@@ -55,6 +55,47 @@ public class GameWiringTests
         Assert.Equal("2500 Me 97500 *", bench.Games.View!.Lines.ElementAt(LeaderboardView.VisibleRows / 2));
     }
 
+    [Fact]
+    public async Task Escape_closes_the_sign_in_screen_and_the_view_and_never_quits_the_game_on_the_way()
+    {
+        using var bench = new ClientBench();
+        var engine = bench.Host.Engine;
+        engine.Prefs.SetInt("Loaded", 1);
+        engine.RegisterScene(GameScene.Name, GameScene.Build);
+        engine.LoadSceneNow(GameScene.Name);
+        Assert.True(await bench.SettleUntil(() => bench.Games.Screen != null));
+
+        // Held for a while, as a player does: the screen goes, the game stays.
+        bench.Host.Hold(Platform.Scene.Key.Escape);
+        bench.Host.Step(30);
+        bench.Host.Release(Platform.Scene.Key.Escape);
+        bench.Host.Step();
+        Assert.Null(bench.Games.Screen);
+        Assert.False(bench.Host.System.QuitRequested);
+        Assert.True(Game.Of(engine)!.Menu!.GameObject.ActiveSelf);
+
+        // The star asks again, and once signed in it opens the view.
+        var star = engine.Find("ButtonLeaderboard")!.GetComponent<Button>()!;
+        bench.Host.Click(star);
+        Assert.True(await bench.SettleUntil(() => bench.Games.Screen != null));
+        await bench.Submit("Ann");
+        Assert.True(bench.Games.IsSignedIn);
+        bench.Host.Click(star);
+        Assert.True(await bench.SettleUntil(() => bench.Games.View != null));
+        bench.Host.Hold(Platform.Scene.Key.Escape);
+        bench.Host.Step(30);
+        bench.Host.Release(Platform.Scene.Key.Escape);
+        bench.Host.Step();
+        Assert.Null(bench.Games.View);
+        Assert.False(bench.Host.System.QuitRequested);
+
+        // With nothing over it, Escape at the main menu quits as it always did (after its pause between presses).
+        bench.Host.Step(20);
+        bench.Host.Hold(Platform.Scene.Key.Escape);
+        bench.Host.Step();
+        Assert.True(bench.Host.System.QuitRequested);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
