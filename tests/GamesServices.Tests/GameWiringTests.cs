@@ -122,7 +122,7 @@ public class GameWiringTests
         result.Show(false);
         await bench.Settle();
 
-        Assert.Contains("I OnReportScoreDone success : " + (signedIn ? "True" : "False"), bench.Host.Log.Recent);
+        Assert.Contains("I OnReportScoreDone success : " + (signedIn ? "True" : "False"), bench.Host.Logged.Lines);
         using var store = folder.Open();
         var page = store.Page(KelpIds.leaderboard_top_players, 5, Platform.Clients.Games.LeaderboardStart.TopScores, 1);
         Assert.Equal(signedIn ? ("Me", 123_456L) : ("P1", 99_999L), (page.Scores[0].PlayerName, page.Scores[0].Score));
