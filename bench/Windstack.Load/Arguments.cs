@@ -1,7 +1,7 @@
 namespace Windstack.Load;
 
-/// <summary>What to run: "--backends sqlite,postgres --requests 100000 --clients 200 --sizes 10000,100000,1000000 --reads 10000 --read-clients 32 --minutes 30".</summary>
-internal sealed record Arguments(string[] Backends, long Requests, int Clients, int[] Sizes, long Reads, int ReadClients, double Minutes)
+/// <summary>What to run: "--backends sqlite,postgres --requests 100000 --clients 200 --sizes 10000,100000,1000000 --reads 10000 --read-clients 1,16 --minutes 30".</summary>
+internal sealed record Arguments(string[] Backends, long Requests, int Clients, int[] Sizes, long Reads, int[] ReadClients, double Minutes)
 {
     public static Arguments Parse(string[] args)
     {
@@ -17,6 +17,6 @@ internal sealed record Arguments(string[] Backends, long Requests, int Clients, 
         var sizes = Get("sizes", "10000,100000,1000000").Split(',').Select(int.Parse).ToArray();
         if (sizes.Length == 0 || sizes.Zip(sizes.Skip(1)).Any(pair => pair.Second <= pair.First)) throw new ArgumentException("Sizes must grow.");
         return new Arguments(backends, long.Parse(Get("requests", "100000")), int.Parse(Get("clients", "200")), sizes,
-            long.Parse(Get("reads", "10000")), int.Parse(Get("read-clients", "32")), double.Parse(Get("minutes", "30"), System.Globalization.CultureInfo.InvariantCulture));
+            long.Parse(Get("reads", "10000")), Get("read-clients", "1,16").Split(',').Select(int.Parse).ToArray(), double.Parse(Get("minutes", "30"), System.Globalization.CultureInfo.InvariantCulture));
     }
 }

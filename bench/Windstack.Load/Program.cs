@@ -35,7 +35,7 @@ foreach (var backend in settings.Backends)
         var log = Path.Combine(Path.GetTempPath(), $"windstack-load-{backend}.log");
         await using var server = await ServerProcess.StartAsync(dll, folder, postgres?.ConnectionString, log);
         Console.Error.WriteLine($"{backend}: service at {server.Address}, its log in {log}");
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Clients + settings.ReadClients })
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Clients + settings.ReadClients.Max() })
         {
             BaseAddress = server.Address,
             Timeout = TimeSpan.FromSeconds(30),
@@ -75,14 +75,17 @@ foreach (var backend in settings.Backends)
                 await bulk.GrowToAsync(stored, size, size);
                 stored = size;
             }
-            var reads = new LoadClients(http, board, $"reads{size}");
-            clock.Restart();
-            await reads.PagesAroundAsync(settings.ReadClients, random => BulkLoader.TokenOf(random.Next(size)), settings.Reads, deadline.Token);
-            var taken = clock.Elapsed.TotalSeconds;
-            failed |= reads.Errors > 0;
-            pageRows.Add($"| {Name(backend)} | {size:N0} | {reads.Pages.Count:N0} | {settings.ReadClients} | {reads.Pages.Percentile(50):0.00} | {reads.Pages.Percentile(99):0.00} | " +
-                $"{reads.Pages.Count / taken:N0}/s | {reads.Errors} |");
-            foreach (var error in reads.FirstErrors) Console.Error.WriteLine($"{backend}: error: {error}");
+            foreach (var readers in settings.ReadClients)
+            {
+                var reads = new LoadClients(http, board, $"reads{size}-{readers}");
+                clock.Restart();
+                await reads.PagesAroundAsync(readers, random => BulkLoader.TokenOf(random.Next(size)), settings.Reads, deadline.Token);
+                var taken = clock.Elapsed.TotalSeconds;
+                failed |= reads.Errors > 0;
+                pageRows.Add($"| {Name(backend)} | {size:N0} | {reads.Pages.Count:N0} | {readers} | {reads.Pages.Percentile(50):0.00} | {reads.Pages.Percentile(99):0.00} | " +
+                    $"{reads.Pages.Count / taken:N0}/s | {reads.Errors} |");
+                foreach (var error in reads.FirstErrors) Console.Error.WriteLine($"{backend}: error: {error}");
+            }
         }
     }
     finally
