@@ -7,8 +7,10 @@ namespace Windstack.Server.Tests;
 /// <summary>The game's HTTP transport against the real service, through a network that misbehaves on purpose.</summary>
 public sealed class TransportTests
 {
-    private static readonly TransportTiming Quick = new(TimeSpan.FromMilliseconds(300), 2, TimeSpan.FromMilliseconds(5), TimeSpan.FromSeconds(10));
-    private static readonly TransportTiming Patient = new(TimeSpan.FromSeconds(10), 2, TimeSpan.FromMilliseconds(5), TimeSpan.FromSeconds(30));
+    /// <summary>Short back-off; a time-out only where a test wants one, so a busy machine never causes a retry the test did not ask for.</summary>
+    private static readonly TransportTiming Patient = new(TimeSpan.FromSeconds(30), 2, TimeSpan.FromMilliseconds(5), TimeSpan.FromSeconds(90));
+
+    private static readonly TransportTiming Quick = Patient with { AttemptTimeout = TimeSpan.FromMilliseconds(300) };
 
     [Fact]
     public async Task RegisterReportAndReadGoThroughToTheService()
@@ -28,8 +30,7 @@ public sealed class TransportTests
     public async Task ARefusalComesBackAtOnceWithTheServersReason()
     {
         await using var service = await ServiceHost.StartAsync(TestStorage.Sqlite);
-        // A patient first try: on a busy machine a 300 ms try may time out and be retried, which is not what this is about.
-        using var transport = Transport(service, out var network, Patient);
+        using var transport = Transport(service, out var network);
         var wrong = await transport.ReportAsync("nobody-has-this", ServiceHost.Board, new ScoreReport(1, "", "k"), default);
         Assert.Equal((TransportStatus.Refused, 401), (wrong.Status, wrong.HttpStatus));
         Assert.Contains("Token not known", wrong.Problem);
@@ -49,7 +50,7 @@ public sealed class TransportTests
 
         var away = await transport.ReportAsync(ann.Token, ServiceHost.Board, new ScoreReport(200, "", "kept-1"), default);
         Assert.Equal(TransportStatus.Unreachable, away.Status);
-        Assert.Equal(1 + Quick.Retries, network.Attempts);
+        Assert.Equal(1 + Patient.Retries, network.Attempts);
 
         network.Down = false;
         var back = await transport.ReportAsync(ann.Token, ServiceHost.Board, new ScoreReport(200, "", "kept-1"), default);
@@ -75,10 +76,10 @@ public sealed class TransportTests
     {
         await using var service = await ServiceHost.StartAsync(TestStorage.Sqlite);
         using var transport = Transport(service, out var network);
-        network.Failures503 = Quick.Retries;
+        network.Failures503 = Patient.Retries;
         var top = await transport.ReadPageAsync(null, ServiceHost.Board, new PageQuery(PageStart.Top, 10), default);
         Assert.Equal(TransportStatus.Ok, top.Status);
-        network.Failures503 = Quick.Retries + 1;
+        network.Failures503 = Patient.Retries + 1;
         var busy = await transport.ReadPageAsync(null, ServiceHost.Board, new PageQuery(PageStart.Top, 10), default);
         Assert.Equal((TransportStatus.Unreachable, 503), (busy.Status, busy.HttpStatus));
     }
@@ -87,13 +88,13 @@ public sealed class TransportTests
     public async Task AHangingServiceTimesOutWithoutHoldingTheCaller()
     {
         await using var service = await ServiceHost.StartAsync(TestStorage.Sqlite);
-        using var transport = Transport(service, out var network);
+        using var transport = Transport(service, out var network, Quick);
         network.Hang = true;
         var call = transport.ReadPageAsync(null, ServiceHost.Board, new PageQuery(PageStart.Top, 10), default);
         Assert.False(call.IsCompleted);
         var answer = await call;
         Assert.Equal(TransportStatus.Unreachable, answer.Status);
-        Assert.Equal(1 + Quick.Retries, network.Attempts);
+        Assert.Equal(1 + Patient.Retries, network.Attempts);
     }
 
     [Fact]
@@ -110,6 +111,6 @@ public sealed class TransportTests
     private static HttpLeaderboardTransport Transport(ServiceHost service, out SwitchingHandler network, TransportTiming? timing = null)
     {
         network = new SwitchingHandler(service.CreateHandler);
-        return new HttpLeaderboardTransport(new Uri("http://localhost/"), network, timing ?? Quick);
+        return new HttpLeaderboardTransport(new Uri("http://localhost/"), network, timing ?? Patient);
     }
 }
