@@ -55,16 +55,23 @@ foreach (var backend in settings.Backends)
         var warmUp = new LoadClients(http, board, "warm");
         await warmUp.MixedAsync(tokens, settings.Requests / 20, deadline.Token);
         var mixed = new LoadClients(http, board, "mixed");
+        var postmaster = postgres == null ? (int?)null : ProcessCpu.Postmaster(postgres.ConnectionString);
+        var cpuBefore = (Service: ProcessCpu.OfTree(server.Id), Database: postmaster is { } pm ? ProcessCpu.OfTree(pm) : TimeSpan.Zero,
+            Generator: Process.GetCurrentProcess().TotalProcessorTime);
         var clock = Stopwatch.StartNew();
         await mixed.MixedAsync(tokens, settings.Requests, deadline.Token);
         var seconds = clock.Elapsed.TotalSeconds;
+        var cpu = (Service: ProcessCpu.OfTree(server.Id) - cpuBefore.Service,
+            Database: (postmaster is { } pm2 ? ProcessCpu.OfTree(pm2) : TimeSpan.Zero) - cpuBefore.Database,
+            Generator: Process.GetCurrentProcess().TotalProcessorTime - cpuBefore.Generator);
         var counted = await bulk.CountReportsAsync();
         var requests = mixed.Reports.Count + mixed.Pages.Count;
         var sent = warmUp.ReportsSent + mixed.ReportsSent;
         failed |= warmUp.Errors + mixed.Errors > 0 || counted != sent || requests < settings.Requests;
         mixedRows.Add($"| {Name(backend)} | {requests:N0} | {settings.Clients} | {seconds:0.0} s | {requests / seconds:N0}/s | " +
             $"{mixed.Reports.Percentile(50):0.0} / {mixed.Reports.Percentile(99):0.0} | {mixed.Pages.Percentile(50):0.0} / {mixed.Pages.Percentile(99):0.0} | " +
-            $"{warmUp.Errors + mixed.Errors} | {sent:N0} | {counted:N0} |");
+            $"{warmUp.Errors + mixed.Errors} | {sent:N0} | {counted:N0} | " +
+            $"{cpu.Service.TotalMilliseconds / requests:0.00} / {(postgres == null ? "in the service" : $"{cpu.Database.TotalMilliseconds / requests:0.00}")} / {cpu.Generator.TotalMilliseconds / requests:0.00} |");
         foreach (var error in warmUp.FirstErrors.Concat(mixed.FirstErrors)) Console.Error.WriteLine($"{backend}: error: {error}");
 
         foreach (var size in settings.Sizes)
@@ -99,8 +106,8 @@ foreach (var backend in settings.Backends)
 Console.WriteLine($"{RuntimeInformation.FrameworkDescription}, {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}; " +
     "the generator, the service and PostgreSQL on the same machine.");
 Console.WriteLine();
-Console.WriteLine("| Database | Requests | Clients | Time | Throughput | Report p50 / p99 (ms) | Page p50 / p99 (ms) | Errors | Reports sent | Reports stored |");
-Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| Database | Requests | Clients | Time | Throughput | Report p50 / p99 (ms) | Page p50 / p99 (ms) | Errors | Reports sent | Reports stored | CPU ms per request: service / database / generator |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 mixedRows.ForEach(Console.WriteLine);
 Console.WriteLine();
 Console.WriteLine("| Database | Players | Page reads | Clients | p50 (ms) | p99 (ms) | Throughput | Errors |");

@@ -20,6 +20,8 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
+    public int Id => _process.Id;
+
     public static async Task<ServerProcess> StartAsync(string dll, string dataFolder, string? postgres, string logFile)
     {
         if (!File.Exists(dll)) throw new FileNotFoundException($"The service is not built: run `dotnet build src/Server -c Release` first ({dll}).");
