@@ -41,6 +41,17 @@ internal sealed class BulkLoader(string? postgres, string sqliteFile, string boa
         return (long)(await read.ExecuteScalarAsync())!;
     }
 
+    /// <summary>What the data takes on disk: the whole PostgreSQL database, or the SQLite file with its log.</summary>
+    public async Task<long> SizeAsync()
+    {
+        if (postgres == null)
+            return new[] { "", "-wal" }.Select(end => new FileInfo(sqliteFile + end)).Where(f => f.Exists).Sum(f => f.Length);
+        await using var connection = new NpgsqlConnection(postgres);
+        await connection.OpenAsync();
+        await using var size = new NpgsqlCommand("SELECT pg_database_size(current_database())", connection);
+        return (long)(await size.ExecuteScalarAsync())!;
+    }
+
     private async Task PostgresAsync(List<(int Index, long Score)> rows)
     {
         await using var connection = new NpgsqlConnection(postgres);

@@ -82,15 +82,20 @@ foreach (var backend in settings.Backends)
                 await bulk.GrowToAsync(stored, size, size);
                 stored = size;
             }
+            var megabytes = await bulk.SizeAsync() / 1e6;
             foreach (var readers in settings.ReadClients)
             {
                 var reads = new LoadClients(http, board, $"reads{size}-{readers}");
+                var (service, database) = (ProcessCpu.OfTree(server.Id), postmaster is { } p1 ? ProcessCpu.OfTree(p1) : TimeSpan.Zero);
                 clock.Restart();
                 await reads.PagesAroundAsync(readers, random => BulkLoader.TokenOf(random.Next(size)), settings.Reads, deadline.Token);
                 var taken = clock.Elapsed.TotalSeconds;
+                service = ProcessCpu.OfTree(server.Id) - service;
+                database = (postmaster is { } p2 ? ProcessCpu.OfTree(p2) : TimeSpan.Zero) - database;
                 failed |= reads.Errors > 0;
-                pageRows.Add($"| {Name(backend)} | {size:N0} | {reads.Pages.Count:N0} | {readers} | {reads.Pages.Percentile(50):0.00} | {reads.Pages.Percentile(99):0.00} | " +
-                    $"{reads.Pages.Count / taken:N0}/s | {reads.Errors} |");
+                pageRows.Add($"| {Name(backend)} | {size:N0} | {megabytes:N0} MB | {reads.Pages.Count:N0} | {readers} | {reads.Pages.Percentile(50):0.00} | {reads.Pages.Percentile(99):0.00} | " +
+                    $"{reads.Pages.Count / taken:N0}/s | {reads.Errors} | {service.TotalMilliseconds / reads.Pages.Count:0.00} / " +
+                    $"{(postgres == null ? "in the service" : $"{database.TotalMilliseconds / reads.Pages.Count:0.00}")} |");
                 foreach (var error in reads.FirstErrors) Console.Error.WriteLine($"{backend}: error: {error}");
             }
         }
@@ -110,8 +115,8 @@ Console.WriteLine("| Database | Requests | Clients | Time | Throughput | Report 
 Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 mixedRows.ForEach(Console.WriteLine);
 Console.WriteLine();
-Console.WriteLine("| Database | Players | Page reads | Clients | p50 (ms) | p99 (ms) | Throughput | Errors |");
-Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| Database | Players | Size | Page reads | Clients | p50 (ms) | p99 (ms) | Throughput | Errors | CPU ms per page: service / database |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 pageRows.ForEach(Console.WriteLine);
 return failed ? 1 : 0;
 
