@@ -223,6 +223,8 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void Dispose()
     {
+        // The player sees the game go at once; the sounds, pictures and the device are released after.
+        Close(_window.Hide);
         Close(_canvas.Dispose);
         Close(_fonts.Dispose);
         Close(_audio.StopAll);

@@ -206,6 +206,14 @@ public sealed class RaylibWindow : IDisposable
         return new Vector2(mouse.X * sx, mouse.Y * sy);
     }
 
+    /// <summary>Takes the window off the screen at once; it stays open for what is released after it.</summary>
+    public void Hide()
+    {
+        Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+        // Let the window system hear of it before the slower steps of closing begin.
+        Raylib.PollInputEvents();
+    }
+
     public void Dispose() => Raylib.CloseWindow();
 
     private static (Key, KeyboardKey[])[] BuildKeys()
