@@ -53,7 +53,8 @@ public static class ControlView
         var fill = button.Color;
         if (!button.Interactable) fill = Grey(fill) with { A = fill.A * 0.55f };
         else if (look == Look.Pressed) fill = Mix(fill, Rgba.Black, 0.2f);
-        else if (look == Look.Hovered) fill = Mix(fill, Rgba.White, 0.18f);
+        // A light fill carries dark words and may lighten a good deal; a dark one only a little, or its light words would fade.
+        else if (look == Look.Hovered) fill = Mix(fill, Rgba.White, Lightness(fill) > 0.18f ? 0.18f : 0.07f);
         var sink = look == Look.Pressed ? 2f * scale : 0f;
         canvas.RoundedRect(Offset(rect, 0, 3f * scale), radius, Shadow with { A = Shadow.A * fill.A });
         var face = Offset(rect, 0, sink);
@@ -123,6 +124,10 @@ public static class ControlView
 
     private static Rgba Mix(Rgba a, Rgba b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A);
+
+    private static float Lightness(Rgba c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+
+    private static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
 
     private static Rgba Grey(Rgba c)
     {

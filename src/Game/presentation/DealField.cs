@@ -15,7 +15,7 @@ public class DealField : Component
     private string _digits = "";
 
     private static readonly Rgba Typed = new(0.97f, 0.94f, 0.86f);
-    private static readonly Rgba Hint = new(0.97f, 0.94f, 0.86f, 0.45f);
+    private static readonly Rgba Hint = new(0.97f, 0.94f, 0.86f, 0.7f);
 
     /// <summary>The number typed, when it is a deal number.</summary>
     public int? Number =>

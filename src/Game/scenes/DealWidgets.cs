@@ -25,7 +25,7 @@ public static class DealWidgets
     {
         var caption = UiKit.Label("LabelDeal", window, "", 18f);
         caption.Place(0, 0, 1, 0, 20, 80, -20, 100);
-        caption.Color = UiKit.Ivory with { A = 0.7f };
+        caption.Color = UiKit.Ivory with { A = 0.8f };
         caption.GameObject.AddComponent<DealCaption>();
 
         // Under the difficulty row, so the layouts show and hide them with it.
@@ -51,7 +51,7 @@ public static class DealWidgets
     {
         var caption = UiKit.Label("ResultDeal", panel, "", 16f, TextAlign.MiddleLeft);
         caption.Place(0, 0, 1, 0, 22, 8, -22, 28);
-        caption.Color = UiKit.Ivory with { A = 0.7f };
+        caption.Color = UiKit.Ivory with { A = 0.8f };
         caption.GameObject.AddComponent<DealCaption>();
         var replay = UiKit.Button("ButtonResultReplay", panel, MoreWords.Of(engine, MoreWords.W.Replay), 22f, UiKit.Jade);
         replay.Place(0.5f, 1, 0.5f, 1, -160, -156, 160, -108);

@@ -3,12 +3,16 @@ using Windstack.Platform.Ui;
 
 namespace Assets.Scripts;
 
-/// <summary>The game's controls in one look: dark glass panels, warm amber buttons, ivory text.</summary>
+/// <summary>
+/// The game's controls in one look: dark glass panels, warm amber buttons with ink words, deep
+/// jade buttons and ivory words; every word stands out from its ground by 4.5 to 1 or more.
+/// </summary>
 public static class UiKit
 {
     public static readonly Rgba Ivory = new(0.97f, 0.94f, 0.86f);
+    public static readonly Rgba Ink = new(0.09f, 0.1f, 0.13f);
     public static readonly Rgba Amber = new(0.86f, 0.58f, 0.22f);
-    public static readonly Rgba Jade = new(0.18f, 0.52f, 0.44f);
+    public static readonly Rgba Jade = new(0.11f, 0.4f, 0.33f);
     public static readonly Rgba Glass = new(0.05f, 0.09f, 0.11f, 0.86f);
     public static readonly Rgba Bar = new(0.04f, 0.07f, 0.09f, 0.72f);
     public static readonly Rgba Gold = new(0.95f, 0.78f, 0.42f);
@@ -66,9 +70,16 @@ public static class UiKit
     {
         var button = Node(name, parent).AddComponent<Button>();
         button.Color = color ?? Amber;
-        Label("Text", button.GameObject, text, size).Place(0, 0, 1, 1, 12, 4, -12, -4);
+        var label = Label("Text", button.GameObject, text, size);
+        label.Place(0, 0, 1, 1, 12, 4, -12, -4);
+        label.Color = TextOn(button.Color);
         return button;
     }
+
+    /// <summary>Ink on a light fill, ivory on a dark one.</summary>
+    public static Rgba TextOn(Rgba fill) => 0.2126f * Linear(fill.R) + 0.7152f * Linear(fill.G) + 0.0722f * Linear(fill.B) > 0.18f ? Ink : Ivory;
+
+    private static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
 
     public static Toggle Toggle(string name, GameObject parent, string text, ToggleGroup? group, float size = 24f)
     {
