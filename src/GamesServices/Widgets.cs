@@ -22,6 +22,8 @@ internal static class Widgets
     public static GameObject Cover(Engine engine, string name)
     {
         var root = new GameObject(engine, name);
+        // It joins the window stack: on top, it alone takes the input until it goes.
+        root.AddComponent<Window>();
         var shade = root.AddComponent<Panel>();
         shade.Color = Shade;
         shade.Border = new Rgba(0, 0, 0, 0);

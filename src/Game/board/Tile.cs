@@ -1,6 +1,7 @@
 using System.Numerics;
 using Windstack.Platform.Components;
 using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
 using FaceSprite = Windstack.Platform.Components.Sprite;
 
 namespace Assets.Scripts;
@@ -225,8 +226,9 @@ public class Tile : Component
     protected override void OnPress()
     {
         // A rising tile still counts as free; taking it again would strand its partner. While a
-        // deal runs the tiles' freedom is still the last game's.
-        if (Released || Game.RunningIn(Engine).IsDealing) return;
+        // deal runs the tiles' freedom is still the last game's. A window over the table takes
+        // the pointer alone.
+        if (Released || Game.RunningIn(Engine).IsDealing || Window.AnyOpen(Engine)) return;
         if (!IsFree)
         {
             Blink(BlinkTypes.Wrong);

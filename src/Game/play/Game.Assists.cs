@@ -80,12 +80,30 @@ public partial class Game
             if (tile.Sprite != null) tile.Sprite.Mark = marking && tile.IsFree && !tile.Released ? SteadyMark : 0f;
     }
 
-    public void PlayGameCheat() => StartRoutine(AutoPlay());
+    private Routine? _autoPlay;
+
+    /// <summary>Automatic play is running.</summary>
+    public bool IsAutoPlaying => _autoPlay is { IsDone: false };
+
+    /// <summary>Starts automatic play; asked again while it runs, it stops it instead of running a second one.</summary>
+    public void PlayGameCheat()
+    {
+        if (IsAutoPlaying)
+        {
+            StopRoutine(_autoPlay);
+            _autoPlay = null;
+            return;
+        }
+        _autoPlay = StartRoutine(AutoPlay());
+    }
 
     private IEnumerator AutoPlay()
     {
         while (PairList.Count > 0)
         {
+            // It waits while a window covers the table, and for a deal to finish.
+            if (Window.AnyOpen(Engine) || IsDealing) yield return Wait.Until(() => !Window.AnyOpen(Engine) && !IsDealing);
+            if (PairList.Count == 0) yield break;
             ReleaseRandomPair();
             yield return Wait.Seconds(0.1f);
         }

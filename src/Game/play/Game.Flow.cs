@@ -38,6 +38,8 @@ public partial class Game
 
     private bool _mute;
 
+    private bool _escapeTaken;
+
     /// <summary>Play is in progress: the clock runs and the status line is refreshed.</summary>
     public bool IsGame => _isGame;
 
@@ -126,8 +128,10 @@ public partial class Game
             }
             tile.GameObject.SetActive(false);
         }
-        // The clock waits for the deal, whatever the last game left running.
+        // The clock waits for the deal, whatever the last game left running; automatic play ends with its game.
         _isGame = false;
+        StopRoutine(_autoPlay);
+        _autoPlay = null;
         _pairCount = 0;
         _tileCount = 0;
         StartDeal(maper, map, DealDone);
@@ -174,7 +178,14 @@ public partial class Game
 
     protected override void Update()
     {
-        if (Engine.Input.IsHeld(Key.Escape))
+        // A window on top takes Escape; a press that closed one does not open the menu as well.
+        // The menu itself may be asked again: that only keeps it where it is.
+        var top = Window.Top(Engine);
+        var covered = top != null;
+        var escape = Engine.Input.IsHeld(Key.Escape);
+        if (covered && top!.GameObject != Menu?.GameObject && escape) _escapeTaken = true;
+        else if (!escape) _escapeTaken = false;
+        if (escape && !_escapeTaken)
             Engine.Find("ButtonMenu")?.GetComponent<Button>()?.Invoke();
         MarkFreeTiles();
         if (IsDealing)
@@ -183,7 +194,8 @@ public partial class Game
             _tileCount = _tileSet.Count(t => t.GameObject.ActiveSelf && !t.Released);
             ShowStatus();
         }
-        if (!_isGame) return;
+        // While a window covers the table the clock stands.
+        if (!_isGame || covered) return;
         // Real time: a slow machine's frames are cut short for what moves, not for the clock.
         GameTimer += TimeSpan.FromMilliseconds(Math.Round(Engine.Time.PlayDelta * 1000.0));
         ShowStatus();

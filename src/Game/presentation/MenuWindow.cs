@@ -275,6 +275,12 @@ public class MenuWindow : Component
             return;
         }
         _returnTimeout += Engine.Time.Delta;
+        // Under another window the menu hears no key; that window's Escape is not the menu's.
+        if (GetComponent<Window>() is { IsTop: false })
+        {
+            _escapeArmed = false;
+            return;
+        }
         var held = Engine.Input.IsHeld(Key.Escape);
         if (!held)
         {

@@ -1,4 +1,5 @@
 using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
 
 namespace Assets.Scripts;
 
@@ -16,7 +17,8 @@ public class Shortcuts : Component
 
     protected override void Update()
     {
-        if (_game == null || _zoom == null) return;
+        // The keys of play belong to the table; a window over it takes the keys alone.
+        if (_game == null || _zoom == null || Window.AnyOpen(Engine)) return;
         var input = Engine.Input;
         if (input.WentDown(Key.Z) || input.WentDown(Key.Backspace)) _game.Undo();
         if (input.WentDown(Key.H)) _game.BlinkRandomPair();

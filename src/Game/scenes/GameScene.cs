@@ -169,6 +169,8 @@ public static class GameScene
     {
         var panel = UiKit.Window(game.Engine, "Menu", UiKit.Glass).Anchored(AnchorPreset.Centre, 520, 680);
         var menu = panel.GameObject.AddComponent<MenuWindow>();
+        // The menu answers Escape by its own rules: back to the main layout, or quit.
+        panel.GameObject.GetComponent<Window>()!.OwnEscape = true;
         var obj = panel.GameObject;
         var title = UiKit.Label("Title", obj, "Windstack", 44f).Anchored(AnchorPreset.TopStretch, 0, 62, 20, 22);
         title.Color = UiKit.Gold;
@@ -297,6 +299,8 @@ public static class GameScene
         window.Header.Color = UiKit.Gold;
         UiKit.Label("ResultText", obj, "", 26f).Anchored(AnchorPreset.TopStretch, 0, 90, 30, 110);
         window.ButtonNewGame = UiKit.Button("ButtonNewGame", obj, "New Game").Anchored(AnchorPreset.Bottom, 320, RowHeight, 0, 30);
+        // The game is over: Escape goes on to the next one, as the window's button does.
+        obj.GetComponent<Window>()!.OnEscape = window.ButtonNewGame.Invoke;
         window.As = obj.AddComponent<AudioSource>();
         window.WinJingles = Clips(engine, "Audio/win_1", "Audio/win_2");
         window.FailJingles = Clips(engine, "Audio/fail_1", "Audio/fail_2");

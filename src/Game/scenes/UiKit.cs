@@ -22,9 +22,16 @@ public static class UiKit
     public static Panel Panel(string name, GameObject parent, Rgba color, float radius = 18f) =>
         Paint(Node(name, parent).AddComponent<Panel>(), color, radius);
 
-    /// <summary>A panel at the root of the engine's scene: a window over everything made before it.</summary>
-    public static Panel Window(Engine engine, string name, Rgba color, float radius = 18f) =>
-        Paint(new GameObject(engine, name).AddComponent<Panel>(), color, radius);
+    /// <summary>
+    /// A panel at the root of the engine's scene that joins the window stack: shown, it lies over
+    /// everything else and takes the input alone until it is closed.
+    /// </summary>
+    public static Panel Window(Engine engine, string name, Rgba color, float radius = 18f)
+    {
+        var root = new GameObject(engine, name);
+        root.AddComponent<Window>();
+        return Paint(root.AddComponent<Panel>(), color, radius);
+    }
 
     private static Panel Paint(Panel panel, Rgba color, float radius)
     {

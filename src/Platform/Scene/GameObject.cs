@@ -54,7 +54,11 @@ public sealed class GameObject
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
         if (wasActive && !ActiveInHierarchy) Engine.Routines.StopUnder(this);
-        if (!wasActive && ActiveInHierarchy) Engine.WakeUnder(this);
+        if (!wasActive && ActiveInHierarchy)
+        {
+            Ui.Window.Raise(this);
+            Engine.WakeUnder(this);
+        }
     }
 
     public void SetParent(GameObject? parent)

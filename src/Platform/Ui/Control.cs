@@ -65,6 +65,8 @@ public abstract class Control : Component, IPointerTarget
     public PointerReply ReplyAt(Vector2 point)
     {
         if (!ScreenRect.Contains(point)) return PointerReply.PassesThrough;
+        // Under an open window, only its own controls hear the pointer; the rest are covered.
+        if (!Window.Reaches(GameObject)) return PointerReply.Blocks;
         if (Interactive) return PointerReply.Takes;
         return BlocksPointer ? PointerReply.Blocks : PointerReply.PassesThrough;
     }

@@ -102,6 +102,8 @@ public sealed class AdScreen : Component
         CloseButton.Place(1, 0, 1, 0, -84, 24, -24, 84);
         Text(CloseButton.GameObject, "Text", "✕", 30f, Ivory).Place(0, 0, 1, 1);
         CloseButton.AddListener(Close);
+        // The ad stands on top of every window; Escape shuts it as its ✕ does.
+        root.AddComponent<Window>().OnEscape = CloseButton.Click;
         Show();
     }
 

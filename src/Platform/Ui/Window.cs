@@ -1,0 +1,63 @@
+using Windstack.Platform.Scene;
+
+namespace Windstack.Platform.Ui;
+
+/// <summary>
+/// A root object that stands over the table: a menu, a message, a sheet. Windows stack in the
+/// order they were opened (shown), the last one on top and drawn last. Only the top one takes
+/// the pointer and the keys; Escape closes it (or does what it says instead). While any window
+/// is open the table behind takes no press, and the game may hold its clock.
+/// </summary>
+public sealed class Window : Component
+{
+    /// <summary>What Escape does when this window is on top; none, and it closes.</summary>
+    public Action? OnEscape;
+
+    /// <summary>The window handles Escape in its own frame step (the menu does); the stack leaves it alone.</summary>
+    public bool OwnEscape;
+
+    public bool IsOpen => GameObject.ActiveInHierarchy;
+
+    public bool IsTop => Top(Engine) == this;
+
+    public void Close() => GameObject.SetActive(false);
+
+    /// <summary>Puts a window that was just shown above every other: it moves to the end of the drawing order.</summary>
+    internal static void Raise(GameObject root)
+    {
+        if (root.Parent != null || root.GetComponent<Window>() == null) return;
+        var roots = root.Engine.Roots;
+        if (roots.Count > 0 && roots[^1] == root) return;
+        roots.Remove(root);
+        roots.Add(root);
+    }
+
+    /// <summary>The open window on top, or none.</summary>
+    public static Window? Top(Engine engine)
+    {
+        var roots = engine.Roots;
+        for (var i = roots.Count - 1; i >= 0; i--)
+            if (roots[i] is { ActiveSelf: true, IsDestroyed: false } root && root.GetComponent<Window>() is { Enabled: true } window)
+                return window;
+        return null;
+    }
+
+    public static bool AnyOpen(Engine engine) => Top(engine) != null;
+
+    /// <summary>Whether an object may take input now: anything while no window is open, else only what lies in the top one.</summary>
+    public static bool Reaches(GameObject obj)
+    {
+        if (Top(obj.Engine) is not { } top) return true;
+        for (var o = obj; o != null; o = o.Parent)
+            if (o == top.GameObject) return true;
+        return false;
+    }
+
+    protected internal override void Update()
+    {
+        if (OwnEscape || !Engine.Input.WentDown(Key.Escape) || !IsTop) return;
+        // Windows beneath step before the one on top, so one press closes one window.
+        if (OnEscape != null) OnEscape();
+        else Close();
+    }
+}
