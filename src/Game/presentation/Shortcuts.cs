@@ -8,11 +8,13 @@ public class Shortcuts : Component
 {
     private Game? _game;
     private Zoom? _zoom;
+    private TableView? _view;
 
-    public void Setup(Game game, Zoom zoom)
+    public void Setup(Game game, Zoom zoom, TableView view)
     {
         _game = game;
         _zoom = zoom;
+        _view = view;
     }
 
     protected override void Update()
@@ -29,5 +31,6 @@ public class Shortcuts : Component
         if (input.WentDown(Key.Minus) || input.Wheel < 0f) _zoom.ZoomLess();
         if (input.WentDown(Key.Q)) _zoom.RotateInverse();
         if (input.WentDown(Key.E)) _zoom.Rotate();
+        if (input.WentDown(Key.R)) _view?.Restore();
     }
 }

@@ -6,9 +6,10 @@ using Windstack.Platform.Ui;
 namespace Assets.Scripts;
 
 /// <summary>
-/// Frames the dealt board: whenever a deal is laid out or the window changes shape, and the
-/// player has not zoomed, the camera is sized so the whole board fits, centred, clear of the
-/// status bar and the button rows as they stand on screen.
+/// Frames the dealt board: every new deal starts from the starting view (unturned, the whole
+/// board fitted, centred, clear of the status bar and the button rows as they stand on screen),
+/// and so does <see cref="Restore"/>; when the window changes shape the fit follows, unless the
+/// player has zoomed.
 /// </summary>
 public class TableView : Component
 {
@@ -31,9 +32,23 @@ public class TableView : Component
     {
         if (camera == null || Game.Of(Engine) is not { } game) return;
         var screen = (Engine.Screen.Width, Engine.Screen.Height);
+        var dealt = !ReferenceEquals(game.Tplist, _framed);
         var untouched = float.IsNaN(_fitted) || MathF.Abs(camera.OrthographicSize - _fitted) < 1e-3f;
-        if (!untouched || (screen == _screen && ReferenceEquals(game.Tplist, _framed))) return;
-        _screen = screen;
+        if (dealt) Restore();
+        else if (untouched && screen != _screen) Frame();
+    }
+
+    /// <summary>Back to the starting view: the board unturned, unmoved, and fitted to the window.</summary>
+    public void Restore()
+    {
+        if (camera?.GameObject.Parent is { } rig) rig.Transform.LocalRotation = Quaternion.Identity;
+        Frame();
+    }
+
+    private void Frame()
+    {
+        if (camera == null || Game.Of(Engine) is not { } game) return;
+        _screen = (Engine.Screen.Width, Engine.Screen.Height);
         _framed = game.Tplist;
         if (game.Tplist is not { Count: > 0 } slots) return;
         var (center, size) = Fit(slots, camera, Engine.Screen.Width, Engine.Screen.Height, Margin());

@@ -115,7 +115,7 @@ public static class GameScene
         var hud = new GameObject(game.Engine, "HUD");
         var bar = UiKit.Panel("TopBar", hud, UiKit.Bar, 0f).Anchored(AnchorPreset.TopStretch, 0, BarHeight);
         bar.Border = new Rgba(0, 0, 0, 0);
-        var status = UiKit.Label("LabelStatusTime", bar.GameObject, "", 22f, TextAlign.MiddleLeft).Inset(20, 0, 90, 0);
+        var status = UiKit.Label("LabelStatusTime", bar.GameObject, "", 22f, TextAlign.MiddleLeft).Inset(20, 0, 162, 0);
         game.LabelStatusTime = status;
 
         var menuButton = UiKit.Button("ButtonMenu", bar.GameObject, "≡", 30f).Anchored(AnchorPreset.Right, 60, BarHeight - Edge, Edge);
@@ -129,6 +129,10 @@ public static class GameScene
                 game.Menu.Resume();
             }
         });
+
+        // Back to the starting view: the whole board, unturned.
+        var home = UiKit.Button("ButtonViewHome", bar.GameObject, "⌂", 30f, UiKit.Jade).Anchored(AnchorPreset.Right, 60, BarHeight - Edge, Edge + 72);
+        home.AddListener(table.Restore);
 
         var tools = UiKit.Row("Assists", hud, 16).Anchored(AnchorPreset.BottomRight, ToolsWidth, ToolsHeight, Edge, Edge);
         tools.Align = StackAlign.End;
@@ -147,7 +151,7 @@ public static class GameScene
         // The board is framed between the bars as they really are on screen.
         table.TopBar = bar;
         table.BottomBars = [tools, viewTools];
-        hud.AddComponent<Shortcuts>().Setup(game, zoom);
+        hud.AddComponent<Shortcuts>().Setup(game, zoom, table);
         return hud;
     }
 
