@@ -142,6 +142,8 @@ public sealed class DesktopHost : IDisposable
             _window.MoveEventsTo(_engine.Input);
             _engine.Frame(real);
             _audio.Update(seconds);
+            // F11 is the window's own: it fills the screen or gives it back, whatever is on top.
+            if (_engine.Input.WentDown(Key.F11)) _window.ToggleFullScreen();
 
             // What the frame would show; drawn only when it differs, or the table is lively, or a while has passed.
             var camera = CameraView.Find(_engine);

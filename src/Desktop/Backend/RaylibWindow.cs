@@ -206,6 +206,9 @@ public sealed class RaylibWindow : IDisposable
         return new Vector2(mouse.X * sx, mouse.Y * sy);
     }
 
+    /// <summary>Between a window and the whole screen, without changing the screen's mode.</summary>
+    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
     /// <summary>Takes the window off the screen at once; it stays open for what is released after it.</summary>
     public void Hide()
     {
@@ -231,6 +234,7 @@ public sealed class RaylibWindow : IDisposable
             (Key.Right, [KeyboardKey.Right]),
             (Key.Up, [KeyboardKey.Up]),
             (Key.Down, [KeyboardKey.Down]),
+            (Key.Shift, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
         };
         for (var i = 0; i < 12; i++) keys.Add((Key.F1 + i, [KeyboardKey.F1 + i]));
         for (var i = 0; i < 26; i++) keys.Add((Key.A + i, [KeyboardKey.A + i]));

@@ -31,11 +31,25 @@ public static class ControlView
                     case Label label: DrawLabel(canvas, label, scale); break;
                     case TextField field: DrawField(canvas, field, scale); break;
                 }
+                if (control.HasFocus) DrawFocus(canvas, control, scale);
             }
         }
     }
 
     private enum Look { Rest, Hovered, Pressed }
+
+    /// <summary>The keyboard's focus: a bright ring just outside the control, with a dark edge so it shows on any ground.</summary>
+    private static void DrawFocus(ICanvas canvas, Control control, float scale)
+    {
+        var r = control.ScreenRect;
+        var gap = 4f * scale;
+        var ring = new RectF(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        var radius = MathF.Min(14f * scale, ring.Height / 2f);
+        canvas.RoundedBorder(ring, radius, MathF.Max(2f, 4f * scale), new Rgba(0.02f, 0.03f, 0.04f, 0.9f));
+        canvas.RoundedBorder(ring, radius, MathF.Max(1.5f, 2.5f * scale), FocusColor);
+    }
+
+    private static readonly Rgba FocusColor = new(1f, 0.86f, 0.3f);
 
     private static void DrawPanel(ICanvas canvas, Panel panel, float scale)
     {

@@ -66,6 +66,9 @@ public static class GameScene
         game.ResultWindow.ButtonNewGame?.AddListener(game.Menu.ShowAd);
 
         new GameObject(engine, "FPS").AddComponent<FPSDisplay>();
+        var keyboard = new GameObject(engine, "Keyboard");
+        keyboard.AddComponent<KeyboardFocus>();
+        BuildKeySheet(engine, keyboard.AddComponent<KeySheet>());
     }
 
     /// <summary>The word holder comes from the start-up scene; the scene loaded on its own (in tests) makes its own.</summary>
@@ -272,6 +275,33 @@ public static class GameScene
     /// <summary>A column of menu rows starting the given height below the window's top.</summary>
     private static Stack MenuColumn(string name, GameObject window, float top, float gap = RowGap) =>
         UiKit.Column(name, window, gap).Inset(RowSide, top, RowSide, 0);
+
+    /// <summary>The key sheet: a title and one row per key, the keys in gold on the left and what they do beside them.</summary>
+    private static void BuildKeySheet(Engine engine, KeySheet sheet)
+    {
+        const int rows = 16;
+        const float rowHeight = 30f;
+        var panel = UiKit.Window(engine, "KeySheet", UiKit.Glass with { A = 0.97f });
+        panel.PlaceBox(0.5f, 0.5f, 680, 110 + rows * rowHeight);
+        sheet.Title = UiKit.Label("KeySheetTitle", panel.GameObject, "Keys", 34f);
+        sheet.Title.Place(0, 0, 1, 0, 20, 18, -20, 70);
+        sheet.Title.Color = UiKit.Gold;
+        sheet.KeyLabels = new Label[rows];
+        sheet.WhatLabels = new Label[rows];
+        for (var i = 0; i < rows; i++)
+        {
+            var top = 84 + i * rowHeight;
+            var keys = UiKit.Label("KeySheetKeys" + i, panel.GameObject, "", 19f, TextAlign.MiddleRight);
+            keys.Place(0, 0, 0, 0, 20, top, 230, top + rowHeight);
+            keys.Color = UiKit.Gold;
+            var what = UiKit.Label("KeySheetWhat" + i, panel.GameObject, "", 19f, TextAlign.MiddleLeft);
+            what.Place(0, 0, 1, 0, 248, top, -20, top + rowHeight);
+            sheet.KeyLabels[i] = keys;
+            sheet.WhatLabels[i] = what;
+        }
+        panel.GameObject.SetActive(false);
+        sheet.Sheet = panel.GameObject;
+    }
 
     /// <summary>A row of the main layout with a label on the left and an on/off switch on the right.</summary>
     private static Toggle SwitchRow(Stack column, string row, string label, string text, string toggle)

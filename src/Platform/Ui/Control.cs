@@ -55,6 +55,9 @@ public abstract class Control : Component, IPointerTarget
     /// <summary>Takes clicks (buttons and toggles); other controls only stop clicks reaching the table.</summary>
     public virtual bool Interactive => false;
 
+    /// <summary>The keyboard's focus is on this control: Enter or Space presses it, and it is drawn ringed.</summary>
+    public bool HasFocus;
+
     /// <summary>Blocks clicks from reaching the table behind it.</summary>
     public bool BlocksPointer = true;
 

@@ -1,0 +1,54 @@
+using Windstack.Platform.Scene;
+
+namespace Windstack.Platform.Ui;
+
+/// <summary>
+/// Works the window on top from the keyboard: Tab and the arrow keys move a visible focus over
+/// its buttons and switches (Shift+Tab, Up and Left go back), Enter or Space presses the one in
+/// focus. With no window open the keys belong to the table, and no control has the focus.
+/// </summary>
+public sealed class KeyboardFocus : Component
+{
+    private readonly List<Control> _targets = new();
+    private Control? _focused;
+
+    /// <summary>The control the keyboard would press now.</summary>
+    public Control? Focused => _focused;
+
+    protected internal override void Update()
+    {
+        var top = Window.Top(Engine);
+        Collect(top);
+        if (_focused != null && !_targets.Contains(_focused)) Move(null);
+        if (top == null || _targets.Count == 0) return;
+        var input = Engine.Input;
+        var back = input.WentDown(Key.Up) || input.WentDown(Key.Left) || input.WentDown(Key.Tab) && input.IsHeld(Key.Shift);
+        var on = input.WentDown(Key.Down) || input.WentDown(Key.Right) || input.WentDown(Key.Tab) && !input.IsHeld(Key.Shift);
+        if (on || back)
+        {
+            var at = _focused == null ? (back ? 0 : -1) : _targets.IndexOf(_focused);
+            Move(_targets[((at + (back ? -1 : 1)) % _targets.Count + _targets.Count) % _targets.Count]);
+        }
+        else if (_focused != null && (input.WentDown(Key.Enter) || input.WentDown(Key.Space))) _focused.Click();
+    }
+
+    private void Move(Control? to)
+    {
+        if (_focused != null) _focused.HasFocus = false;
+        _focused = to;
+        if (to != null) to.HasFocus = true;
+    }
+
+    /// <summary>The controls of the top window that take a click, in drawing order.</summary>
+    private void Collect(Window? top)
+    {
+        _targets.Clear();
+        if (top == null) return;
+        foreach (var obj in Engine.ActiveObjects())
+        {
+            if (!Window.Reaches(obj)) continue;
+            foreach (var c in obj.Components)
+                if (c is Control { Enabled: true, Interactive: true } control) _targets.Add(control);
+        }
+    }
+}

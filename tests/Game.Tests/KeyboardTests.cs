@@ -1,0 +1,94 @@
+using Assets.Scripts;
+using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
+
+namespace Windstack.Game.Tests;
+
+public class KeyboardTests
+{
+    private static void Tap(PlayTable table, params Key[] keys)
+    {
+        foreach (var k in keys) table.Host.Hold(k);
+        table.Host.Step();
+        foreach (var k in keys) table.Host.Release(k);
+        table.Host.Step();
+    }
+
+    private static Control? Focused(PlayTable table) => table.Engine.Find("Keyboard")!.GetComponent<KeyboardFocus>()!.Focused;
+
+    [Fact]
+    public void Tab_and_the_arrows_move_a_focus_over_the_top_window_and_Enter_or_Space_press_it()
+    {
+        var table = new PlayTable();
+        var menu = table.Menu;
+        Assert.Null(Focused(table));
+
+        Tap(table, Key.Tab);
+        var first = Focused(table);
+        Assert.NotNull(first);
+        Assert.True(first!.HasFocus);
+        Assert.True(Window.Reaches(first.GameObject));
+
+        // Forward and back again land on the same control; Shift+Tab goes back like Up.
+        Tap(table, Key.Down);
+        var second = Focused(table);
+        Assert.NotSame(first, second);
+        Assert.False(first.HasFocus);
+        Tap(table, Key.Shift, Key.Tab);
+        Assert.Same(first, Focused(table));
+        Tap(table, Key.Right);
+        Tap(table, Key.Up);
+        Assert.Same(first, Focused(table));
+
+        // Walk to the sound switch and flip it with Space, then to New Game and press Enter.
+        for (var i = 0; i < 12 && Focused(table) != menu.ToggleSound; i++) Tap(table, Key.Tab);
+        Assert.Same(menu.ToggleSound, Focused(table));
+        Tap(table, Key.Space);
+        Assert.False(menu.ToggleSound!.IsOn);
+        for (var i = 0; i < 12 && Focused(table) != menu.ButtonNewGame; i++) Tap(table, Key.Tab);
+        Tap(table, Key.Enter);
+        Assert.True(menu.NewGame);
+
+        // The focus never leaves the window on top: with the key sheet over the menu, only its controls.
+        Tap(table, Key.F1);
+        Assert.True(table.Engine.Find("KeySheet") is { } sheet && Window.Top(table.Engine)!.GameObject == sheet);
+        Assert.True(Focused(table) == null || Window.Reaches(Focused(table)!.GameObject));
+    }
+
+    [Theory]
+    [InlineData("en", "Keys", "undo the last pair")]
+    [InlineData("ru", "Клавиши", "отменить последнюю пару")]
+    [InlineData("es", "Teclas", "deshace la última pareja")]
+    [InlineData("ca", "Tecles", "desfés la darrera parella")]
+    public void F1_or_a_typed_question_mark_shows_every_key_in_the_players_language_and_Escape_closes_it(string language, string title, string undo)
+    {
+        var table = new PlayTable(language);
+        table.Deal(Boards.Spread);
+        var game = table.Game;
+        Tap(table, Key.F1);
+        var sheet = table.Engine.Find("KeySheet");
+        Assert.NotNull(sheet);
+        Assert.Equal(title, table.Label("KeySheetTitle"));
+        var lines = Enumerable.Range(0, 16).Select(i => (table.Label("KeySheetKeys" + i), table.Label("KeySheetWhat" + i))).ToList();
+        Assert.Contains(lines, l => l.Item2 == undo);
+        Assert.All(lines, l => Assert.False(string.IsNullOrEmpty(l.Item1) || string.IsNullOrEmpty(l.Item2)));
+        // Every key the game answers to is on the sheet.
+        foreach (var key in new[] { "Esc", "H", "F", "A", "G", "R", "F1, ?", "F11", "F3" })
+            Assert.Contains(lines, l => l.Item1 == key);
+
+        // The sheet covers the table: the clock stands, and Escape closes the sheet alone.
+        var clock = game.GameTimer;
+        table.Host.Step(60);
+        Assert.Equal(clock, game.GameTimer);
+        Tap(table, Key.Escape);
+        Assert.False(sheet!.ActiveSelf);
+        Assert.False(table.Menu.GameObject.ActiveSelf);
+
+        table.Host.Type("?");
+        table.Host.Step();
+        Assert.True(sheet.ActiveSelf);
+        table.Host.Type("?");
+        table.Host.Step();
+        Assert.False(sheet.ActiveSelf);
+    }
+}
