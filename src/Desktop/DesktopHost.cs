@@ -80,6 +80,7 @@ public sealed class DesktopHost : IDisposable
         var audio = RaylibAudio.Open(log, verbose);
         var assets = AssetFolder.Find();
         if (assets == null) log.Error("The assets folder was not found beside the program; pictures and sounds are missing.");
+        if (assets != null) window.SetIcon(Path.Combine(assets, "icon.png"), log);
         var resources = new RaylibResources(assets, log, audio.Ready);
         var fonts = FontSet.Load(log, verbose);
         var engine = new Engine(new EngineServices(log, files.Prefs, system, resources, audio));

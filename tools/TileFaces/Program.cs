@@ -1,7 +1,7 @@
 using SkiaSharp;
 using Windstack.Tools.TileFaces;
 
-// Draws the 42 tile faces into assets/Tiles and the overview sheets into docs.
+// Draws the 42 tile faces into assets/Tiles, the overview sheets into docs, and the program's icon.
 // Usage: dotnet run --project tools/TileFaces [repository-root]
 var root = args.Length > 0 ? Path.GetFullPath(args[0]) : FindRoot(Directory.GetCurrentDirectory());
 if (root == null || !File.Exists(Path.Combine(root, "Windstack.sln")))
@@ -29,10 +29,19 @@ using (var sheet = Sheet.Compose(faces.Select(f => (f.Face.Group, f.Image)).ToLi
     using var simulated = ColourVision.Deuteranopia(sheet);
     Render.SavePng(simulated, Path.Combine(docs, "tile-faces-deuteranopia.png"));
 }
+// The program's icon, for the window and for the desktop entry.
+var packaging = Path.Combine(root, "packaging");
+Directory.CreateDirectory(packaging);
+var iconFace = faces.First(f => f.Face.FileName == "Dragons_1_Red.png").Image;
+using (var icon = Icon.Draw(256, iconFace))
+{
+    Render.SavePng(icon, Path.Combine(root, "assets", "icon.png"));
+    Render.SavePng(icon, Path.Combine(packaging, "windstack.png"));
+}
 foreach (var (_, image) in faces)
     image.Dispose();
 
-Console.WriteLine($"TileFaces: wrote {faces.Count} faces to {tiles} and two sheets to {docs}");
+Console.WriteLine($"TileFaces: wrote {faces.Count} faces to {tiles}, two sheets to {docs} and the icon to assets and {packaging}");
 return 0;
 
 static string? FindRoot(string start)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Windstack.Platform.Services;
 using Windstack.Platform.Scene;
 
 namespace Windstack.Desktop.Backend;
@@ -204,6 +205,25 @@ public sealed class RaylibWindow : IDisposable
         var sx = (float)Width / Math.Max(1, Raylib.GetScreenWidth());
         var sy = (float)Height / Math.Max(1, Raylib.GetScreenHeight());
         return new Vector2(mouse.X * sx, mouse.Y * sy);
+    }
+
+    /// <summary>Gives the window its icon (the window manager shows it in the task bar); a missing picture is said once.</summary>
+    public void SetIcon(string path, Log log)
+    {
+        if (!File.Exists(path))
+        {
+            log.Error($"The window's icon {path} is missing; the window has none.");
+            return;
+        }
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0)
+        {
+            log.Error($"The window's icon {path} cannot be read; the window has none.");
+            return;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Between a window and the whole screen, without changing the screen's mode.</summary>
