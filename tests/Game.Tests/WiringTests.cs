@@ -185,10 +185,10 @@ public class WiringTests
     }
 
     [Fact]
-    public void A_tap_on_the_video_offer_over_the_menu_stays_in_the_offer()
+    public void The_window_opened_last_lies_on_top_and_a_tap_where_it_covers_another_stays_in_it()
     {
         var table = InPlay();
-        // Both clues spent, a third asks for a video; the menu then opens under the offer.
+        // Both clues spent, a third asks for a video; the menu then opens over the offer.
         Press(table, "H");
         Press(table, "H");
         Press(table, "H");
@@ -196,31 +196,51 @@ public class WiringTests
         Assert.True(offer.ActiveInHierarchy);
         table.Game.OpenMenu();
         table.Host.Step();
-        var glass = offer.GetComponent<Panel>()!.ScreenRect;
+        Assert.True(table.Menu.GetComponent<Window>()!.IsTop);
+
+        // The menu is on top: every control of the offer it covers hears nothing.
+        var menuGlass = table.Menu.GetComponent<Panel>()!.ScreenRect;
+        var (heard, covered) = Listen(offer, menuGlass);
+        Assert.True(covered.Count > 0, "The menu covers none of the offer's controls, so this tells nothing.");
+        foreach (var point in covered) table.Host.Tap(point);
+        table.Host.Step();
+        Assert.Empty(heard);
+        Assert.True(offer.ActiveInHierarchy);
+
+        // The offer shown again is on top: where it covers the menu, the menu hears nothing.
+        offer.SetActive(false);
+        offer.SetActive(true);
+        table.Host.Step();
+        var offerGlass = offer.GetComponent<Panel>()!.ScreenRect;
+        (heard, covered) = Listen(table.Menu.GameObject, offerGlass);
+        Assert.True(covered.Count > 0, "The offer covers none of the menu's controls, so this tells nothing.");
+        foreach (var point in covered) table.Host.Tap(point);
+        table.Host.Step();
+        Assert.Empty(heard);
+        Assert.True(table.Menu.ToggleSound!.IsOn && !table.Game.IsMuted);
+        Press(table, "ButtonVideoClose");
+        Assert.False(offer.ActiveInHierarchy);
+    }
+
+    /// <summary>The clickable controls of a window that lie under an area, each heard when it fires, and a point on each.</summary>
+    private static (List<string> Heard, List<Vector2> Covered) Listen(GameObject window, RectF area)
+    {
         var heard = new List<string>();
         var covered = new List<Vector2>();
-        foreach (var obj in Below(table.Menu.GameObject))
+        foreach (var obj in Below(window))
         {
             if (!obj.ActiveInHierarchy || obj.GetComponent<Control>() is not { Interactive: true } control) continue;
             var r = control.ScreenRect;
-            var x0 = MathF.Max(r.X, glass.X);
-            var x1 = MathF.Min(r.X + r.Width, glass.X + glass.Width);
-            var y0 = MathF.Max(r.Y, glass.Y);
-            var y1 = MathF.Min(r.Y + r.Height, glass.Y + glass.Height);
+            var x0 = MathF.Max(r.X, area.X);
+            var x1 = MathF.Min(r.X + r.Width, area.X + area.Width);
+            var y0 = MathF.Max(r.Y, area.Y);
+            var y1 = MathF.Min(r.Y + r.Height, area.Y + area.Height);
             if (x1 - x0 < 2 || y1 - y0 < 2) continue;
             if (control is Button button) button.AddListener(() => heard.Add(obj.Name));
             if (control is Toggle toggle) toggle.AddListener(_ => heard.Add(obj.Name));
             covered.Add(new Vector2((x0 + x1) / 2, (y0 + y1) / 2));
         }
-        Assert.True(covered.Count > 0, "The offer covers none of the menu's controls, so this tells nothing.");
-
-        foreach (var point in covered) table.Host.Tap(point);
-        table.Host.Step();
-
-        Assert.Empty(heard);
-        Assert.True(table.Menu.ToggleSound!.IsOn && !table.Game.IsMuted);
-        Press(table, "ButtonVideoClose");
-        Assert.False(offer.ActiveInHierarchy);
+        return (heard, covered);
     }
 
     private static IEnumerable<GameObject> Below(GameObject root) => root.Children.SelectMany(c => Below(c).Prepend(c));
