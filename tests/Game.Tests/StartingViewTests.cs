@@ -65,4 +65,47 @@ public class StartingViewTests
         table.Host.Step(2);
         Near(start, View(table));
     }
+
+    private static void DragRight(PlayTable table, Vector2 from, Vector2 to, PointerButton button = PointerButton.Right)
+    {
+        var input = table.Engine.Input;
+        input.Queue(InputEvent.Down(from, button));
+        input.Queue(InputEvent.Moved((from + to) / 2));
+        input.Queue(InputEvent.Moved(to));
+        input.Queue(InputEvent.Up(to, button));
+        table.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(PointerButton.Right)]
+    [InlineData(PointerButton.Middle)]
+    public void Dragging_with_the_right_or_middle_button_moves_a_zoomed_board_under_the_pointer(PointerButton button)
+    {
+        var table = new PlayTable();
+        table.Deal(TileCollection.Layouts[0]);
+        table.Host.Step(2);
+        var camera = table.Game.TableCamera!;
+        var start = View(table);
+
+        // At the starting zoom nothing is out of sight, and the board stays put.
+        DragRight(table, new Vector2(600, 400), new Vector2(700, 450), button);
+        Near(start, View(table));
+
+        table.Engine.Find("BoardView")!.GetComponent<Zoom>()!.ZoomPlus();
+        table.Host.Step();
+        var (before, _) = camera.ScreenRay(new Vector2(600, 400), 1280, 800);
+        DragRight(table, new Vector2(600, 400), new Vector2(700, 450), button);
+        var (after, direction) = camera.ScreenRay(new Vector2(700, 450), 1280, 800);
+        // The point of the table that was under the pointer is under it still.
+        var along = Vector3.Dot(before - after, direction);
+        Assert.True(Vector3.Distance(after + direction * along, before) < 1e-3f, $"{before} slid to {after}");
+        Assert.NotEqual(start.Position, View(table).Position);
+
+        // R brings it all back.
+        table.Host.Hold(Key.R);
+        table.Host.Step();
+        table.Host.Release(Key.R);
+        table.Host.Step();
+        Near(start, View(table));
+    }
 }

@@ -27,6 +27,7 @@ public class TableView : Component
     private float _fitted = float.NaN;
     private (int, int) _screen;
     private List<TablePosition>? _framed;
+    private Vector2? _dragFrom;
 
     protected override void Update()
     {
@@ -36,6 +37,36 @@ public class TableView : Component
         var untouched = float.IsNaN(_fitted) || MathF.Abs(camera.OrthographicSize - _fitted) < 1e-3f;
         if (dealt) Restore();
         else if (untouched && screen != _screen) Frame();
+        Drag(untouched);
+    }
+
+    /// <summary>
+    /// The right or the middle button held down drags a zoomed-in board about under the pointer;
+    /// at the starting zoom or wider there is nothing hidden to bring into view.
+    /// </summary>
+    private void Drag(bool untouched)
+    {
+        if (camera == null || camera.GameObject.Parent is not { } rig) return;
+        foreach (var e in Engine.Input.Events)
+        {
+            switch (e.Kind)
+            {
+                case InputKind.ButtonDown when e.Button is PointerButton.Right or PointerButton.Middle:
+                    _dragFrom = Window.AnyOpen(Engine) || untouched || camera.OrthographicSize >= _fitted ? null : e.Point;
+                    break;
+                case InputKind.ButtonUp when e.Button is PointerButton.Right or PointerButton.Middle:
+                    _dragFrom = null;
+                    break;
+                case InputKind.PointerMoved when _dragFrom is { } from:
+                    var worldPerPixel = 2f * camera.OrthographicSize / Math.Max(1, Engine.Screen.Height);
+                    var right = Vector3.Normalize(Vector3.Cross(camera.Transform.Up, camera.Transform.Forward));
+                    var up = Vector3.Normalize(camera.Transform.Up);
+                    // The board follows the pointer: the view moves the other way.
+                    rig.Transform.Position += (-(e.Point.X - from.X) * right + (e.Point.Y - from.Y) * up) * worldPerPixel;
+                    _dragFrom = e.Point;
+                    break;
+            }
+        }
     }
 
     /// <summary>Back to the starting view: the board unturned, unmoved, and fitted to the window.</summary>
