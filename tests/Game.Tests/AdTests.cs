@@ -121,6 +121,40 @@ public class AdTests
     }
 
     [Fact]
+    public void Escape_over_a_video_in_the_menu_closes_the_video_rewards_and_quits_nothing()
+    {
+        var table = new PlayTable();
+        table.Game.undoS = 0;
+        table.Game.Undo();
+        table.Game.ShowRewardedVideo();
+        table.Host.Step();
+        Assert.NotNull(Network(table).Showing);
+
+        table.Host.PressKey(Key.Escape);
+        table.Host.Step(4);
+
+        Assert.Null(Network(table).Showing);
+        Assert.Equal(2, table.Game.undoS);
+        Assert.False(table.Host.System.QuitRequested);
+        Assert.True(table.Menu.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_closes_the_more_games_window_and_leaves_the_menu_open()
+    {
+        var table = new PlayTable();
+        ClickOn(table, table.Engine.Find("ButtonMoreGames")!.GetComponent<Button>()!);
+        var window = table.Engine.Find("MoreGamesWindow")!;
+
+        table.Host.PressKey(Key.Escape);
+        table.Host.Step(2);
+
+        Assert.False(window.ActiveSelf);
+        Assert.False(table.Host.System.QuitRequested);
+        Assert.True(table.Menu.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Two_shows_after_one_load_show_one_video_and_log_the_second()
     {
         var table = new PlayTable();
