@@ -34,19 +34,24 @@ internal sealed class PlaySession : IDisposable
 
     public string PreferencesFile => Path.Combine(_data.FullName, "windstack", "preferences.json");
 
+    public string ScoresFile => ScoresPath(_data.FullName);
+
+    private static string ScoresPath(string data) => Path.Combine(data, "windstack", ScoreStore.FileName);
+
     /// <summary>
     /// Starts the program and waits for its first frame and, unless told otherwise, for the game
     /// scene that the title gives way to. The environment adds to (or, with null, removes from) the program's;
     /// the working directory is the test's own unless one is given.
     /// </summary>
+    /// <param name="signedIn">Seed a player signed in on an earlier run, so the sign-in screen stays away, as on every launch after the first.</param>
     public static PlaySession Start(int width, int height, IReadOnlyDictionary<string, string?>? environment = null, bool untilGame = true,
-        string? workingDirectory = null)
+        string? workingDirectory = null, bool signedIn = true)
     {
         var screen = VirtualScreen.Start(width, height);
         var data = Directory.CreateTempSubdirectory("windstack-data-");
-        // A player signed in on an earlier run: the sign-in screen stays away, as on every launch after the first.
-        using (var scores = ScoreStore.Open(Path.Combine(data.FullName, "windstack", ScoreStore.FileName), _ => { }))
-            scores.SignIn("Window tests", DateTimeOffset.UnixEpoch);
+        if (signedIn)
+            using (var scores = ScoreStore.Open(ScoresPath(data.FullName), _ => { }))
+                scores.SignIn("Window tests", DateTimeOffset.UnixEpoch);
         GameProcess? game = null;
         try
         {
@@ -76,6 +81,9 @@ internal sealed class PlaySession : IDisposable
     public void Click(Vector2 point) => _screen.Click(_window, (int)point.X, (int)point.Y);
 
     public void QuickClick(Vector2 point) => _screen.QuickClick(_window, (int)point.X, (int)point.Y);
+
+    /// <summary>Types the text on the keyboard, a key at a time.</summary>
+    public void Type(string text) => _screen.Run("xdotool", "type", "--delay", "40", text);
 
     /// <summary>The pointer to the window's left edge, where it lights up nothing.</summary>
     public void PointerAside() => _screen.MoveTo(_window, 2, _screen.Height / 2);
