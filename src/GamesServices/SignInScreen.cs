@@ -13,7 +13,6 @@ public sealed class SignInScreen : Component
 
     private string[] _words = ClientWords.English;
     private Action<string> _submit = _ => { };
-    private bool _submitAsked;
 
     public TextField Field { get; private set; } = null!;
 
@@ -46,9 +45,8 @@ public sealed class SignInScreen : Component
         screen.Message.Place(0, 0, 1, 0, 30, 212, -30, 258);
         screen.Confirm = Widgets.Button("ButtonSignIn", card.GameObject, words[(int)ClientWord.SignIn], Widgets.Amber);
         screen.Confirm.Place(0.5f, 1, 1, 1, 10, -106, -40, -40);
-        // Text typed just before the click may reach the field only after the click in that frame:
-        // the button asks, and the next frame's step takes the name as the field then holds it.
-        screen.Confirm.AddListener(() => screen._submitAsked = true);
+        // The field takes the name once the typing of the click's frame has reached it.
+        screen.Confirm.AddListener(field.Submit);
         screen.Cancel = Widgets.Button("ButtonNotNow", card.GameObject, words[(int)ClientWord.NotNow], Widgets.Jade);
         screen.Cancel.Place(0, 1, 0.5f, 1, 40, -106, -10, -40);
         screen.Cancel.AddListener(cancel);
@@ -67,9 +65,6 @@ public sealed class SignInScreen : Component
     protected override void Update()
     {
         if (Engine.Input.WentDown(Key.Escape)) Cancel.Invoke();
-        if (!_submitAsked) return;
-        _submitAsked = false;
-        TrySubmit();
     }
 
     private void TrySubmit()

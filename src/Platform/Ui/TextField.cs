@@ -24,8 +24,16 @@ public sealed class TextField : Control
 
     public Rgba Background = new(0.02f, 0.04f, 0.05f, 0.9f);
 
-    /// <summary>Enter was pressed in the field.</summary>
+    /// <summary>Enter was pressed in the field, or <see cref="Submit"/> asked.</summary>
     public Action? Submitted;
+
+    private bool _submitAsked;
+
+    /// <summary>
+    /// Submits at the field's next step, once the text typed by then is in: a button clicked
+    /// right after typing may be routed before the frame's typing reaches the field.
+    /// </summary>
+    public void Submit() => _submitAsked = true;
 
     public override bool Interactive => true;
 
@@ -40,6 +48,10 @@ public sealed class TextField : Control
             var elements = StringInfo.ParseCombiningCharacters(Text);
             Text = Text[..elements[^1]];
         }
-        if (input.WentDown(Key.Enter)) Submitted?.Invoke();
+        if (input.WentDown(Key.Enter) || _submitAsked)
+        {
+            _submitAsked = false;
+            Submitted?.Invoke();
+        }
     }
 }
