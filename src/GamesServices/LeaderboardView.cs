@@ -84,6 +84,7 @@ public sealed class LeaderboardView : Component
         view.CloseButton = Widgets.Button("ButtonClose", card.GameObject, words[(int)ClientWord.Close], Widgets.Amber);
         view.CloseButton.Place(0.5f, 1, 0.5f, 1, -120, -78, 120, -22);
         view.CloseButton.AddListener(close);
+        root.GetComponent<Window>()!.OnEscape = close;
         view.ShowRows();
         return view;
     }
@@ -119,7 +120,6 @@ public sealed class LeaderboardView : Component
         if (input.Wheel != 0f) ScrollBy(input.Wheel > 0f ? -3 : 3);
         if (input.WentDown(Key.Up)) ScrollBy(-1);
         if (input.WentDown(Key.Down)) ScrollBy(1);
-        if (input.WentDown(Key.Escape)) CloseButton.Invoke();
     }
 
     private void ShowRows()

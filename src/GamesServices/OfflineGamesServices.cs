@@ -53,8 +53,6 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
 
     public bool IsSignedIn => _player != null;
 
-    public bool CoversGame => _screen != null || _view != null;
-
     /// <summary>The name of the player signed in, or null.</summary>
     public string? PlayerName => _player?.Name;
 

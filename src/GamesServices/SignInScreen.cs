@@ -50,6 +50,7 @@ public sealed class SignInScreen : Component
         screen.Cancel = Widgets.Button("ButtonNotNow", card.GameObject, words[(int)ClientWord.NotNow], Widgets.Jade);
         screen.Cancel.Place(0, 1, 0.5f, 1, 40, -106, -10, -40);
         screen.Cancel.AddListener(cancel);
+        root.GetComponent<Window>()!.OnEscape = cancel;
         return screen;
     }
 
@@ -61,11 +62,6 @@ public sealed class SignInScreen : Component
     }
 
     public void Close() => GameObject.Destroy();
-
-    protected override void Update()
-    {
-        if (Engine.Input.WentDown(Key.Escape)) Cancel.Invoke();
-    }
 
     private void TrySubmit()
     {

@@ -96,6 +96,34 @@ public class GameWiringTests
         Assert.True(bench.Host.System.QuitRequested);
     }
 
+    [Fact]
+    public async Task The_keyboard_alone_signs_in_and_a_blank_in_the_name_presses_no_button()
+    {
+        using var bench = new ClientBench();
+        var engine = bench.Host.Engine;
+        engine.Prefs.SetInt("Loaded", 1);
+        engine.RegisterScene(GameScene.Name, GameScene.Build);
+        engine.LoadSceneNow(GameScene.Name);
+        Assert.True(await bench.SettleUntil(() => bench.Games.Screen != null));
+
+        // The focus goes round to a button first: a blank typed then must not press it.
+        bench.Host.PressKey(Platform.Scene.Key.Tab);
+        bench.Host.Step();
+        bench.Host.PressKey(Platform.Scene.Key.Tab);
+        bench.Host.Step();
+        foreach (var c in "Ann Lee")
+        {
+            if (c == ' ') bench.Host.PressKey(Platform.Scene.Key.Space);
+            bench.Host.Type(c.ToString());
+            bench.Host.Step();
+        }
+        Assert.NotNull(bench.Games.Screen);
+        Assert.Equal("Ann Lee", bench.Games.Screen!.Field.Text);
+        bench.Host.PressKey(Platform.Scene.Key.Enter);
+        Assert.True(await bench.SettleUntil(() => bench.Games.IsSignedIn));
+        Assert.Equal("Ann Lee", bench.Games.PlayerName);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

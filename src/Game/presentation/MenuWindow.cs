@@ -267,13 +267,6 @@ public class MenuWindow : Component
 
     protected override void Update()
     {
-        // A games-services window over the menu takes Escape (it closes itself); the menu hears
-        // the key again only once it has been let go, so closing that window never quits the game.
-        if (Engine.Clients.Games.CoversGame)
-        {
-            _escapeArmed = false;
-            return;
-        }
         _returnTimeout += Engine.Time.Delta;
         // Under another window the menu hears no key; that window's Escape is not the menu's.
         if (GetComponent<Window>() is { IsTop: false })

@@ -11,9 +11,6 @@ public interface IGamesServices
     /// <summary>A player is signed in now.</summary>
     bool IsSignedIn { get; }
 
-    /// <summary>One of the client's own windows (its sign-in screen, its leaderboard view) is over the game and takes the keys.</summary>
-    bool CoversGame { get; }
-
     void Initialize(GamesServicesConfiguration configuration);
 
     /// <summary>Makes this client the game's active games service.</summary>

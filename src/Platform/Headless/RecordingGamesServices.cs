@@ -11,8 +11,6 @@ public sealed class RecordingGamesServices : IGamesServices
 {
     public bool IsSignedIn { get; set; }
 
-    public bool CoversGame { get; set; }
-
     /// <summary>How the next sign-in attempts end; a success also signs the player in.</summary>
     public SignInStatus SignInAnswer { get; set; } = SignInStatus.Failed;
 

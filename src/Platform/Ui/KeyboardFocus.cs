@@ -29,7 +29,9 @@ public sealed class KeyboardFocus : Component
             var at = _focused == null ? (back ? 0 : -1) : _targets.IndexOf(_focused);
             Move(_targets[((at + (back ? -1 : 1)) % _targets.Count + _targets.Count) % _targets.Count]);
         }
-        else if (_focused != null && (input.WentDown(Key.Enter) || input.WentDown(Key.Space))) _focused.Click();
+        // In a window with a text field a blank is a letter of the text, not a press.
+        else if (_focused != null && (input.WentDown(Key.Enter) || input.WentDown(Key.Space) && !_targets.Any(t => t is TextField)))
+            _focused.Click();
     }
 
     private void Move(Control? to)

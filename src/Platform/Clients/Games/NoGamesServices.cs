@@ -8,8 +8,6 @@ public sealed class NoGamesServices : IGamesServices
 {
     public bool IsSignedIn => false;
 
-    public bool CoversGame => false;
-
     public void Initialize(GamesServicesConfiguration configuration) { }
 
     public void Activate() { }
