@@ -64,6 +64,7 @@ public sealed class DesktopHost : IDisposable
         log.Attach(new ConsoleLogSink());
         var files = PlayerFiles.Open(DataFolder.Resolve(), log);
         var system = new DesktopSystem(SystemLanguage.Detect(Environment.GetEnvironmentVariable), log);
+        system.QuitOnStopSignals();
 
         RaylibWindow window;
         try
@@ -83,7 +84,7 @@ public sealed class DesktopHost : IDisposable
         if (assets != null) window.SetIcon(Path.Combine(assets, "icon.png"), log);
         var resources = new RaylibResources(assets, log, audio.Ready);
         var fonts = FontSet.Load(log, verbose);
-        var engine = new Engine(new EngineServices(log, files.Prefs, system, resources, audio));
+        var engine = new Engine(new EngineServices(log, files.Prefs, system, resources, audio)) { DataFolder = files.Folder };
         engine.Time.LongestStep = Time.DesktopLongestStep;
         engine.Screen.Width = window.Width;
         engine.Screen.Height = window.Height;
@@ -177,6 +178,8 @@ public sealed class DesktopHost : IDisposable
             }
             _window.WaitUntil(frameStart + 1.0 / _pacer.Rate, frameStart + 1.0 / _pacer.FullRate, _audio.Pump);
         }
+        _log.Info(_system.StopSignal is { } signal ? $"Stopping on {signal}." : "Stopping.");
+        _engine.End();
     }
 
     private int Fingerprint(CameraView? view, List<BlockShape> blocks, Vector2 pointer)

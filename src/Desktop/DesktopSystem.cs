@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Windstack.Platform.Services;
 
 namespace Windstack.Desktop;
@@ -9,10 +10,41 @@ public sealed class DesktopSystem(string language, Log log) : ISystemServices
 {
     public string Language { get; } = language;
 
-    /// <summary>Set by Quit; the frame loop ends after the frame in which it was asked.</summary>
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quit;
+    private volatile string? _signal;
+    private readonly List<PosixSignalRegistration> _signals = new();
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Set by Quit or a stop signal; the frame loop ends after the frame in which it was asked.</summary>
+    public bool QuitRequested => _quit;
+
+    /// <summary>The signal that asked the program to stop, if one did.</summary>
+    public string? StopSignal => _signal;
+
+    public void Quit() => _quit = true;
+
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP end the program the way Quit does, after the frame in which
+    /// they came, so the game in progress is kept. They arrive on another thread: only flags change.
+    /// </summary>
+    public void QuitOnStopSignals()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                _signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    _signal = context.Signal.ToString();
+                    _quit = true;
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Windows has no SIGHUP; what it does have is still handled.
+            }
+        }
+    }
 
     public void OpenUrl(string url)
     {

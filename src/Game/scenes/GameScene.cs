@@ -60,6 +60,7 @@ public static class GameScene
         game.Menu = BuildMenu(game);
         game.ResultWindow = BuildResult(engine);
         DealWidgets.Verdict(game, hud);
+        controllerObject.AddComponent<GameKeeper>();
         DealWidgets.Result(engine, game.ResultWindow, game.ResultWindow.GameObject, game);
         game.videoWindow = BuildVideoWindow(game);
         // An interstitial comes between games: when the player leaves a result for the next game.

@@ -53,6 +53,19 @@ public sealed class Engine
 
     public string? SceneName { get; private set; }
 
+    /// <summary>The folder of the player's files, or null when they are kept in memory (the tests, a home-less machine).</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>The program is about to end (Quit, the window closed, a request to stop): the last chance to keep anything.</summary>
+    public event Action? Ending;
+
+    /// <summary>Tells everything listening that the program ends; the host calls it once, after the last frame.</summary>
+    public void End()
+    {
+        try { Ending?.Invoke(); }
+        catch (Exception e) { Log.Error($"Keeping the game at the end failed: {e.Message}"); }
+    }
+
     public void RegisterScene(string name, Action<Engine> build) => _scenes[name] = build;
 
     /// <summary>Asks for another scene; it replaces the current one at the start of the next frame.</summary>

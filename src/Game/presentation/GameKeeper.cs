@@ -1,0 +1,82 @@
+using Windstack.Platform.Scene;
+
+namespace Assets.Scripts;
+
+/// <summary>
+/// Keeps the game in progress in the data folder, so that nothing is lost when the program ends:
+/// after every pair taken or put back, every few seconds of play, when play pauses and when the
+/// program ends. At the next start the kept game is laid out again and offered with Resume.
+/// </summary>
+public class GameKeeper : Component
+{
+    /// <summary>Seconds of play between two saves of the clock.</summary>
+    public float Every = 2f;
+
+    private Game? _game;
+    private GameSaveFile? _file;
+    private float _since;
+    private bool _wasGame;
+    private bool _wasDealing;
+
+    /// <summary>The file in use; null when the player's files are kept in memory.</summary>
+    public GameSaveFile? File => _file;
+
+    protected override void Start()
+    {
+        _game = Game.Of(Engine);
+        if (_game == null || Engine.DataFolder is not { } folder) return;
+        _file = new GameSaveFile(Path.Combine(folder, GameSaveFile.FileName), Engine.Log);
+        _game.BoardChanged += Keep;
+        Engine.Ending += Finish;
+        if (_file.Load() is not { } save) return;
+        _game.Restore(save);
+        Engine.Log.Info($"Resumable: deal {save.Deal} on board {save.Layout}, {save.Removed.Length} pairs taken.");
+        if (_game.Menu?.ButtonResume is { } resume)
+        {
+            resume.GameObject.SetActive(true);
+            _game.Menu.Resume();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_game != null) _game.BoardChanged -= Keep;
+        Engine.Ending -= Finish;
+    }
+
+    protected override void Update()
+    {
+        if (_game == null || _file == null) return;
+        // A new deal replaces the kept game at once: a program stopped while it is dealt comes back clean.
+        if (_game.IsDealing && !_wasDealing) _file.Delete();
+        else if (!_game.IsDealing && _wasDealing) Save();
+        _wasDealing = _game.IsDealing;
+        if (_game.IsGame)
+        {
+            _since += Engine.Time.Delta;
+            if (_since >= Every) Save();
+        }
+        else if (_wasGame) Save();
+        _wasGame = _game.IsGame;
+    }
+
+    private void Keep()
+    {
+        if (_game == null || _file == null) return;
+        if (_game.PairList.Count == 0) _file.Delete();
+        else Save();
+    }
+
+    private void Save()
+    {
+        _since = 0f;
+        if (_game?.Snapshot() is { } save) _file?.Save(save);
+    }
+
+    private void Finish()
+    {
+        if (_game == null || _file == null) return;
+        if (!_game.IsDealing) Save();
+        _file.Flush();
+    }
+}

@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Windstack.Platform.Headless;
+
+namespace Windstack.Game.Tests;
+
+using Assets.Scripts;
+
+/// <summary>The game scene on a data folder of its own, as the program runs it.</summary>
+internal sealed class KeptTable
+{
+    public KeptTable(string folder)
+    {
+        Host = new HeadlessHost();
+        Host.Engine.DataFolder = folder;
+        Host.Engine.RegisterScene(GameScene.Name, GameScene.Build);
+        Host.Engine.LoadSceneNow(GameScene.Name);
+        Host.Step(2);
+        Game = Assets.Scripts.Game.Of(Host.Engine)!;
+        Game.TilePlaceSpeed = 0f;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Game Game { get; }
+
+    public GameKeeper Keeper => Game.GetComponent<GameKeeper>()!;
+
+    public bool ResumeOffered => Game.Menu!.ButtonResume!.GameObject.ActiveSelf;
+
+    public int Score => Diccionario.Find(Host.Engine)!.score;
+
+    public void TakeAnyPair()
+    {
+        var pair = Game.PairList[0];
+        Host.Press(pair[0].GameObject);
+        Host.Step();
+        Host.Press(pair[1].GameObject);
+        Host.Step();
+    }
+
+    /// <summary>The program ends as it does on Quit or a stop signal.</summary>
+    public void End() => Host.Engine.End();
+}
+
+public class SaveTests
+{
+    private static string Folder() => Directory.CreateTempSubdirectory("windstack-save-").FullName;
+
+    private static int[] OnSlots(Game game) => game.Tplist!.Select(s => s.GameTile!.Id).ToArray();
+
+    [Fact]
+    public void A_game_left_at_the_end_comes_back_whole_with_Resume_and_undo_still_works()
+    {
+        var folder = Folder();
+        var first = new KeptTable(folder);
+        first.Game.NewNumberedGame(2, true, 777);
+        Assert.True(first.Host.StepUntil(() => first.Game.IsGame, 1000));
+        for (var i = 0; i < 4; i++) first.TakeAnyPair();
+        first.Game.Undo();
+        first.Host.Step(600);
+        var (slots, removed, clock, score) = (OnSlots(first.Game), first.Game.RemovedStack.Select(p => (p[0].Id, p[1].Id)).ToList(),
+            first.Game.GameTimer, first.Score);
+        Assert.Equal(3, removed.Count);
+        first.End();
+
+        var next = new KeptTable(folder);
+        var game = next.Game;
+        Assert.True(next.ResumeOffered);
+        Assert.Equal((777, 2, true), (game.DealNumber, game.DealLayout, game.DealHard));
+        Assert.Equal(slots, OnSlots(game));
+        Assert.Equal(removed, game.RemovedStack.Select(p => (p[0].Id, p[1].Id)).ToList());
+        Assert.Equal((clock, score, 1, 2), (game.GameTimer, next.Score, game.undoS, game.clueS));
+        Assert.All(game.Tiles, t => Assert.Equal(removed.Any(p => p.Item1 == t.Id || p.Item2 == t.Id), t.Released));
+        Assert.False(game.IsGame);
+
+        next.Host.Click(game.Menu!.ButtonResume!);
+        next.Host.Step(60);
+        Assert.True(game.IsGame);
+        Assert.True(game.GameTimer > clock);
+        var last = game.RemovedStack[^1];
+        game.Undo();
+        Assert.False(last[0].Released || last[1].Released);
+        Assert.Equal(2, game.RemovedStack.Count);
+    }
+
+    [Fact]
+    public void The_clock_is_kept_while_playing_and_a_new_deal_or_the_end_of_a_game_leaves_nothing_to_resume()
+    {
+        var folder = Folder();
+        var path = Path.Combine(folder, GameSaveFile.FileName);
+        var table = new KeptTable(folder);
+        table.Game.NewNumberedGame(4, false, 31);
+        Assert.True(table.Host.StepUntil(() => table.Game.IsGame, 1000));
+        table.Host.Step(300);
+        table.Keeper.File!.Flush();
+        var kept = JsonSerializer.Deserialize<SavedGame>(File.ReadAllText(path))!;
+        Assert.InRange(TimeSpan.FromTicks(kept.Clock).TotalSeconds, 2.5, 5.1);
+
+        // A new deal: the kept game goes at once, and the new one is kept when it is dealt.
+        table.Game.TilePlaceSpeed = 0.01f;
+        table.Game.NewNumberedGame(4, false, 32);
+        table.Host.Step(2);
+        table.Keeper.File.Flush();
+        Assert.False(File.Exists(path));
+
+        // Automatic play to the end of the game: a game that is over is not offered again.
+        Assert.True(table.Host.StepUntil(() => table.Game.IsGame, 10_000));
+        table.Game.PlayGameCheat();
+        Assert.True(table.Host.StepUntil(() => table.Game.ResultWindow!.GameObject.ActiveSelf, 100_000));
+        table.End();
+        Assert.False(File.Exists(path));
+        Assert.False(new KeptTable(folder).ResumeOffered);
+    }
+
+    public static TheoryData<string, string> Damaged() => new()
+    {
+        { "not json", "{ this is not" },
+        { "future version", """{"Version":2,"Layout":0,"Slots":[]}""" },
+        { "a tile on two slots", Broken(s => s.Slots[1] = s.Slots[0]) },
+        { "a pair that was never free", Broken(s => s.Removed = [[s.Slots[0], s.Slots[1]]]) },
+        { "a negative clock", Broken(s => s.Clock = -1) },
+    };
+
+    /// <summary>A real save of a fresh Turtle deal, spoilt in one way.</summary>
+    private static string Broken(Action<SavedGame> spoil)
+    {
+        var table = new KeptTable(Folder());
+        table.Game.NewNumberedGame(0, true, 5);
+        Assert.True(table.Host.StepUntil(() => table.Game.IsGame, 1000));
+        var save = table.Game.Snapshot()!;
+        spoil(save);
+        return JsonSerializer.Serialize(save);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_save_is_set_aside_with_one_line_and_the_game_starts_clean(string why, string text)
+    {
+        var folder = Folder();
+        var path = Path.Combine(folder, GameSaveFile.FileName);
+        File.WriteAllText(path, text);
+        var table = new KeptTable(folder);
+
+        Assert.False(table.ResumeOffered, why);
+        Assert.Equal(-1, table.Game.DealLayout);
+        Assert.False(File.Exists(path));
+        Assert.Single(Directory.GetFiles(folder, GameSaveFile.FileName + ".damaged-*"));
+        Assert.Single(table.Host.Log.Recent, l => l.StartsWith("E ") && l.Contains("cannot be resumed"));
+    }
+
+    /// <summary>The soak program, built beside these tests.</summary>
+    private static string SoakProgram()
+    {
+        var here = AppContext.BaseDirectory;
+        var configuration = new DirectoryInfo(here).Parent!.Name;
+        for (var dir = new DirectoryInfo(here); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Windstack.sln")))
+                return Path.Combine(dir.FullName, "tests", "Game.Soak", "bin", configuration, "net10.0", "Windstack.Soak.dll");
+        throw new FileNotFoundException("The repository root was not found above " + here);
+    }
+
+    [Fact]
+    public void Killed_at_fifty_random_moments_the_game_always_comes_back_whole_or_clean()
+    {
+        var folder = Folder();
+        var path = Path.Combine(folder, GameSaveFile.FileName);
+        var rnd = new Random(2026);
+        var resumed = 0;
+        for (var kill = 0; kill < 50; kill++)
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add(SoakProgram());
+            start.ArgumentList.Add(folder);
+            start.ArgumentList.Add(kill.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using (var soak = Process.Start(start)!)
+            {
+                // Most kills fall during play; some before the scene is even up.
+                Thread.Sleep(rnd.Next(kill % 5 == 0 ? 50 : 400, 1500));
+                soak.Kill(entireProcessTree: true);
+                soak.WaitForExit();
+            }
+
+            var saved = File.Exists(path) ? File.ReadAllText(path) : null;
+            var table = new KeptTable(folder);
+            Assert.DoesNotContain(table.Host.Log.Recent, l => l.StartsWith("E "));
+            if (saved == null)
+            {
+                Assert.False(table.ResumeOffered);
+                continue;
+            }
+            resumed++;
+            Assert.True(table.ResumeOffered, $"kill {kill}: a save was there but no Resume");
+            var game = table.Game;
+            // What the table shows is what was kept, and it is a game that can go on.
+            var kept = JsonSerializer.Deserialize<SavedGame>(saved)!;
+            var now = game.Snapshot()!;
+            Assert.Equal((kept.Layout, kept.Deal, kept.Clock, kept.Score, kept.Undos, kept.Clues),
+                (now.Layout, now.Deal, now.Clock, now.Score, now.Undos, now.Clues));
+            Assert.Equal(kept.Slots, now.Slots);
+            Assert.Equal(kept.Removed, now.Removed);
+            Assert.Equal(2 * game.RemovedStack.Count, game.Tiles.Count(t => t.Released));
+            Assert.NotEmpty(game.PairList);
+        }
+        Assert.InRange(resumed, 20, 50);
+    }
+}
