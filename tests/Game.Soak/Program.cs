@@ -32,7 +32,8 @@ public static class Program
         {
             Play(game, rnd);
             host.Step();
-            Thread.Sleep(1);
+            // Gentle on a machine that runs other tests beside this one.
+            Thread.Sleep(4);
         }
     }
 
