@@ -36,6 +36,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Engine _engine;
     private readonly GuiView _gui;
     private readonly FramePacer _pacer;
+    private readonly AwayWatch _away = new();
     private int _lastFingerprint;
     private double _lastDrawn = double.NegativeInfinity;
     private string? _drawnScene;
@@ -141,6 +142,10 @@ public sealed class DesktopHost : IDisposable
 
             var input = _window.HadInput;
             var pointer = _window.Pointer;
+            // The clock of play stands while the player is away from the window.
+            var away = _engine.Time.Paused;
+            _engine.Time.Paused = _away.Update(_window.Minimised, _window.Focused);
+            if (_engine.Time.Paused != away) _log.Info(_engine.Time.Paused ? "The window is out of the player's sight: the clock stands." : "The player is back: the clock goes on.");
             _window.MoveEventsTo(_engine.Input);
             _engine.Frame(real);
             _audio.Update(seconds);

@@ -84,6 +84,10 @@ public sealed class RaylibWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
+    public bool Minimised => Raylib.IsWindowMinimized();
+
+    public bool Focused => Raylib.IsWindowFocused();
+
     public double Now => Raylib.GetTime();
 
     /// <summary>The pointer in drawing pixels now.</summary>
