@@ -145,6 +145,6 @@ public class SaveTests
         Assert.Equal(-1, table.Game.DealLayout);
         Assert.False(File.Exists(path));
         Assert.Single(Directory.GetFiles(folder, GameSaveFile.FileName + ".damaged-*"));
-        Assert.Single(table.Host.Log.Recent, l => l.StartsWith("E ") && l.Contains("cannot be resumed"));
+        Assert.Single(table.Host.Log.Recent, l => l.StartsWith("E ") && l.Contains("cannot be used"));
     }
 }

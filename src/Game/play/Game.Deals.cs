@@ -16,6 +16,12 @@ public partial class Game
     /// <summary>After every count of the pairs: a finished deal, a pair taken, a pair put back.</summary>
     public event Action? BoardChanged;
 
+    /// <summary>A game ended with no pair left: won (true) or lost; the win bonus is already in the score.</summary>
+    public event Action<bool>? GameEnded;
+
+    /// <summary>A new deal replaces a game in which pairs were taken and pairs are left.</summary>
+    public event Action? GameAbandoned;
+
     /// <summary>A deal has been made that Replay can make again.</summary>
     public bool CanReplay => DealLayout >= 0;
 

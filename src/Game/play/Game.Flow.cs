@@ -108,6 +108,7 @@ public partial class Game
     /// </summary>
     public void Reset(Maper.Maper maper, Vector2[][] map)
     {
+        if (RemovedStack.Count > 0 && PairList.Count > 0) GameAbandoned?.Invoke();
         if (dictionary != null) dictionary.score = 0;
         if (SelectedTile != null)
         {
@@ -171,6 +172,7 @@ public partial class Game
         var win = _tileSet.TrueForAll(t => t.Released);
         Engine.Log.Info($"Game over: {(win ? "won" : "lost")} after {GameTimer:h\\:mm\\:ss}, {_tileCount} tiles left.");
         ResultWindow?.Show(win);
+        GameEnded?.Invoke(win);
         _isGame = false;
         if (TableCamera != null) TableCamera.Blur = true;
         HUD?.SetActive(false);

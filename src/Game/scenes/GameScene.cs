@@ -61,6 +61,7 @@ public static class GameScene
         game.ResultWindow = BuildResult(engine);
         DealWidgets.Verdict(game, hud);
         controllerObject.AddComponent<GameKeeper>();
+        StatisticsWidgets.Build(engine, game, game.Menu.GameObject);
         DealWidgets.Result(engine, game.ResultWindow, game.ResultWindow.GameObject, game);
         game.videoWindow = BuildVideoWindow(game);
         // An interstitial comes between games: when the player leaves a result for the next game.
