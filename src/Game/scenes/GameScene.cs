@@ -61,6 +61,7 @@ public static class GameScene
         game.ResultWindow = BuildResult(engine);
         DealWidgets.Verdict(game, hud);
         controllerObject.AddComponent<GameKeeper>();
+        controllerObject.AddComponent<BoardCursor>();
         StatisticsWidgets.Build(engine, game, game.Menu.GameObject);
         DealWidgets.Result(engine, game.ResultWindow, game.ResultWindow.GameObject, game);
         game.videoWindow = BuildVideoWindow(game);
