@@ -36,9 +36,25 @@ internal static class ColourVision
             ?? throw new InvalidOperationException("cannot build the simulated sheet");
     }
 
+    /// <summary>The pixel at <paramref name="at"/> (RGBA bytes) in linear RGB.</summary>
+    public static double[] Linear(byte[] pixels, int at) =>
+        [ToLinear(pixels[at] / 255.0), ToLinear(pixels[at + 1] / 255.0), ToLinear(pixels[at + 2] / 255.0)];
+
+    /// <summary>A linear RGB colour as a deuteranope sees it.</summary>
+    public static double[] Simulate(double[] rgb) =>
+    [
+        Matrix[0] * rgb[0] + Matrix[1] * rgb[1] + Matrix[2] * rgb[2],
+        Matrix[3] * rgb[0] + Matrix[4] * rgb[1] + Matrix[5] * rgb[2],
+        Matrix[6] * rgb[0] + Matrix[7] * rgb[1] + Matrix[8] * rgb[2],
+    ];
+
+    /// <summary>Relative luminance of a linear RGB colour (clamped to the screen's range).</summary>
+    public static double Luminance(double[] rgb) =>
+        0.2126 * Math.Clamp(rgb[0], 0, 1) + 0.7152 * Math.Clamp(rgb[1], 0, 1) + 0.0722 * Math.Clamp(rgb[2], 0, 1);
+
     private static double ToLinear(double c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
 
-    private static byte ToByte(double linear)
+    public static byte ToByte(double linear)
     {
         var c = Math.Clamp(linear, 0.0, 1.0);
         var srgb = c <= 0.0031308 ? c * 12.92 : 1.055 * Math.Pow(c, 1 / 2.4) - 0.055;

@@ -11,8 +11,10 @@ if (root == null || !File.Exists(Path.Combine(root, "Windstack.sln")))
 }
 
 var tiles = Path.Combine(root, "assets", "Tiles");
+var contrastTiles = Path.Combine(root, "assets", "TilesContrast");
 var docs = Path.Combine(root, "docs");
 Directory.CreateDirectory(tiles);
+Directory.CreateDirectory(contrastTiles);
 Directory.CreateDirectory(docs);
 
 var faces = new List<(FaceCatalog.Face Face, SKImage Image)>();
@@ -38,10 +40,35 @@ using (var icon = Icon.Draw(256, iconFace))
     Render.SavePng(icon, Path.Combine(root, "assets", "icon.png"));
     Render.SavePng(icon, Path.Combine(packaging, "windstack.png"));
 }
+// The high-contrast look: each face must pass the colour-vision check, or nothing is written for it.
+var contrast = new List<(string Group, SKImage Image)>();
+var failed = 0;
+foreach (var (face, image) in faces)
+{
+    var strong = HighContrast.Of(image);
+    var worst = HighContrast.WorstInkContrast(strong);
+    if (worst < HighContrast.Required)
+    {
+        Console.Error.WriteLine($"TileFaces: {face.FileName} in high contrast reads only {worst:0.0}:1 against its ground (at least {HighContrast.Required}:1 needed).");
+        failed++;
+        continue;
+    }
+    Render.SavePng(strong, Path.Combine(contrastTiles, face.FileName));
+    contrast.Add((face.Group, strong));
+}
+using (var sheet = Sheet.Compose(contrast))
+{
+    Render.SavePng(sheet, Path.Combine(docs, "tile-faces-contrast.png"));
+    using var simulated = ColourVision.Deuteranopia(sheet);
+    Render.SavePng(simulated, Path.Combine(docs, "tile-faces-contrast-deuteranopia.png"));
+}
 foreach (var (_, image) in faces)
     image.Dispose();
+foreach (var (_, image) in contrast)
+    image.Dispose();
+if (failed > 0) return 1;
 
-Console.WriteLine($"TileFaces: wrote {faces.Count} faces to {tiles}, two sheets to {docs} and the icon to assets and {packaging}");
+Console.WriteLine($"TileFaces: wrote {faces.Count} faces to {tiles}, their high-contrast forms to {contrastTiles}, four sheets to {docs} and the icon to assets and {packaging}");
 return 0;
 
 static string? FindRoot(string start)
