@@ -12,13 +12,20 @@ public class TileFaceAssetTests
     private static IEnumerable<string> FaceFileNames() =>
         TileCollection.TileSet.Select(t => $"{t.Group}_{t.Name}.png").Distinct();
 
-    public static TheoryData<string> FaceFiles() => new(FaceFileNames());
+    /// <summary>Every face, in the usual set and in the high-contrast one.</summary>
+    public static TheoryData<string, string> FaceFiles()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var folder in new[] { "Tiles", "TilesContrast" })
+            foreach (var file in FaceFileNames()) data.Add(folder, file);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(FaceFiles))]
-    public void Face_picture_exists_and_decodes(string file)
+    public void Face_picture_exists_and_decodes(string folder, string file)
     {
-        var path = Path.Combine(TilesFolder(), file);
+        var path = Path.Combine(TilesFolder(folder), file);
         Assert.True(File.Exists(path), $"missing face picture {path}");
 
         var image = PngReader.Decode(File.ReadAllBytes(path));
@@ -64,10 +71,10 @@ public class TileFaceAssetTests
         return copy;
     }
 
-    private static string TilesFolder()
+    private static string TilesFolder(string folder = "Tiles")
     {
         var assets = AssetFolder.Find() ?? throw new DirectoryNotFoundException("no assets folder above " + AppContext.BaseDirectory);
-        return Path.Combine(assets, "Tiles");
+        return Path.Combine(assets, folder);
     }
 
     /// <summary>

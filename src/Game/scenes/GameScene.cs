@@ -62,6 +62,9 @@ public static class GameScene
         DealWidgets.Verdict(game, hud);
         controllerObject.AddComponent<GameKeeper>();
         controllerObject.AddComponent<BoardCursor>();
+        var looks = controllerObject.AddComponent<TableTheme>();
+        looks.TableCamera = camera;
+        looks.ButtonTheme = game.Menu.GameObject.FindChild("ButtonTheme")?.GetComponent<Button>();
         StatisticsWidgets.Build(engine, game, game.Menu.GameObject);
         DealWidgets.Result(engine, game.ResultWindow, game.ResultWindow.GameObject, game);
         game.videoWindow = BuildVideoWindow(game);
@@ -189,18 +192,20 @@ public static class GameScene
         // to it only, so they share the "Sound" object that the layouts show and hide.
         var rows = MenuColumn("Rows", obj, 104, 12);
         menu.ButtonNewGame = rows.Add(UiKit.Button("ButtonNewGame", rows.GameObject, "New Game"), RowHeight);
-        var sound = rows.Add(UiKit.Column("Sound", rows.GameObject, 16), 2 * SwitchHeight + 6 + 2 * RowHeight + RowGap + 16);
+        var sound = rows.Add(UiKit.Column("Sound", rows.GameObject, 16), 2 * SwitchHeight + 6 + 2 * RowHeight + 2 * RowGap + ThemeHeight + 16);
         menu.Sound = sound.GameObject;
         var switches = sound.Add(UiKit.Column("Switches", sound.GameObject, 6), 2 * SwitchHeight + 6);
         menu.ToggleSound = SwitchRow(switches, "SoundRow", "LabelSound", "Sound", "ToggleSound");
         menu.ToggleSound.SetWithoutNotify(true);
         menu.ToggleMarkFree = SwitchRow(switches, "MarkFreeRow", "LabelMarkFree", "Mark free tiles", "ToggleMarkFree");
-        var buttons = sound.Add(UiKit.Column("MainButtons", sound.GameObject, RowGap), 2 * RowHeight + RowGap);
+        var buttons = sound.Add(UiKit.Column("MainButtons", sound.GameObject, RowGap), 2 * RowHeight + 2 * RowGap + ThemeHeight);
         var more = buttons.Add(UiKit.Button("ButtonMoreGames", buttons.GameObject, "More Games", 26f, UiKit.Jade), RowHeight);
         GameObject? moreGames = null;
         more.AddListener(() => OpenMoreGames(moreGames));
         var quit = buttons.Add(UiKit.Button("ButtonQuit", buttons.GameObject, "Quit", 26f, UiKit.Jade), RowHeight);
         quit.AddListener(menu.quitGame);
+        // The look of the table, under Quit: the main layout only.
+        buttons.Add(UiKit.Button("ButtonTheme", buttons.GameObject, "Table", 24f, UiKit.Jade), ThemeHeight);
         menu.ButtonResume = rows.Add(UiKit.Button("ButtonResume", rows.GameObject, "Resume"), RowHeight);
         menu.ButtonResume.GameObject.SetActive(false);
 
@@ -273,7 +278,7 @@ public static class GameScene
     }
 
     // The rows of the menus, in pixels at 1280×800.
-    private const float RowHeight = 70f, RowGap = 22f, RowSide = 60f, SwitchHeight = 56f;
+    private const float RowHeight = 70f, RowGap = 22f, RowSide = 60f, SwitchHeight = 56f, ThemeHeight = 56f;
 
     /// <summary>A column of menu rows starting the given height below the window's top.</summary>
     private static Stack MenuColumn(string name, GameObject window, float top, float gap = RowGap) =>
