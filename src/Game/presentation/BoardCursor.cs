@@ -62,7 +62,12 @@ public class BoardCursor : Component
         if (_tile != null)
         {
             _last = OnScreen(game, _tile);
-            if (input.WentDown(Key.Enter) || input.WentDown(Key.Space)) Engine.Press(_tile.GameObject);
+            // As a press on a free tile does (the cursor is only ever on free tiles).
+            if (input.WentDown(Key.Enter) || input.WentDown(Key.Space))
+            {
+                _tile.Select(true);
+                game.SelectTile(_tile);
+            }
         }
         // Drawn over whatever the frame's other marks left on it.
         if (_tile?.Sprite is { } sprite) sprite.Mark = 1f;
