@@ -32,9 +32,15 @@ internal sealed class KeptTable
     public void TakeAnyPair()
     {
         var pair = Game.PairList[0];
-        Host.Press(pair[0].GameObject);
-        Host.Step();
-        Host.Press(pair[1].GameObject);
+        Press(pair[0]);
+        Press(pair[1]);
+    }
+
+    /// <summary>A press where the player sees the tile, once the tiles rising away no longer hide it.</summary>
+    public void Press(Tile tile)
+    {
+        Host.StepUntil(() => Host.VisiblePoint(tile.GameObject) != null, 600);
+        Host.Press(tile.GameObject);
         Host.Step();
     }
 
@@ -145,6 +151,6 @@ public class SaveTests
         Assert.Equal(-1, table.Game.DealLayout);
         Assert.False(File.Exists(path));
         Assert.Single(Directory.GetFiles(folder, GameSaveFile.FileName + ".damaged-*"));
-        Assert.Single(table.Host.Log.Recent, l => l.StartsWith("E ") && l.Contains("cannot be used"));
+        Assert.Single(table.Host.Logged.Lines, l => l.StartsWith("E ") && l.Contains("cannot be used"));
     }
 }

@@ -27,18 +27,24 @@ public class StatisticsTests
     /// <summary>A Turtle deal won by the solver's way, on a table that keeps its files in the folder.</summary>
     private static void Win(KeptTable table, int number)
     {
+        CloseResult(table);
         table.Game.NewNumberedGame(0, false, number);
         Assert.True(table.Host.StepUntil(() => table.Game.IsGame, 1000));
         table.Host.Step(90);
         Assert.Equal(SolveVerdict.Winnable, DealSolver.Solve(BoardModel.FromTiles(table.Game.Tiles), out _, out var way));
         foreach (var (a, b) in way)
         {
-            table.Host.Press(table.Game.Tiles[a].GameObject);
-            table.Host.Step();
-            table.Host.Press(table.Game.Tiles[b].GameObject);
-            table.Host.Step();
+            table.Press(table.Game.Tiles[a]);
+            table.Press(table.Game.Tiles[b]);
         }
         Assert.True(table.Game.ResultWindow!.GameObject.ActiveSelf);
+    }
+
+    /// <summary>The result window of the last game goes, as it does when the next game starts from it (without the advert between games).</summary>
+    private static void CloseResult(KeptTable table)
+    {
+        table.Game.ResultWindow!.GameObject.SetActive(false);
+        table.Game.ResultWindow.Fireworks?.SetActive(false);
     }
 
     [Fact]
@@ -49,9 +55,11 @@ public class StatisticsTests
         Win(table, 7);
         var score = table.Score;
         // A game left for another after a pair was taken counts as lost and ends the streak.
+        CloseResult(table);
         table.Game.NewNumberedGame(0, false, 13);
         Assert.True(table.Host.StepUntil(() => table.Game.IsGame, 1000));
         table.TakeAnyPair();
+        Assert.Single(table.Game.RemovedStack);
         Win(table, 7);
         table.End();
 
@@ -100,6 +108,6 @@ public class StatisticsTests
         var table = new KeptTable(folder);
         Assert.Equal(0, table.Game.GetComponent<StatisticsKeeper>()!.Statistics.Of(0, false).Played);
         Assert.Single(Directory.GetFiles(folder, StatisticsKeeper.FileName + ".damaged-*"));
-        Assert.Single(table.Host.Log.Recent, l => l.StartsWith("E ") && l.Contains("statistics"));
+        Assert.Single(table.Host.Logged.Lines, l => l.StartsWith("E ") && l.Contains("statistics"));
     }
 }
