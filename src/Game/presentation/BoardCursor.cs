@@ -1,6 +1,7 @@
 using System.Numerics;
 using Windstack.Platform.Components;
 using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
 
 namespace Assets.Scripts;
 
@@ -23,7 +24,8 @@ public class BoardCursor : Component
     protected override void Update()
     {
         var game = Game.Of(Engine);
-        if (game == null || !game.IsGame || game.IsDealing)
+        // A window over the table (the menu, an offer) has the keys.
+        if (game == null || !game.IsGame || game.IsDealing || Window.AnyOpen(Engine))
         {
             MoveTo(null);
             return;

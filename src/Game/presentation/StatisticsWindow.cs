@@ -22,7 +22,12 @@ public class StatisticsWindow : Component
     /// <summary>The header labels, then one row of labels per board and difficulty.</summary>
     public Label[][] Cells = [];
 
-    protected override void Start() => ButtonClose?.AddListener(Close);
+    protected override void Start()
+    {
+        ButtonClose?.AddListener(Close);
+        // Escape on top of the stack closes it the same way, with the menu back.
+        if (GetComponent<Window>() is { } window) window.OnEscape = Close;
+    }
 
     /// <summary>Takes the menu's place and shows the numbers as they stand.</summary>
     public void Open()
@@ -44,11 +49,6 @@ public class StatisticsWindow : Component
             resume.GameObject.SetActive(true);
             menu.Resume();
         }
-    }
-
-    protected override void Update()
-    {
-        if (Engine.Input.WentDown(Key.Escape)) Close();
     }
 
     public void Fill()
