@@ -99,7 +99,7 @@ public sealed class HttpLeaderboardTransport : ILeaderboardTransport, IDisposabl
                 try
                 {
                     var value = await response.Content.ReadFromJsonAsync<T>(ProtocolJson.Options, cancel).ConfigureAwait(false);
-                    if (value != null) return TransportAnswer<T>.Ok(value);
+                    if (value != null) return TransportAnswer<T>.Ok(value, status);
                 }
                 catch (System.Text.Json.JsonException)
                 {

@@ -18,7 +18,7 @@ public sealed class TransportTests
         await using var service = await ServiceHost.StartAsync(TestStorage.Sqlite);
         using var transport = Transport(service, out _);
         var ann = await transport.RegisterAsync(new RegisterRequest(" Ann "), default);
-        Assert.Equal((TransportStatus.Ok, "Ann"), (ann.Status, ann.Value!.Name));
+        Assert.Equal((TransportStatus.Ok, 201, "Ann"), (ann.Status, ann.HttpStatus, ann.Value!.Name));
         var report = await transport.ReportAsync(ann.Value.Token, ServiceHost.Board, new ScoreReport(640, ServiceHost.Board, "r-1"), default);
         Assert.Equal((TransportStatus.Ok, 640L, 1L), (report.Status, report.Value!.Best, report.Value.Rank));
         var page = await transport.ReadPageAsync(ann.Value.Token, ServiceHost.Board, new PageQuery(PageStart.AroundPlayer, 100), default);

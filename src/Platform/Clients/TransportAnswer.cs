@@ -7,7 +7,7 @@ namespace Windstack.Platform.Clients;
 /// </summary>
 public sealed record TransportAnswer<T>(TransportStatus Status, T? Value, string? Problem, int? HttpStatus = null) where T : class
 {
-    public static TransportAnswer<T> Ok(T value) => new(TransportStatus.Ok, value, null, 200);
+    public static TransportAnswer<T> Ok(T value, int httpStatus = 200) => new(TransportStatus.Ok, value, null, httpStatus);
 
     public static TransportAnswer<T> Refused(int httpStatus, string problem) => new(TransportStatus.Refused, null, problem, httpStatus);
 

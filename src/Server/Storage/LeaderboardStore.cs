@@ -105,7 +105,7 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
     public Task<PageRead> ReadPageAsync(string board, PageStart start, int count, string? tokenHash, PageCursor? after, CancellationToken cancel) =>
         _pages.ReadAsync(board, start, count, tokenHash, after, cancel);
 
-    /// <summary>How much is stored in all; what a load test checks against what it sent.</summary>
+    /// <summary>How much is stored in all: what a test checks after a request that must store nothing, or once.</summary>
     public async Task<StoredCounts> CountAsync(CancellationToken cancel)
     {
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
