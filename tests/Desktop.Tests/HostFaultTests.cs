@@ -138,6 +138,21 @@ public class HostFaultTests
         }
     }
 
+    /// <summary>A full disk under the log (its file leads to /dev/full): lines are lost, but play and the quit go on, ending with 0.</summary>
+    [WindowFact]
+    public void With_the_disk_full_under_the_log_a_quit_still_ends_with_0()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var play = PlaySession.Start(Width, Height,
+            prepareData: folder => File.CreateSymbolicLink(Path.Combine(folder, "windstack.log"), "/dev/full"));
+        Thread.Sleep(500);
+        play.Tap("Escape");
+        Assert.True(play.Game.WaitForExit(PlaySession.Patience), "Escape at the main menu did not end the program.\n" + play.Game.Transcript());
+        Assert.True(play.Game.ExitCode == 0, $"Exit code {play.Game.ExitCode}.\n" + play.Game.Transcript());
+        Assert.DoesNotContain(play.Game.Output.Concat(play.Game.Errors), l => l.Contains("Exception"));
+        play.Passed();
+    }
+
     private static void Signal(string signal, int process)
     {
         using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.ToString()])!;

@@ -41,17 +41,18 @@ internal sealed class PlaySession : IDisposable
     /// <summary>
     /// Starts the program and waits for its first frame and, unless told otherwise, for the game
     /// scene that the title gives way to. The environment adds to (or, with null, removes from) the program's;
-    /// the working directory is the test's own unless one is given.
+    /// the working directory is the test's own unless one is given; prepareData may lay out the game's data folder first.
     /// </summary>
     /// <param name="signedIn">Seed a player signed in on an earlier run, so the sign-in screen stays away, as on every launch after the first.</param>
     public static PlaySession Start(int width, int height, IReadOnlyDictionary<string, string?>? environment = null, bool untilGame = true,
-        string? workingDirectory = null, bool signedIn = true)
+        string? workingDirectory = null, bool signedIn = true, Action<string>? prepareData = null)
     {
         var screen = VirtualScreen.Start(width, height);
         var data = Directory.CreateTempSubdirectory("windstack-data-");
         if (signedIn)
             using (var scores = ScoreStore.Open(ScoresPath(data.FullName), _ => { }))
                 scores.SignIn("Window tests", DateTimeOffset.UnixEpoch);
+        if (prepareData != null) prepareData(Directory.CreateDirectory(Path.Combine(data.FullName, "windstack")).FullName);
         GameProcess? game = null;
         try
         {
