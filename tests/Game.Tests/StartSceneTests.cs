@@ -96,8 +96,9 @@ internal sealed class StartUp : IDisposable
         WaitForHandOver();
     }
 
+    // The hand-over runs on the thread pool, which a machine busy with parallel tests can keep waiting for seconds.
     public void WaitForHandOver() =>
-        Assert.True(SpinWait.SpinUntil(() => !Engine.FrameQueue.IsEmpty, TimeSpan.FromSeconds(10)), "The answer was never handed to the frame thread.");
+        Assert.True(SpinWait.SpinUntil(() => !Engine.FrameQueue.IsEmpty, TimeSpan.FromSeconds(60)), "The answer was never handed to the frame thread.");
 
     public void StepToGame() =>
         Assert.True(Host.StepUntil(() => Engine.SceneName == GameScene.Name && Game.Of(Engine) != null, 30), "The game scene did not open.");
