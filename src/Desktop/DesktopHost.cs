@@ -22,9 +22,6 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The stored setting that names the leaderboard server when the environment does not.</summary>
     public const string ServerPreference = "LeaderboardServer";
-
-    // A still table is drawn again now and then anyway, in case the window was covered and uncovered.
-    private const double RepaintSeconds = 1.0;
     private readonly Log _log;
     private readonly PlayerFiles _files;
     private readonly DesktopSystem _system;
@@ -35,10 +32,9 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibCanvas _canvas;
     private readonly Engine _engine;
     private readonly GuiView _gui;
-    private readonly FramePacer _pacer;
+    private readonly FrameLoop _loop;
     private readonly AwayWatch _away = new();
-    private int _lastFingerprint;
-    private double _lastDrawn = double.NegativeInfinity;
+    private (Control?, bool) _hover;
     private string? _drawnScene;
 
     private DesktopHost(Log log, PlayerFiles files, DesktopSystem system, RaylibWindow window, RaylibAudio audio,
@@ -54,7 +50,7 @@ public sealed class DesktopHost : IDisposable
         _canvas = new RaylibCanvas(fonts);
         _engine = engine;
         _gui = new GuiView(engine.Screen);
-        _pacer = new FramePacer(window.RefreshRate);
+        _loop = new FrameLoop(window, window.RefreshRate);
     }
 
     /// <summary>Builds everything and loads the first scene; a window that cannot open is a StartupException.</summary>
@@ -130,15 +126,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames until the window's close button or the game's Quit.</summary>
     public void Run()
     {
-        var last = _window.Now;
         var first = true;
         while (!_window.CloseRequested && !_system.QuitRequested)
         {
-            var frameStart = _window.Now;
             // The real time goes to the engine uncut: it caps what moves and keeps the clock of play honest.
-            var real = (float)Math.Max(0.0, frameStart - last);
+            var real = (float)_loop.Step();
             var seconds = Math.Min(real, Time.DesktopLongestStep);
-            last = frameStart;
 
             var input = _window.HadInput;
             var pointer = _window.Pointer;
@@ -152,20 +145,27 @@ public sealed class DesktopHost : IDisposable
             // F11 is the window's own: it fills the screen or gives it back, whatever is on top.
             if (_engine.Input.WentDown(Key.F11)) _window.ToggleFullScreen();
 
-            // What the frame would show; drawn only when it differs, or the table is lively, or a while has passed.
-            var camera = CameraView.Find(_engine);
-            var view = camera == null ? (CameraView?)null : CameraView.Of(camera);
-            var blocks = SceneView.Blocks(_engine);
             _gui.Clear();
             _engine.DrawGui(_gui);
-            var fingerprint = Fingerprint(view, blocks, pointer);
-            var changed = fingerprint != _lastFingerprint;
-            _lastFingerprint = fingerprint;
-            _pacer.Frame(seconds, input || changed || Busy());
-            if (changed || !_pacer.IsStill || frameStart - _lastDrawn >= RepaintSeconds)
+            var changes = _engine.Changes.Take();
+            if (_gui.Differs()) changes |= ViewChange.Overlay;
+            // The pointer redraws only what its hover or press lights up.
+            var hover = (Control.At(_engine, pointer), _engine.Input.PointerDown);
+            if (hover != _hover) changes |= ViewChange.Overlay;
+            _hover = hover;
+            // A window shown again after being covered or minimized needs its picture back.
+            if (_window.Exposed) changes |= ViewChange.Overlay;
+
+            var plan = _loop.Plan(changes, input);
+            if (plan.DrawTable)
             {
-                Draw(view, blocks, pointer);
-                _lastDrawn = frameStart;
+                var camera = CameraView.Find(_engine);
+                _canvas.DrawTable(camera == null ? null : CameraView.Of(camera), SceneView.Blocks(_engine), _engine.Screen.Width,
+                    _engine.Screen.Height, _engine.Screen.UiScale);
+            }
+            if (plan.Present)
+            {
+                Present(pointer);
                 if (_engine.SceneName != _drawnScene)
                 {
                     _drawnScene = _engine.SceneName;
@@ -181,43 +181,20 @@ public sealed class DesktopHost : IDisposable
                 _log.Info($"Windstack window open: {_window.Width}×{_window.Height}, font {_fonts.Name}{unshown}, {(_audio.Ready ? "with" : "without")} sound, mouse buttons {_window.ButtonSource}.");
                 first = false;
             }
-            _window.WaitUntil(frameStart + 1.0 / _pacer.Rate, frameStart + 1.0 / _pacer.FullRate, _audio.Pump);
+            _window.WaitUntil(plan.WaitUntil, plan.MovedUntil, _audio.Pump);
         }
         _log.Info(_system.StopSignal is { } signal ? $"Stopping on {signal}." : "Stopping.");
         _engine.End();
     }
 
-    private int Fingerprint(CameraView? view, List<BlockShape> blocks, Vector2 pointer)
-    {
-        var print = new FingerprintCanvas(_fonts.Width);
-        print.Add(_engine.Screen.Width);
-        print.Add(_engine.Screen.Height);
-        print.Add(view);
-        foreach (var b in blocks) print.Add(b);
-        _gui.DrawShapes(print);
-        ControlView.Draw(_engine, print, pointer, _engine.Input.PointerDown);
-        _gui.DrawLabels(print);
-        return print.Value;
-    }
-
-    private void Draw(CameraView? view, List<BlockShape> blocks, Vector2 pointer)
+    /// <summary>The table as last drawn, the shapes of the frame, the controls and the labels over them.</summary>
+    private void Present(Vector2 pointer)
     {
         _canvas.BeginFrame(_engine.Screen.Width, _engine.Screen.Height);
-        _canvas.DrawScene(view, blocks, _engine.Screen.UiScale);
         _gui.DrawShapes(_canvas);
         ControlView.Draw(_engine, _canvas, pointer, _engine.Input.PointerDown);
         _gui.DrawLabels(_canvas);
         _canvas.EndFrame();
-    }
-
-    /// <summary>Something moves by itself: a routine, an animation or a falling body.</summary>
-    private bool Busy()
-    {
-        if (_engine.Routines.Count > 0) return true;
-        foreach (var obj in _engine.ActiveObjects())
-            foreach (var c in obj.Components)
-                if (c is Animation { Enabled: true, IsAnyPlaying: true } or Rigidbody { Enabled: true, IsKinematic: false }) return true;
-        return false;
     }
 
     /// <summary>The whole story of a crash goes to the log file; the player reads one line.</summary>

@@ -103,4 +103,15 @@ public class DrawingTests
     [InlineData(0, 0, 1, 1)]
     public void The_blur_textures_are_capped_in_size(int width, int height, int sceneWidth, int sceneHeight) =>
         Assert.Equal((sceneWidth, sceneHeight), Backend.BlurEffect.SceneSize(width, height));
+
+    /// <summary>The table is drawn at twice the window's size, but never past the largest texture, its shape kept.</summary>
+    [Theory]
+    [InlineData(1280, 800, 2560, 1600)]
+    [InlineData(2048, 1152, 4096, 2304)]
+    [InlineData(2560, 1440, 2560, 1440)]
+    [InlineData(7680, 4320, 4096, 2304)]
+    [InlineData(480, 32000, 61, 4096)]
+    [InlineData(0, 0, 2, 2)]
+    public void The_table_texture_is_twice_the_window_up_to_a_cap(int width, int height, int tableWidth, int tableHeight) =>
+        Assert.Equal((tableWidth, tableHeight), Backend.RaylibCanvas.TableSize(width, height));
 }

@@ -31,7 +31,7 @@ public class TileTests
         }
         Assert.Equal("0_Numbers_Stones_1", table.Tiles[0].GameObject.Name);
         Assert.Null(table.Template.Sprite!.Sprite);
-        Assert.Contains("I Tiles/Seasons_4_Winter", table.Host.Logged.Lines);
+        Assert.Contains("D Tiles/Seasons_4_Winter", table.Host.Logged.Lines);
 
         // A second call makes no more tiles.
         table.Game.CreateTiles();
@@ -45,7 +45,7 @@ public class TileTests
         using var table = new TestTable(withFaces: false, createTiles: false);
         var error = Assert.Throws<FileNotFoundException>(() => Tile.Create(table.Game, TileCollection.TileSet[37], 37));
         Assert.Contains("Tiles/Numbers_Bamboo_2", error.Message);
-        Assert.Contains("I Tiles/Numbers_Bamboo_2", table.Host.Logged.Lines);
+        Assert.Contains("D Tiles/Numbers_Bamboo_2", table.Host.Logged.Lines);
     }
 
     [Fact]

@@ -30,6 +30,35 @@ public sealed class ServiceTests : IDisposable
         Assert.Equal(new[] { PrefsFile }, Directory.GetFiles(_dir));
     }
 
+    [Fact]
+    public void Debug_lines_go_to_the_log_file_and_not_to_the_terminal()
+    {
+        var path = Path.Combine(_dir, "windstack.log");
+        var terminal = new StringWriter();
+        var before = Console.Out;
+        Console.SetOut(terminal);
+        try
+        {
+            var log = new Log();
+            log.Attach(new ConsoleLogSink());
+            using (var file = new FileLogSink(path))
+            {
+                log.Attach(file);
+                log.Debug("Tiles/Winds_1_East");
+                log.Info("Windstack window open");
+            }
+        }
+        finally
+        {
+            Console.SetOut(before);
+        }
+
+        Assert.Equal("Windstack window open" + Environment.NewLine, terminal.ToString());
+        var lines = File.ReadAllLines(path);
+        Assert.EndsWith("DEBUG Tiles/Winds_1_East", lines[0]);
+        Assert.EndsWith("INFO  Windstack window open", lines[1]);
+    }
+
     [Theory]
     [InlineData("{ \"Ints\": { \"Sound\": ")]
     [InlineData("not json at all")]

@@ -5,13 +5,16 @@ using Raylib_cs;
 namespace Windstack.Desktop.Backend;
 
 /// <summary>
-/// A Gaussian blur of the table: the scene is drawn into a texture, halved, blurred across
-/// and then down by the same shader (the two passes of a separable kernel), and stretched
-/// back over the window. The textures follow the window's size up to <see cref="LongestSide"/>:
-/// a blurred picture loses nothing at that size, and a huge window must not cost gigabytes.
+/// A Gaussian blur of the table, made once when the table is drawn and shown by every frame
+/// after: the table's texture is shrunk to half the scene size, blurred across and then down by
+/// the same shader (the two passes of a separable kernel), and stretched back over the window.
+/// The scene size follows the window up to <see cref="LongestSide"/>: a blurred picture loses
+/// nothing at that size, and a huge window must not cost gigabytes.
 /// </summary>
 public sealed class BlurEffect : IDisposable
 {
+    public const int LongestSide = 2048;
+
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -36,19 +39,13 @@ public sealed class BlurEffect : IDisposable
         }
         """;
 
-    /// <summary>The longest side of the scene texture, in pixels.</summary>
-    public const int LongestSide = 2048;
-
     private readonly Shader _shader;
     private readonly int _stepLoc;
     private readonly int _sigmaLoc;
-    private RenderTexture2D _scene;
-    private RenderTexture2D _halfA;
-    private RenderTexture2D _halfB;
+    private RenderTexture2D _a;
+    private RenderTexture2D _b;
     private int _width;
     private int _height;
-    private int _sceneWidth;
-    private int _sceneHeight;
 
     public unsafe BlurEffect()
     {
@@ -62,31 +59,21 @@ public sealed class BlurEffect : IDisposable
     /// <summary>Whether the shader compiled; without it the table is drawn sharp.</summary>
     public bool Works => Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>Starts drawing the table into the scene texture.</summary>
-    public void Begin(int width, int height, Color background)
+    /// <summary>Blurs the texture for a window of the given size; sigma is in window pixels.</summary>
+    public void Apply(Texture2D source, int windowWidth, int windowHeight, float sigma)
     {
-        Fit(width, height);
-        Raylib.BeginTextureMode(_scene);
-        Raylib.ClearBackground(background);
+        var (sceneWidth, sceneHeight) = SceneSize(windowWidth, windowHeight);
+        Fit(Math.Max(1, sceneWidth / 2), Math.Max(1, sceneHeight / 2));
+        var scale = _width / (float)Math.Max(1, windowWidth);
+        Raylib.BeginTextureMode(_a);
+        RaylibCanvas.Show(source, _width, _height);
+        Raylib.EndTextureMode();
+        Pass(_a, _b, new Vector2(1f / _width, 0f), sigma * scale);
+        Pass(_b, _a, new Vector2(0f, 1f / _height), sigma * scale);
     }
 
-    /// <summary>Ends the table and draws it blurred over the whole window.</summary>
-    public void End(float sigma)
-    {
-        Raylib.EndTextureMode();
-        var hw = _halfA.Texture.Width;
-        var hh = _halfA.Texture.Height;
-        // Render textures are stored upside down; a negative source height turns each copy upright.
-        Raylib.BeginTextureMode(_halfA);
-        Raylib.DrawTexturePro(_scene.Texture, new Rectangle(0, 0, _sceneWidth, -_sceneHeight), new Rectangle(0, 0, hw, hh), Vector2.Zero, 0, Color.White);
-        Raylib.EndTextureMode();
-        // The blur's width is given in window pixels; the half texture has fewer of them.
-        var texel = hw / (float)_width;
-        Pass(_halfA, _halfB, new Vector2(1f / hw, 0f), sigma * texel);
-        Pass(_halfB, _halfA, new Vector2(0f, 1f / hh), sigma * texel);
-        RaylibCanvas.UsePixelSpace(_width, _height);
-        Raylib.DrawTexturePro(_halfA.Texture, new Rectangle(0, 0, hw, -hh), new Rectangle(0, 0, _width, _height), Vector2.Zero, 0, Color.White);
-    }
+    /// <summary>The last blur, over the whole window.</summary>
+    public void Show(int width, int height) => RaylibCanvas.Show(_a.Texture, width, height);
 
     private void Pass(RenderTexture2D from, RenderTexture2D to, Vector2 step, float sigma)
     {
@@ -94,7 +81,7 @@ public sealed class BlurEffect : IDisposable
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _stepLoc, step, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _sigmaLoc, Math.Clamp(sigma, 0.5f, 12f), ShaderUniformDataType.Float);
-        Raylib.DrawTextureRec(from.Texture, new Rectangle(0, 0, from.Texture.Width, -from.Texture.Height), Vector2.Zero, Color.White);
+        RaylibCanvas.Show(from.Texture, _width, _height);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
@@ -105,18 +92,16 @@ public sealed class BlurEffect : IDisposable
         Release();
         _width = width;
         _height = height;
-        (_sceneWidth, _sceneHeight) = SceneSize(width, height);
-        _scene = Raylib.LoadRenderTexture(_sceneWidth, _sceneHeight);
-        _halfA = Raylib.LoadRenderTexture(Math.Max(1, _sceneWidth / 2), Math.Max(1, _sceneHeight / 2));
-        _halfB = Raylib.LoadRenderTexture(Math.Max(1, _sceneWidth / 2), Math.Max(1, _sceneHeight / 2));
-        foreach (var t in new[] { _scene.Texture, _halfA.Texture, _halfB.Texture })
+        _a = Raylib.LoadRenderTexture(width, height);
+        _b = Raylib.LoadRenderTexture(width, height);
+        foreach (var t in new[] { _a.Texture, _b.Texture })
         {
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         }
     }
 
-    /// <summary>The scene texture for a window: the window's own size, or scaled down to fit <see cref="LongestSide"/> with its shape kept.</summary>
+    /// <summary>The scene size for a window: the window's own size, or scaled down to fit <see cref="LongestSide"/> with its shape kept.</summary>
     public static (int Width, int Height) SceneSize(int width, int height)
     {
         var longest = Math.Max(width, height);
@@ -128,9 +113,8 @@ public sealed class BlurEffect : IDisposable
     private void Release()
     {
         if (_width == 0) return;
-        Raylib.UnloadRenderTexture(_scene);
-        Raylib.UnloadRenderTexture(_halfA);
-        Raylib.UnloadRenderTexture(_halfB);
+        Raylib.UnloadRenderTexture(_a);
+        Raylib.UnloadRenderTexture(_b);
         _width = _height = 0;
     }
 

@@ -8,20 +8,28 @@ namespace Windstack.Desktop.Backend;
 
 /// <summary>
 /// The text font: a TrueType font of the system that covers accented Latin and Cyrillic,
-/// loaded at three sizes so small and large text both stay crisp; raylib's built-in font only
-/// when no such font can be found.
+/// at three sizes so small and large text both stay crisp; raylib's built-in font only when no
+/// such font can be found. The two smaller sizes are made at start; the large one, which costs
+/// the most and which only big windows need, the first time a text asks for it.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
     private static readonly int[] Sizes = [20, 40, 96];
-    private readonly Font[] _fonts;
+    private const int SizesAtStart = 2;
+    private readonly Font?[] _fonts;
     private readonly bool _builtIn;
+    private readonly string? _file;
+    private readonly int[] _codepoints;
+    private readonly bool _verbose;
 
-    private FontSet(Font[] fonts, bool builtIn, string name)
+    private FontSet(Font?[] fonts, bool builtIn, string name, string? file, int[] codepoints, bool verbose)
     {
         _fonts = fonts;
         _builtIn = builtIn;
         Name = name;
+        _file = file;
+        _codepoints = codepoints;
+        _verbose = verbose;
     }
 
     /// <summary>The font file's name, or "built-in".</summary>
@@ -34,7 +42,7 @@ public sealed class FontSet : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
-            return Find(log, codepoints);
+            return Find(log, codepoints, verbose);
         }
         finally
         {
@@ -42,33 +50,42 @@ public sealed class FontSet : IDisposable
         }
     }
 
-    private static FontSet Find(Log log, int[] codepoints)
+    private static FontSet Find(Log log, int[] codepoints, bool verbose)
     {
         foreach (var file in Candidates())
         {
-            var fonts = new List<Font>();
-            foreach (var size in Sizes)
-            {
-                var font = Raylib.LoadFontEx(file, size, codepoints, codepoints.Length);
-                if (!Raylib.IsFontValid(font) || font.GlyphCount < codepoints.Length / 2) break;
-                // Mipmaps and trilinear filtering keep letters smooth when drawn below the atlas size.
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                fonts.Add(font);
-            }
-            if (fonts.Count == Sizes.Length) return new FontSet(fonts.ToArray(), false, Path.GetFileName(file));
-            foreach (var f in fonts) Raylib.UnloadFont(f);
+            var fonts = new Font?[Sizes.Length];
+            var loaded = 0;
+            while (loaded < SizesAtStart && Make(file, Sizes[loaded], codepoints) is { } font) fonts[loaded++] = font;
+            if (loaded == SizesAtStart) return new FontSet(fonts, false, Path.GetFileName(file), file, codepoints, verbose);
+            foreach (var f in fonts)
+                if (f is { } made) Raylib.UnloadFont(made);
             log.Error($"Font {file} could not be loaded; trying another.");
         }
         log.Error("No TrueType font with accented Latin and Cyrillic letters was found; using the built-in font, which lacks many letters.");
-        return new FontSet([Raylib.GetFontDefault()], true, "built-in");
+        return new FontSet([Raylib.GetFontDefault()], true, "built-in", null, codepoints, verbose);
+    }
+
+    /// <summary>One size of the font, or null when the file does not give one with most of the letters.</summary>
+    private static Font? Make(string file, int size, int[] codepoints)
+    {
+        var font = Raylib.LoadFontEx(file, size, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount < codepoints.Length / 2)
+        {
+            if (Raylib.IsFontValid(font)) Raylib.UnloadFont(font);
+            return null;
+        }
+        // Mipmaps and trilinear filtering keep letters smooth when drawn below the atlas size.
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
     }
 
     /// <summary>Whether the font has a letter of its own for every character of the text (not a stand-in question mark).</summary>
     public bool CanShow(string text)
     {
         foreach (var rune in text.EnumerateRunes())
-            if (!Rune.IsWhiteSpace(rune) && Raylib.GetGlyphInfo(_fonts[0], rune.Value).Value != rune.Value) return false;
+            if (!Rune.IsWhiteSpace(rune) && Raylib.GetGlyphInfo(_fonts[0]!.Value, rune.Value).Value != rune.Value) return false;
         return true;
     }
 
@@ -83,18 +100,29 @@ public sealed class FontSet : IDisposable
     // The built-in font is a pixel font that needs air between letters; outline fonts carry their own.
     private float Spacing(float size) => _builtIn ? size / 10f : 0f;
 
-    /// <summary>The smallest atlas at least as large as the text, so it is only ever scaled down.</summary>
+    /// <summary>The smallest atlas at least as large as the text, so it is only ever scaled down; made when first needed.</summary>
     private Font Pick(float size)
     {
-        foreach (var f in _fonts)
-            if (f.BaseSize >= size) return f;
-        return _fonts[^1];
+        if (_builtIn) return _fonts[0]!.Value;
+        var i = 0;
+        while (i < Sizes.Length - 1 && Sizes[i] < size) i++;
+        if (_fonts[i] == null && _file != null)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            _fonts[i] = Make(_file, Sizes[i], _codepoints);
+            Raylib.SetTraceLogLevel(_verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        }
+        // Should the large size fail where the small ones worked, the largest one made stands in.
+        for (var j = i; j >= 0; j--)
+            if (_fonts[j] is { } font) return font;
+        return _fonts[0]!.Value;
     }
 
     public void Dispose()
     {
         if (_builtIn) return;
-        foreach (var f in _fonts) Raylib.UnloadFont(f);
+        foreach (var f in _fonts)
+            if (f is { } font) Raylib.UnloadFont(font);
     }
 
     /// <summary>Basic Latin, Latin-1, Latin Extended-A, Cyrillic, general punctuation, and the signs the buttons show.</summary>
@@ -146,13 +174,13 @@ public sealed class FontSet : IDisposable
                 "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
             ]);
         }
-        // raylib reads TrueType and OpenType files, not font collections.
         foreach (var file in found)
-        {
-            var ext = Path.GetExtension(file).ToLowerInvariant();
-            if (ext is ".ttf" or ".otf" && File.Exists(file) && seen.Add(file)) yield return file;
-        }
+            if (IsReadable(file) && seen.Add(file)) yield return file;
     }
+
+    // raylib reads TrueType and OpenType files, not font collections.
+    private static bool IsReadable(string file) =>
+        Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf" && File.Exists(file);
 
     private static string? FcMatch(string pattern)
     {

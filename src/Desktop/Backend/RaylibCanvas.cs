@@ -25,48 +25,37 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     // The boldest frame of a marked tile, as a share of half its width.
     private const float MarkWidth = 0.2f;
 
+    /// <summary>The table's texture has at most this many pixels on its long side.</summary>
+    public const int LargestTarget = 4096;
+
     private readonly BlurEffect _blur = new();
+    private RenderTexture2D _table;
+    private int _tableWidth;
+    private int _tableHeight;
+    private bool _hasTable;
+    private bool _blurred;
 
     public int Width { get; private set; }
 
     public int Height { get; private set; }
 
-    public void BeginFrame(int width, int height)
-    {
-        Width = width;
-        Height = height;
-        Raylib.BeginDrawing();
-        UsePixelSpace(width, height);
-    }
-
-    public void EndFrame() => Raylib.EndDrawing();
-
     /// <summary>
-    /// Draws in real pixels from the top left, whatever scaling raylib applies for HiDPI screens,
-    /// so drawing, the pointer and the controls' rectangles share one space.
+    /// Draws the camera's view of the blocks into the table's texture, which every frame then
+    /// shows until the table changes. It is drawn at twice the window's size and shown halved,
+    /// which smooths the edges of the tiles once per change instead of every frame; a blurred
+    /// view is blurred here, once, too.
     /// </summary>
-    internal static void UsePixelSpace(int width, int height)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-    }
-
-    /// <summary>The camera's view of the blocks over its background; no camera, an empty table.</summary>
-    public void DrawScene(CameraView? view, IReadOnlyList<BlockShape> blocks, float uiScale)
+    public void DrawTable(CameraView? view, IReadOnlyList<BlockShape> blocks, int width, int height, float uiScale)
     {
         if (view is not { } v)
         {
-            Raylib.ClearBackground(ToColor(NoCamera));
+            _hasTable = false;
             return;
         }
-        var background = ToColor(v.Background with { A = 1f });
-        var blur = v.Blur && _blur.Works;
-        Raylib.ClearBackground(background);
-        if (blur) _blur.Begin(Width, Height, background);
+        var (tableWidth, tableHeight) = TableSize(width, height);
+        Fit(tableWidth, tableHeight);
+        Raylib.BeginTextureMode(_table);
+        Raylib.ClearBackground(ToColor(v.Background with { A = 1f }));
         Raylib.BeginMode3D(new Camera3D
         {
             Position = Flip(v.Position),
@@ -84,8 +73,83 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         Rlgl.PopMatrix();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
-        if (blur) _blur.End(8f * uiScale);
-        else UsePixelSpace(Width, Height);
+        Raylib.EndTextureMode();
+        _hasTable = true;
+        _blurred = v.Blur && _blur.Works;
+        if (_blurred) _blur.Apply(_table.Texture, width, height, 8f * uiScale);
+    }
+
+    /// <summary>Starts a frame on screen with the table as last drawn, or an empty table where no camera looks.</summary>
+    public void BeginFrame(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Raylib.BeginDrawing();
+        UsePixelSpace(width, height);
+        if (!_hasTable)
+        {
+            Raylib.ClearBackground(ToColor(NoCamera));
+            return;
+        }
+        // The table's texture covers the whole window: no clearing first.
+        if (_blurred) _blur.Show(width, height);
+        else Show(_table.Texture, width, height);
+    }
+
+    public void EndFrame() => Raylib.EndDrawing();
+
+    /// <summary>
+    /// Copies a texture drawn by us over the whole target as it stands: its alpha is what the
+    /// table's half-transparent shadows left there, not a wish to be see-through.
+    /// </summary>
+    internal static void Show(Texture2D texture, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored upside down; a negative source height turns each copy upright.
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height),
+            Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// The table's texture for a window: twice its size, for smooth edges; for a window too large
+    /// for that, as large as <see cref="LargestTarget"/> allows with the window's shape kept.
+    /// </summary>
+    public static (int Width, int Height) TableSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var longest = Math.Max(width, height);
+        if (2 * longest <= LargestTarget) return (2 * width, 2 * height);
+        var scale = Math.Min(1.0, LargestTarget / (double)longest);
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    private void Fit(int width, int height)
+    {
+        if (width == _tableWidth && height == _tableHeight) return;
+        if (_tableWidth > 0) Raylib.UnloadRenderTexture(_table);
+        _table = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_table.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_table.Texture, TextureWrap.Clamp);
+        _tableWidth = width;
+        _tableHeight = height;
+    }
+
+    /// <summary>
+    /// Draws in real pixels from the top left, whatever scaling raylib applies for HiDPI screens,
+    /// so drawing, the pointer and the controls' rectangles share one space.
+    /// </summary>
+    internal static void UsePixelSpace(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>The oblique shift as raylib's matrix: each unit of height moves a point by the slant (z flipped).</summary>
@@ -353,5 +417,10 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    public void Dispose() => _blur.Dispose();
+    public void Dispose()
+    {
+        if (_tableWidth > 0) Raylib.UnloadRenderTexture(_table);
+        _tableWidth = _tableHeight = 0;
+        _blur.Dispose();
+    }
 }

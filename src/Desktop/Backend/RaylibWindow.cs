@@ -9,7 +9,7 @@ namespace Windstack.Desktop.Backend;
 /// The window and its input, through raylib: opening and closing, sizes in drawing pixels,
 /// the pointer, keys and wheel, and the wait between frames.
 /// </summary>
-public sealed class RaylibWindow : IDisposable
+public sealed class RaylibWindow : IFrameClock, IDisposable
 {
     // Each engine key and the raylib keys that mean it (both plus keys, both minus keys).
     private static readonly (Key Key, KeyboardKey[] Raylib)[] Keys = BuildKeys();
@@ -19,9 +19,13 @@ public sealed class RaylibWindow : IDisposable
     private readonly bool _buttonsHeard;
     private Vector2 _lastPointer = new(float.NaN);
     private (int Width, int Height) _lastSize;
+    private readonly DisplayWait _wait;
+    private bool _focused = true;
+    private bool _minimized;
 
-    private RaylibWindow()
+    private RaylibWindow(DisplayWait wait)
     {
+        _wait = wait;
         _buttonsHeard = GlfwEvents.TryInstall(_raw, out var why);
         ButtonSource = _buttonsHeard ? "heard as they happen" : $"polled ({why})";
         _lastSize = (Width, Height);
@@ -36,7 +40,8 @@ public sealed class RaylibWindow : IDisposable
         if (OperatingSystem.IsLinux() && X11Probe.Problem() is { } problem) throw new StartupException(problem);
         // raylib's own chatter stays quiet unless asked for; a failed start is told by us, once.
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        var sockets = DisplayWait.Sockets();
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
@@ -50,7 +55,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetWindowMinSize(480, 320);
         FitToMonitor(width, height);
         Raylib.SetTargetFPS(0);
-        return new RaylibWindow();
+        return new RaylibWindow(DisplayWait.Since(sockets));
     }
 
     /// <summary>On a screen smaller than the first size, the window takes most of the screen instead, centred.</summary>
@@ -87,6 +92,23 @@ public sealed class RaylibWindow : IDisposable
     public bool Minimised => Raylib.IsWindowMinimized();
 
     public bool Focused => Raylib.IsWindowFocused();
+
+    /// <summary>
+    /// Whether the window may have lost its picture since the last look: it was resized, came
+    /// back from being minimized, or took the focus back (as a window does when uncovered).
+    /// </summary>
+    public bool Exposed
+    {
+        get
+        {
+            var focused = Raylib.IsWindowFocused();
+            var minimized = Raylib.IsWindowMinimized();
+            var exposed = Raylib.IsWindowResized() || (focused && !_focused) || (_minimized && !minimized);
+            _focused = focused;
+            _minimized = minimized;
+            return exposed;
+        }
+    }
 
     public double Now => Raylib.GetTime();
 
@@ -130,7 +152,7 @@ public sealed class RaylibWindow : IDisposable
             if (HadInput) deadline = Math.Min(deadline, fullRateDeadline);
             var left = deadline - Raylib.GetTime();
             if (left <= 0) return;
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.008)));
+            _wait.Sleep(left);
             pump();
             Poll();
         }

@@ -79,7 +79,7 @@ public class Tile : Component
     {
         var face = TyleType ?? throw new InvalidOperationException($"'{GameObject.Name}' has no face to show.");
         var path = FacePath(face);
-        Engine.Log.Info(path);
+        Engine.Log.Debug(path);
         var image = Engine.Resources.LoadImage(path);
         var renderer = Sprite ?? throw new InvalidOperationException($"'{GameObject.Name}' has no sprite drawer for {path}.");
         renderer.Sprite = FaceSprite.Whole(image);

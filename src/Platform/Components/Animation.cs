@@ -41,15 +41,15 @@ public sealed class Animation : Component, IFrameAfter
         }
         state.Playing = true;
         state.Time = 0f;
+        Changed(ViewChange.Table);
     }
 
     public void Stop(string name)
     {
-        if (this[name] is { } s)
-        {
-            s.Playing = false;
-            s.Time = 0f;
-        }
+        if (this[name] is not { } s) return;
+        if (s.Playing) Changed(ViewChange.Table);
+        s.Playing = false;
+        s.Time = 0f;
     }
 
     public void SetLoop(string name, bool loop)
@@ -80,6 +80,8 @@ public sealed class Animation : Component, IFrameAfter
         foreach (var s in _states)
         {
             if (!s.Playing) continue;
+            // A playing clip changes the pose every frame, and once more when it ends.
+            Changed(ViewChange.Table);
             s.Time += delta;
             if (s.Time < s.Clip.Length) continue;
             if (s.Loop && s.Clip.Length > 0) s.Time %= s.Clip.Length;

@@ -10,16 +10,21 @@ namespace Windstack.Platform.Components;
 /// </summary>
 public sealed class Camera : Component, IPointerRay
 {
+    private float _orthographicSize = 5f;
+    private float _oblique;
+    private bool _blur;
+    private Rgba _background = new(0.1f, 0.3f, 0.2f);
+
     /// <summary>Half the visible height, in world units.</summary>
-    public float OrthographicSize = 5f;
+    public float OrthographicSize { get => _orthographicSize; set => Set(ref _orthographicSize, value, ViewChange.Table); }
 
     /// <summary>How far a point moves to the left on screen per world unit of height above the ground.</summary>
-    public float Oblique;
+    public float Oblique { get => _oblique; set => Set(ref _oblique, value, ViewChange.Table); }
 
     /// <summary>Blurs everything this camera shows (used while a window covers the table).</summary>
-    public bool Blur;
+    public bool Blur { get => _blur; set => Set(ref _blur, value, ViewChange.Table); }
 
-    public Rgba Background = new(0.1f, 0.3f, 0.2f);
+    public Rgba Background { get => _background; set => Set(ref _background, value, ViewChange.Table); }
 
     /// <summary>The camera's right, along the ground (the camera does not roll).</summary>
     public Vector3 Right

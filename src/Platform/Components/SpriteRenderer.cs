@@ -8,22 +8,30 @@ namespace Windstack.Platform.Components;
 /// </summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? Sprite;
+    private Sprite? _sprite;
+    private float _depth;
+    private Rgba _tint = Rgba.White;
+    private Rgba _sideColor = new(0.92f, 0.88f, 0.78f);
+    private Rgba _baseColor = new(0.2f, 0.55f, 0.45f);
+    private float _mark;
+    private Rgba _markColor = new(0.05f, 0.33f, 0.85f);
+
+    public Sprite? Sprite { get => _sprite; set => Set(ref _sprite, value, ViewChange.Table); }
 
     /// <summary>Thickness of the block under the picture, in world units before scale; 0 draws a flat picture.</summary>
-    public float Depth;
+    public float Depth { get => _depth; set => Set(ref _depth, value, ViewChange.Table); }
 
-    public Rgba Tint = Rgba.White;
+    public Rgba Tint { get => _tint; set => Set(ref _tint, value, ViewChange.Table); }
 
     /// <summary>Colour of the block's sides.</summary>
-    public Rgba SideColor = new(0.92f, 0.88f, 0.78f);
+    public Rgba SideColor { get => _sideColor; set => Set(ref _sideColor, value, ViewChange.Table); }
 
     /// <summary>Colour of the block's lower layer, seen at its sides.</summary>
-    public Rgba BaseColor = new(0.2f, 0.55f, 0.45f);
+    public Rgba BaseColor { get => _baseColor; set => Set(ref _baseColor, value, ViewChange.Table); }
 
     /// <summary>A steady frame round the picture's edge, 0 none to 1 the boldest; a clip may draw a bolder one.</summary>
-    public float Mark;
+    public float Mark { get => _mark; set => Set(ref _mark, value, ViewChange.Table); }
 
     /// <summary>Colour of the frame.</summary>
-    public Rgba MarkColor = new(0.05f, 0.33f, 0.85f);
+    public Rgba MarkColor { get => _markColor; set => Set(ref _markColor, value, ViewChange.Table); }
 }

@@ -2,7 +2,7 @@ using Windstack.Platform.Services;
 
 namespace Windstack.Platform.Headless;
 
-/// <summary>Keeps every line written to a log, marked "I " or "E ", so tests can read what the game said.</summary>
+/// <summary>Keeps every line written to a log, marked "D ", "I " or "E ", so tests can read what the game said.</summary>
 public sealed class RecordingLogSink : ILogSink
 {
     private readonly List<string> _lines = new();
@@ -18,6 +18,11 @@ public sealed class RecordingLogSink : ILogSink
     public void Write(bool error, string line)
     {
         lock (_gate) _lines.Add((error ? "E " : "I ") + line);
+    }
+
+    public void WriteDebug(string line)
+    {
+        lock (_gate) _lines.Add("D " + line);
     }
 
     /// <summary>A new log that writes here.</summary>

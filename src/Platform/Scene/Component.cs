@@ -9,6 +9,7 @@ namespace Windstack.Platform.Scene;
 public abstract class Component
 {
     private GameObject? _gameObject;
+    private bool _enabled = true;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("The component is not on an object.");
 
@@ -16,13 +17,33 @@ public abstract class Component
 
     public Engine Engine => GameObject.Engine;
 
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Changed(ViewChange.All);
+        }
+    }
 
     internal bool Woken { get; set; }
 
     internal bool Started { get; set; }
 
     internal void Attach(GameObject owner) => _gameObject = owner;
+
+    /// <summary>Tells the host the look changed; a component not yet on an object is drawn when it is added.</summary>
+    protected void Changed(ViewChange what) => _gameObject?.Engine.Changes.Mark(what);
+
+    /// <summary>Sets a field that the look depends on, telling the host only when the value really changes.</summary>
+    protected void Set<T>(ref T field, T value, ViewChange what)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed(what);
+    }
 
     /// <summary>Once, when the component first finds its object active (on creation or load).</summary>
     protected internal virtual void Awake() { }

@@ -25,6 +25,7 @@ public sealed class Engine
         Audio = services.Audio;
         Routines = new RoutineRunner(this);
         _router = new InputRouter(this);
+        Screen = new Screen(Changes);
     }
 
     public Log Log { get; }
@@ -41,7 +42,10 @@ public sealed class Engine
 
     public Input Input { get; } = new();
 
-    public Screen Screen { get; } = new();
+    public Screen Screen { get; }
+
+    /// <summary>What changed on screen since the host last looked.</summary>
+    public ScreenChanges Changes { get; } = new();
 
     public RoutineRunner Routines { get; }
 

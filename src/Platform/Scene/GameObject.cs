@@ -18,6 +18,7 @@ public sealed class GameObject
         Transform = new Transform(this);
         if (parent != null) SetParent(parent);
         else engine.Roots.Add(this);
+        engine.Changes.Mark(ViewChange.All);
     }
 
     public Engine Engine { get; }
@@ -53,6 +54,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        Engine.Changes.Mark(ViewChange.All);
         if (wasActive && !ActiveInHierarchy) Engine.Routines.StopUnder(this);
         if (!wasActive && ActiveInHierarchy)
         {
@@ -73,6 +75,7 @@ public sealed class GameObject
         Parent = parent;
         if (parent != null) parent._children.Add(this);
         else Engine.Roots.Add(this);
+        Engine.Changes.Mark(ViewChange.All);
     }
 
     /// <summary>Sets the flag without waking or stopping anything (template copies in progress).</summary>
@@ -93,6 +96,7 @@ public sealed class GameObject
     {
         component.Attach(this);
         _components.Add(component);
+        Engine.Changes.Mark(ViewChange.All);
         if (ActiveInHierarchy) Engine.Wake(component);
         return component;
     }
@@ -136,6 +140,7 @@ public sealed class GameObject
             if (c.Woken) c.OnDestroy();
         if (Parent != null) Parent._children.Remove(this);
         else Engine.Roots.Remove(this);
+        Engine.Changes.Mark(ViewChange.All);
     }
 
     public override string ToString() => Name;

@@ -1,11 +1,32 @@
 namespace Windstack.Platform.Scene;
 
 /// <summary>The size of the window's drawing area in pixels.</summary>
-public sealed class Screen
+public sealed class Screen(ScreenChanges changes)
 {
-    public int Width { get; set; } = 1280;
+    private int _width = 1280;
+    private int _height = 800;
 
-    public int Height { get; set; } = 800;
+    public int Width
+    {
+        get => _width;
+        set
+        {
+            if (_width == value) return;
+            _width = value;
+            changes.Mark(ViewChange.All);
+        }
+    }
+
+    public int Height
+    {
+        get => _height;
+        set
+        {
+            if (_height == value) return;
+            _height = value;
+            changes.Mark(ViewChange.All);
+        }
+    }
 
     /// <summary>
     /// How big the controls are drawn: 1 at 1280×800, growing and shrinking with the window's

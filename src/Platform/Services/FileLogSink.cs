@@ -29,9 +29,13 @@ public sealed partial class FileLogSink : ILogSink, IDisposable
         else _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1);
     }
 
-    public void Write(bool error, string line)
+    public void Write(bool error, string line) => Append(error ? "ERROR" : "INFO ", line);
+
+    public void WriteDebug(string line) => Append("DEBUG", line);
+
+    private void Append(string kind, string line)
     {
-        var bytes = Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(error ? "ERROR" : "INFO ")} {line}\n");
+        var bytes = Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {kind} {line}\n");
         if (_stream != null)
         {
             _stream.Write(bytes);

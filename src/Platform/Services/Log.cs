@@ -1,6 +1,6 @@
 namespace Windstack.Platform.Services;
 
-/// <summary>The game's log: ordinary and error lines, to every attached sink.</summary>
+/// <summary>The game's log: debug, ordinary and error lines, to every attached sink.</summary>
 public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
@@ -12,6 +12,12 @@ public sealed class Log
         lock (_gate) _sinks.Add(sink);
     }
 
+    /// <summary>Detail for whoever reads the log file; the terminal is spared it.</summary>
+    public void Debug(string line)
+    {
+        lock (_gate) WriteLocked(null, line);
+    }
+
     public void Info(string line) => Write(false, line);
 
     public void Error(string line) => Write(true, line);
@@ -21,11 +27,16 @@ public sealed class Log
         lock (_gate) WriteLocked(error, line);
     }
 
-    private void WriteLocked(bool error, string line)
+    /// <summary>A line of each kind: an error, an ordinary line, or (null) a debug line.</summary>
+    private void WriteLocked(bool? error, string line)
     {
         foreach (var sink in _sinks)
         {
-            try { sink.Write(error, line); }
+            try
+            {
+                if (error is { } e) sink.Write(e, line);
+                else sink.WriteDebug(line);
+            }
             catch (IOException) { /* a full disk must not take the game down with it */ }
         }
     }

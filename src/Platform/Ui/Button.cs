@@ -5,11 +5,14 @@ namespace Windstack.Platform.Ui;
 /// <summary>A button: clicks call its listeners in the order they were added.</summary>
 public sealed class Button : Control
 {
+    private Rgba _color = new(0.85f, 0.62f, 0.25f);
+    private bool _interactable = true;
+
     private List<Action> _onClick = new();
 
-    public Rgba Color = new(0.85f, 0.62f, 0.25f);
+    public Rgba Color { get => _color; set => Set(ref _color, value, ViewChange.Overlay); }
 
-    public bool Interactable = true;
+    public bool Interactable { get => _interactable; set => Set(ref _interactable, value, ViewChange.Overlay); }
 
     public override bool Interactive => Interactable;
 

@@ -10,10 +10,15 @@ namespace Windstack.Platform.Ui;
 /// </summary>
 public abstract class Control : Component, IPointerTarget
 {
-    public Vector2 AnchorMin = Vector2.Zero;
-    public Vector2 AnchorMax = Vector2.One;
-    public Vector2 OffsetMin = Vector2.Zero;
-    public Vector2 OffsetMax = Vector2.Zero;
+    private Vector2 _anchorMin = Vector2.Zero;
+    private Vector2 _anchorMax = Vector2.One;
+    private Vector2 _offsetMin = Vector2.Zero;
+    private Vector2 _offsetMax = Vector2.Zero;
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value, ViewChange.Overlay); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value, ViewChange.Overlay); }
+    public Vector2 OffsetMin { get => _offsetMin; set => Set(ref _offsetMin, value, ViewChange.Overlay); }
+    public Vector2 OffsetMax { get => _offsetMax; set => Set(ref _offsetMax, value, ViewChange.Overlay); }
 
     /// <summary>Places the control: anchors are fractions, the offsets are pixels from those anchors.</summary>
     public Control Place(float ax0, float ay0, float ax1, float ay1, float ox0 = 0, float oy0 = 0, float ox1 = 0, float oy1 = 0)
