@@ -31,8 +31,9 @@ public class ScreenChangeTests
         }
 
         Assert.DoesNotContain(frames, f => (f & ViewChange.Table) != 0);
-        // The clock's text changes once a second and nothing else moves.
-        Assert.Equal(5, frames.Count(f => f == ViewChange.Overlay));
+        // The clock's text changes once a second and nothing else moves (an answer from a worker
+        // thread, such as the games services', may add a change of its own).
+        Assert.InRange(frames.Count(f => f == ViewChange.Overlay), 5, 7);
     }
 
     [Fact]
