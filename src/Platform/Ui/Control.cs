@@ -10,6 +10,8 @@ namespace Windstack.Platform.Ui;
 /// </summary>
 public abstract class Control : Component, IPointerTarget
 {
+    private bool _hasFocus;
+
     private Vector2 _anchorMin = Vector2.Zero;
     private Vector2 _anchorMax = Vector2.One;
     private Vector2 _offsetMin = Vector2.Zero;
@@ -61,7 +63,7 @@ public abstract class Control : Component, IPointerTarget
     public virtual bool Interactive => false;
 
     /// <summary>The keyboard's focus is on this control: Enter or Space presses it, and it is drawn ringed.</summary>
-    public bool HasFocus;
+    public bool HasFocus { get => _hasFocus; set => Set(ref _hasFocus, value, ViewChange.Overlay); }
 
     /// <summary>Blocks clicks from reaching the table behind it.</summary>
     public bool BlocksPointer = true;

@@ -1,3 +1,5 @@
+using Windstack.Platform.Scene;
+
 namespace Windstack.Platform.Ui;
 
 /// <summary>
@@ -8,20 +10,26 @@ namespace Windstack.Platform.Ui;
 /// </summary>
 public sealed class Stack : Control
 {
+    private StackDirection _direction = StackDirection.Row;
+    private StackAlign _align = StackAlign.Start;
+    private float _spacing;
+    private float _padding;
+    private float _crossPadding;
+
     private readonly List<(Control Item, float Length)> _items = new();
 
-    public StackDirection Direction = StackDirection.Row;
+    public StackDirection Direction { get => _direction; set => Set(ref _direction, value, ViewChange.Overlay); }
 
-    public StackAlign Align = StackAlign.Start;
+    public StackAlign Align { get => _align; set => Set(ref _align, value, ViewChange.Overlay); }
 
     /// <summary>Between two items.</summary>
-    public float Spacing;
+    public float Spacing { get => _spacing; set => Set(ref _spacing, value, ViewChange.Overlay); }
 
     /// <summary>Before the first item and after the last, along the stack.</summary>
-    public float Padding;
+    public float Padding { get => _padding; set => Set(ref _padding, value, ViewChange.Overlay); }
 
     /// <summary>On both sides of the items, across the stack.</summary>
-    public float CrossPadding;
+    public float CrossPadding { get => _crossPadding; set => Set(ref _crossPadding, value, ViewChange.Overlay); }
 
     public Stack()
     {

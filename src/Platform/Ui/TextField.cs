@@ -9,20 +9,26 @@ namespace Windstack.Platform.Ui;
 /// </summary>
 public sealed class TextField : Control
 {
-    public string Text = "";
+    private string _text = "";
+    private string _placeholder = "";
+    private float _fontSize = 28f;
+    private Rgba _color = new(0.97f, 0.94f, 0.86f);
+    private Rgba _background = new(0.02f, 0.04f, 0.05f, 0.9f);
+
+    public string Text { get => _text; set => Set(ref _text, value, ViewChange.Overlay); }
 
     /// <summary>Shown, dimmed, while nothing is typed.</summary>
-    public string Placeholder = "";
+    public string Placeholder { get => _placeholder; set => Set(ref _placeholder, value, ViewChange.Overlay); }
 
     /// <summary>Characters (UTF-16 units) the field holds at most; more typing is ignored.</summary>
     public int MaxLength = 64;
 
     /// <summary>Pixels at 1280×800.</summary>
-    public float FontSize = 28f;
+    public float FontSize { get => _fontSize; set => Set(ref _fontSize, value, ViewChange.Overlay); }
 
-    public Rgba Color = new(0.97f, 0.94f, 0.86f);
+    public Rgba Color { get => _color; set => Set(ref _color, value, ViewChange.Overlay); }
 
-    public Rgba Background = new(0.02f, 0.04f, 0.05f, 0.9f);
+    public Rgba Background { get => _background; set => Set(ref _background, value, ViewChange.Overlay); }
 
     /// <summary>Enter was pressed in the field, or <see cref="Submit"/> asked.</summary>
     public Action? Submitted;
