@@ -30,6 +30,9 @@ internal sealed class PlaySession : IDisposable
 
     public GameProcess Game { get; }
 
+    /// <summary>What XDG_DATA_HOME points at for the program.</summary>
+    public string DataFolder => _data.FullName;
+
     public string LogFile => Path.Combine(_data.FullName, "windstack", "windstack.log");
 
     public string PreferencesFile => Path.Combine(_data.FullName, "windstack", "preferences.json");
@@ -45,11 +48,12 @@ internal sealed class PlaySession : IDisposable
     /// </summary>
     /// <param name="signedIn">Seed a player signed in on an earlier run, so the sign-in screen stays away, as on every launch after the first.</param>
     public static PlaySession Start(int width, int height, IReadOnlyDictionary<string, string?>? environment = null, bool untilGame = true,
-        string? workingDirectory = null, bool signedIn = true, Action<string>? prepareData = null)
+        string? workingDirectory = null, bool signedIn = true, Action<string>? prepareData = null, string? dataFolder = null)
     {
         var screen = VirtualScreen.Start(width, height);
-        var data = Directory.CreateTempSubdirectory("windstack-data-");
-        if (signedIn)
+        // A later launch on the data folder of an earlier one finds it as that one left it.
+        var data = dataFolder != null ? new DirectoryInfo(dataFolder) : Directory.CreateTempSubdirectory("windstack-data-");
+        if (signedIn && dataFolder == null)
             using (var scores = ScoreStore.Open(ScoresPath(data.FullName), _ => { }))
                 scores.SignIn("Window tests", DateTimeOffset.UnixEpoch);
         if (prepareData != null) prepareData(Directory.CreateDirectory(Path.Combine(data.FullName, "windstack")).FullName);
