@@ -86,8 +86,12 @@ public class NewGameWindowDealTests
         var table = new PlayTable();
         table.Host.Click(table.Menu.ButtonNewGame!);
         table.Host.Step(2);
-        foreach (var key in new[] { Key.D4, Key.D0, Key.D7, Key.D9, Key.Backspace, Key.D1, Key.D1 })
-            Tap(table, key);
+        table.Host.Type("4x079");
+        table.Host.Step();
+        Tap(table, Key.Backspace);
+        // Twice the same digit within one frame.
+        table.Host.Type("11");
+        table.Host.Step();
         Assert.Equal("40711", table.Menu.DealField!.Digits);
         table.Menu.ToggleHard!.IsOn = true;
         table.Host.Click(table.Menu.ButtonNewGameStart!);

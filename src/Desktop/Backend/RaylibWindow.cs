@@ -284,7 +284,6 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
         };
         for (var i = 0; i < 12; i++) keys.Add((Key.F1 + i, [KeyboardKey.F1 + i]));
         for (var i = 0; i < 26; i++) keys.Add((Key.A + i, [KeyboardKey.A + i]));
-        for (var i = 0; i < 10; i++) keys.Add((Key.D0 + i, [KeyboardKey.Zero + i, KeyboardKey.Kp0 + i]));
         return keys.ToArray();
     }
 }

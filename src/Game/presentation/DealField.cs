@@ -47,8 +47,8 @@ public class DealField : Component
     protected override void Update()
     {
         var input = Engine.Input;
-        for (var d = 0; d < 10; d++)
-            if (input.WentDown(Key.D0 + d)) Type((char)('0' + d));
+        // The typed text, not the keys: a digit typed twice within one frame counts twice.
+        foreach (var c in input.Typed) Type(c);
         if (input.WentDown(Key.Backspace) && _digits.Length > 0)
         {
             _digits = _digits[..^1];
