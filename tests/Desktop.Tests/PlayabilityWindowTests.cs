@@ -54,7 +54,9 @@ public class PlayabilityWindowTests
         var thinned = play.Photograph("2-thinned");
         Thread.Sleep(1000);
         var still = play.Photograph("3-still");
-        Assert.True(Ivory(thinned, layout.Board) < full - 0.03, $"Automatic play took nothing away ({thinned.File})");
+        // Pairs taken from the upper floors bare the ivory faces below them, so the share of ivory alone
+        // cannot tell; the picture of the board must change by at least a tile or so.
+        Assert.True(thinned.Differences(dealt, layout.Board) > 2000, $"Automatic play took nothing away ({thinned.File})");
         Assert.True(still.Differences(thinned, layout.Board) < 50, $"Automatic play went on after the second A ({still.File})");
 
         // G: the removed tiles show again and fall onto their places; the board is whole again.
