@@ -9,12 +9,12 @@ namespace Windstack.GamesServices;
 /// </summary>
 internal static class Widgets
 {
-    public static readonly Rgba Ivory = new(0.97f, 0.94f, 0.86f);
-    public static readonly Rgba Ink = new(0.09f, 0.1f, 0.13f);
-    public static readonly Rgba Amber = new(0.86f, 0.58f, 0.22f);
-    public static readonly Rgba Jade = new(0.11f, 0.4f, 0.33f);
+    public static readonly Rgba Ivory = Palette.Ivory;
+    public static readonly Rgba Ink = Palette.Ink;
+    public static readonly Rgba Amber = Palette.Amber;
+    public static readonly Rgba Jade = Palette.Jade;
     public static readonly Rgba Glass = new(0.05f, 0.09f, 0.11f, 1f);
-    public static readonly Rgba Gold = new(0.95f, 0.78f, 0.42f);
+    public static readonly Rgba Gold = Palette.Gold;
     public static readonly Rgba Warning = new(1f, 0.62f, 0.5f);
     public static readonly Rgba Shade = new(0f, 0f, 0f, 0.45f);
 

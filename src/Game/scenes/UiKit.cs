@@ -9,13 +9,13 @@ namespace Assets.Scripts;
 /// </summary>
 public static class UiKit
 {
-    public static readonly Rgba Ivory = new(0.97f, 0.94f, 0.86f);
-    public static readonly Rgba Ink = new(0.09f, 0.1f, 0.13f);
-    public static readonly Rgba Amber = new(0.86f, 0.58f, 0.22f);
-    public static readonly Rgba Jade = new(0.11f, 0.4f, 0.33f);
+    public static readonly Rgba Ivory = Palette.Ivory;
+    public static readonly Rgba Ink = Palette.Ink;
+    public static readonly Rgba Amber = Palette.Amber;
+    public static readonly Rgba Jade = Palette.Jade;
     public static readonly Rgba Glass = new(0.05f, 0.09f, 0.11f, 0.86f);
     public static readonly Rgba Bar = new(0.04f, 0.07f, 0.09f, 0.72f);
-    public static readonly Rgba Gold = new(0.95f, 0.78f, 0.42f);
+    public static readonly Rgba Gold = Palette.Gold;
 
     public static GameObject Node(string name, GameObject parent) => new(name, parent);
 
