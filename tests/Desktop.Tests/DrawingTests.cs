@@ -114,4 +114,14 @@ public class DrawingTests
     [InlineData(0, 0, 2, 2)]
     public void The_table_texture_is_twice_the_window_up_to_a_cap(int width, int height, int tableWidth, int tableHeight) =>
         Assert.Equal((tableWidth, tableHeight), Backend.RaylibCanvas.TableSize(width, height));
+
+    /// <summary>The table's texture as shown is the window's own size, halved from the picture above, and capped the same way.</summary>
+    [Theory]
+    [InlineData(1280, 800, 1280, 800)]
+    [InlineData(4096, 100, 4096, 100)]
+    [InlineData(7680, 4320, 4096, 2304)]
+    [InlineData(480, 32000, 61, 4096)]
+    [InlineData(0, 0, 1, 1)]
+    public void The_shown_table_texture_is_the_window_up_to_a_cap(int width, int height, int shownWidth, int shownHeight) =>
+        Assert.Equal((shownWidth, shownHeight), Backend.RaylibCanvas.ShownSize(width, height));
 }

@@ -92,13 +92,8 @@ public sealed class BlurEffect : IDisposable
         Release();
         _width = width;
         _height = height;
-        _a = Raylib.LoadRenderTexture(width, height);
-        _b = Raylib.LoadRenderTexture(width, height);
-        foreach (var t in new[] { _a.Texture, _b.Texture })
-        {
-            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        }
+        _a = RenderTargets.ColourOnly(width, height);
+        _b = RenderTargets.ColourOnly(width, height);
     }
 
     /// <summary>The scene size for a window: the window's own size, or scaled down to fit <see cref="LongestSide"/> with its shape kept.</summary>

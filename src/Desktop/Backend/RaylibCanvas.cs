@@ -25,13 +25,17 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     // The boldest frame of a marked tile, as a share of half its width.
     private const float MarkWidth = 0.2f;
 
-    /// <summary>The table's texture has at most this many pixels on its long side.</summary>
+    /// <summary>The table's picture has at most this many pixels on its long side.</summary>
     public const int LargestTarget = 4096;
+
+    /// <summary>Rows of the twice-sized picture drawn at a time; see <see cref="DrawTable"/>.</summary>
+    private const int BandRows = 256;
 
     private readonly BlurEffect _blur = new();
     private RenderTexture2D _table;
-    private int _tableWidth;
-    private int _tableHeight;
+    private RenderTexture2D _band;
+    private (int Width, int Height) _tableSize;
+    private (int Width, int Height) _bandSize;
     private bool _hasTable;
     private bool _blurred;
 
@@ -41,9 +45,11 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
 
     /// <summary>
     /// Draws the camera's view of the blocks into the table's texture, which every frame then
-    /// shows until the table changes. It is drawn at twice the window's size and shown halved,
+    /// shows until the table changes. The view is drawn at twice the window's size and halved,
     /// which smooths the edges of the tiles once per change instead of every frame; a blurred
-    /// view is blurred here, once, too.
+    /// view is blurred here, once, too. The twice-sized picture is drawn a band of rows at a time
+    /// into one small texture and each band halved into the table's: a whole one, with its depth
+    /// buffer, would hold eight times the window's pixels the whole time the game runs.
     /// </summary>
     public void DrawTable(CameraView? view, IReadOnlyList<BlockShape> blocks, int width, int height, float uiScale)
     {
@@ -52,28 +58,49 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             _hasTable = false;
             return;
         }
-        var (tableWidth, tableHeight) = TableSize(width, height);
-        Fit(tableWidth, tableHeight);
-        Raylib.BeginTextureMode(_table);
-        Raylib.ClearBackground(ToColor(v.Background with { A = 1f }));
-        Raylib.BeginMode3D(new Camera3D
+        var (pictureWidth, pictureHeight) = TableSize(width, height);
+        var (tableWidth, tableHeight) = ShownSize(width, height);
+        FitTable(tableWidth, tableHeight);
+        FitBand(pictureWidth, Math.Min(BandRows, pictureHeight));
+        var rowsPerBand = _bandSize.Height;
+        var camera = new Camera3D
         {
             Position = Flip(v.Position),
             Target = Flip(v.Position + v.Forward),
             Up = Flip(v.Up),
             FovY = 2f * v.OrthographicSize,
             Projection = CameraProjection.Orthographic,
-        });
-        // Flipping z turns every face inside out for raylib; the depth buffer sorts faces instead.
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(Shear(v.Slant));
-        DrawBlocks(blocks, v.Sight);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.PopMatrix();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
+        };
+        var background = ToColor(v.Background with { A = 1f });
+        var shrink = tableHeight / (float)pictureHeight;
+        for (var top = 0; top < pictureHeight; top += rowsPerBand)
+        {
+            var rows = Math.Min(rowsPerBand, pictureHeight - top);
+            Raylib.BeginTextureMode(_band);
+            Raylib.ClearBackground(background);
+            Raylib.BeginMode3D(camera);
+            // raylib fits the view to the band's shape; the picture's is wanted, with the band's
+            // rows of it falling into the band through a viewport as large as the whole picture.
+            var projection = Rlgl.GetMatrixProjection();
+            projection.M11 = projection.M22 * pictureHeight / pictureWidth;
+            Rlgl.SetMatrixProjection(projection);
+            Rlgl.Viewport(0, top + rowsPerBand - pictureHeight, pictureWidth, pictureHeight);
+            // Flipping z turns every face inside out for raylib; the depth buffer sorts faces instead.
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Shear(v.Slant));
+            DrawBlocks(blocks, v.Sight);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            // The band's picture fills its upper rows (render textures are stored upside down).
+            Raylib.BeginTextureMode(_table);
+            Copy(_band.Texture, new Rectangle(0, rowsPerBand - rows, pictureWidth, -rows),
+                new Rectangle(0, top * shrink, tableWidth, rows * shrink));
+            Raylib.EndTextureMode();
+        }
         _hasTable = true;
         _blurred = v.Blur && _blur.Works;
         if (_blurred) _blur.Apply(_table.Texture, width, height, 8f * uiScale);
@@ -102,20 +129,23 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// Copies a texture drawn by us over the whole target as it stands: its alpha is what the
     /// table's half-transparent shadows left there, not a wish to be see-through.
     /// </summary>
-    internal static void Show(Texture2D texture, int width, int height)
+    internal static void Show(Texture2D texture, int width, int height) =>
+        // Render textures are stored upside down; a negative source height turns each copy upright.
+        Copy(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height));
+
+    private static void Copy(Texture2D texture, Rectangle source, Rectangle target)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        // Render textures are stored upside down; a negative source height turns each copy upright.
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, width, height),
-            Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
 
     /// <summary>
-    /// The table's texture for a window: twice its size, for smooth edges; for a window too large
-    /// for that, as large as <see cref="LargestTarget"/> allows with the window's shape kept.
+    /// The table's picture for a window, before it is halved: twice the window's size, for smooth
+    /// edges; for a window too large for that, as large as <see cref="LargestTarget"/> allows
+    /// with the window's shape kept.
     /// </summary>
     public static (int Width, int Height) TableSize(int width, int height)
     {
@@ -127,15 +157,33 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
     }
 
-    private void Fit(int width, int height)
+    /// <summary>The table's texture, as shown: the window's size, but never past <see cref="LargestTarget"/>.</summary>
+    public static (int Width, int Height) ShownSize(int width, int height)
     {
-        if (width == _tableWidth && height == _tableHeight) return;
-        if (_tableWidth > 0) Raylib.UnloadRenderTexture(_table);
-        _table = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_table.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_table.Texture, TextureWrap.Clamp);
-        _tableWidth = width;
-        _tableHeight = height;
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var longest = Math.Max(width, height);
+        if (longest <= LargestTarget) return (width, height);
+        var scale = LargestTarget / (double)longest;
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    private void FitTable(int width, int height)
+    {
+        if ((width, height) == _tableSize) return;
+        if (_tableSize.Width > 0) Raylib.UnloadRenderTexture(_table);
+        _table = RenderTargets.ColourOnly(width, height);
+        _tableSize = (width, height);
+    }
+
+    private void FitBand(int width, int height)
+    {
+        if ((width, height) == _bandSize) return;
+        if (_bandSize.Width > 0) Raylib.UnloadRenderTexture(_band);
+        _band = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_band.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_band.Texture, TextureWrap.Clamp);
+        _bandSize = (width, height);
     }
 
     /// <summary>
@@ -419,8 +467,9 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
 
     public void Dispose()
     {
-        if (_tableWidth > 0) Raylib.UnloadRenderTexture(_table);
-        _tableWidth = _tableHeight = 0;
+        if (_tableSize.Width > 0) Raylib.UnloadRenderTexture(_table);
+        if (_bandSize.Width > 0) Raylib.UnloadRenderTexture(_band);
+        _tableSize = _bandSize = (0, 0);
         _blur.Dispose();
     }
 }
