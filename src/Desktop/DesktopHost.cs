@@ -36,10 +36,12 @@ public sealed class DesktopHost : IDisposable
     private readonly AwayWatch _away = new();
     private (Control?, bool) _hover;
     private string? _drawnScene;
+    private readonly string? _assets;
 
     private DesktopHost(Log log, PlayerFiles files, DesktopSystem system, RaylibWindow window, RaylibAudio audio,
-        RaylibResources resources, FontSet fonts, Engine engine)
+        RaylibResources resources, FontSet fonts, Engine engine, string? assets)
     {
+        _assets = assets;
         _log = log;
         _files = files;
         _system = system;
@@ -53,13 +55,19 @@ public sealed class DesktopHost : IDisposable
         _loop = new FrameLoop(window, window.RefreshRate);
     }
 
-    /// <summary>Builds everything and loads the first scene; a window that cannot open is a StartupException.</summary>
+    /// <summary>
+    /// Builds everything and loads the first scene; a window that cannot open is a StartupException.
+    /// The window is what the player waits for, so only it is opened on this thread at first: the
+    /// player's files and the font's file are found on workers meanwhile. The sound device opens
+    /// after the first frame is on screen (see <see cref="Run"/>).
+    /// </summary>
     public static DesktopHost Open()
     {
         var verbose = Environment.GetEnvironmentVariable("WINDSTACK_RAYLIB_LOG") is { Length: > 0 } v && v != "0";
         var log = new Log();
         log.Attach(new ConsoleLogSink());
-        var files = PlayerFiles.Open(DataFolder.Resolve(), log);
+        var opening = Task.Run(() => PlayerFiles.Open(DataFolder.Resolve(), log));
+        var fontFiles = Task.Run(FontSet.Candidates);
         var system = new DesktopSystem(SystemLanguage.Detect(Environment.GetEnvironmentVariable), log);
         system.QuitOnStopSignals();
 
@@ -71,16 +79,17 @@ public sealed class DesktopHost : IDisposable
         catch (StartupException e)
         {
             // The player reads the line on the console; the log file keeps it too.
-            files.LogFile?.Write(true, e.Message);
-            files.Dispose();
+            var unopened = opening.GetAwaiter().GetResult();
+            unopened.LogFile?.Write(true, e.Message);
+            unopened.Dispose();
             throw;
         }
-        var audio = RaylibAudio.Open(log, verbose);
+        var files = opening.GetAwaiter().GetResult();
+        var audio = new RaylibAudio(log, verbose);
         var assets = AssetFolder.Find();
         if (assets == null) log.Error("The assets folder was not found beside the program; pictures and sounds are missing.");
-        if (assets != null) window.SetIcon(Path.Combine(assets, "icon.png"), log);
-        var resources = new RaylibResources(assets, log, audio.Ready);
-        var fonts = FontSet.Load(log, verbose);
+        var resources = new RaylibResources(assets, log, () => audio.Ready);
+        var fonts = FontSet.Load(fontFiles.GetAwaiter().GetResult(), log, verbose);
         var engine = new Engine(new EngineServices(log, files.Prefs, system, resources, audio)) { DataFolder = files.Folder };
         engine.Time.LongestStep = Time.DesktopLongestStep;
         engine.Screen.Width = window.Width;
@@ -93,7 +102,7 @@ public sealed class DesktopHost : IDisposable
         engine.Clients.Games = new OfflineGamesServices(engine,
             files.Folder == null ? null : Path.Combine(files.Folder, ScoreStore.FileName),
             server: server == null ? null : new LeaderboardLink(server, new HttpLeaderboardTransport(server)));
-        var host = new DesktopHost(log, files, system, window, audio, resources, fonts, engine);
+        var host = new DesktopHost(log, files, system, window, audio, resources, fonts, engine, assets);
         try
         {
             Scenes.Register(engine);
@@ -175,6 +184,9 @@ public sealed class DesktopHost : IDisposable
             else _window.Poll();
             if (first)
             {
+                // What the first picture did not need comes now: the player already sees the game.
+                _audio.Open();
+                if (_assets != null) _window.SetIcon(Path.Combine(_assets, "icon.png"), _log);
                 var unshown = Diccionario.TextsOf(_system.Language).All(_fonts.CanShow)
                     ? ""
                     : $" (it cannot show the texts of the player's language, {_system.Language}: they show with question marks)";

@@ -35,14 +35,15 @@ public sealed class FontSet : IDisposable
     /// <summary>The font file's name, or "built-in".</summary>
     public string Name { get; }
 
-    public static FontSet Load(Log log, bool verbose)
+    /// <summary>The font from the first of the files that gives one (see <see cref="Candidates"/>), or the built-in one.</summary>
+    public static FontSet Load(IEnumerable<string> files, Log log, bool verbose)
     {
         var codepoints = Codepoints();
         // raylib warns about every glyph taller than the size asked for (accents above capitals); that is expected.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
-            return Find(log, codepoints, verbose);
+            return Find(files, log, codepoints, verbose);
         }
         finally
         {
@@ -50,9 +51,9 @@ public sealed class FontSet : IDisposable
         }
     }
 
-    private static FontSet Find(Log log, int[] codepoints, bool verbose)
+    private static FontSet Find(IEnumerable<string> files, Log log, int[] codepoints, bool verbose)
     {
-        foreach (var file in Candidates())
+        foreach (var file in files)
         {
             var fonts = new Font?[Sizes.Length];
             var loaded = 0;
@@ -141,7 +142,7 @@ public sealed class FontSet : IDisposable
     }
 
     /// <summary>Font files worth trying, the best first: what fontconfig picks for Russian, then the usual places.</summary>
-    private static IEnumerable<string> Candidates()
+    public static IReadOnlyList<string> Candidates()
     {
         var seen = new HashSet<string>();
         var found = new List<string>();
@@ -174,8 +175,7 @@ public sealed class FontSet : IDisposable
                 "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
             ]);
         }
-        foreach (var file in found)
-            if (IsReadable(file) && seen.Add(file)) yield return file;
+        return found.Where(file => IsReadable(file) && seen.Add(file)).ToList();
     }
 
     // raylib reads TrueType and OpenType files, not font collections.

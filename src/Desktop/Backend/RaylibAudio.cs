@@ -24,22 +24,30 @@ public sealed class RaylibAudio : IAudioDevice, IDisposable
 
     private readonly List<Voice> _voices = new();
 
-    private RaylibAudio(bool ready) => Ready = ready;
+    private readonly Log _log;
+    private readonly bool _verbose;
 
-    /// <summary>Whether a device plays the sound; false: the game runs silently.</summary>
-    public bool Ready { get; }
-
-    public static RaylibAudio Open(Log log, bool verbose)
+    /// <summary>A device not opened yet: until <see cref="Open"/> it plays nothing and keeps time.</summary>
+    public RaylibAudio(Log log, bool verbose)
     {
-        if (!verbose) QuietAlsa();
-        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        _log = log;
+        _verbose = verbose;
+    }
+
+    /// <summary>Whether a device plays the sound; false: the game runs silently (or the device is not open yet).</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>Opens the sound device; without one the game runs silently. Clips loaded before this stay silent.</summary>
+    public void Open()
+    {
+        if (!_verbose) QuietAlsa();
+        Raylib.SetTraceLogLevel(_verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         // Music is fed between frames too, but a roomy buffer rides out a slow frame.
         Raylib.SetAudioStreamBufferSizeDefault(8192);
         Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var ready = Raylib.IsAudioDeviceReady();
-        if (!ready) log.Info("No audio device: the game runs silently.");
-        return new RaylibAudio(ready);
+        Raylib.SetTraceLogLevel(_verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready) _log.Info("No audio device: the game runs silently.");
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ namespace Windstack.Desktop.Backend;
 /// (with mipmaps, so tiles stay crisp when drawn small), Ogg files streamed music and WAV files
 /// sounds. Each is loaded once; a sound that cannot be had is logged once and stays silent.
 /// </summary>
-public sealed class RaylibResources(string? root, Log log, bool canPlay) : FileResources(root), IDisposable
+public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) : FileResources(root), IDisposable
 {
     private readonly Dictionary<string, Image> _images = new();
     private readonly Dictionary<string, AudioClip?> _clips = new();
@@ -49,7 +49,7 @@ public sealed class RaylibResources(string? root, Log log, bool canPlay) : FileR
             return null;
         }
         // Without a device nothing is decoded; the clip still exists, so the game goes on as usual.
-        if (!canPlay) return new AudioClip(path, 0f);
+        if (!canPlay()) return new AudioClip(path, 0f);
         if (file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
         {
             var music = Raylib.LoadMusicStream(file);

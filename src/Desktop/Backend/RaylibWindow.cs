@@ -37,7 +37,8 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
     /// <summary>Opens the window, or says in one line why it could not.</summary>
     public static RaylibWindow Open(string title, int width, int height, bool verbose)
     {
-        if (OperatingSystem.IsLinux() && X11Probe.Problem() is { } problem) throw new StartupException(problem);
+        using var probe = OperatingSystem.IsLinux() ? X11Probe.Check() : null;
+        if (probe?.Problem is { } problem) throw new StartupException(problem);
         // raylib's own chatter stays quiet unless asked for; a failed start is told by us, once.
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);

@@ -4,12 +4,20 @@ namespace Windstack.Desktop.Backend;
 
 /// <summary>
 /// Checks, before raylib tries, that the X display can be reached and draws with OpenGL: raylib
-/// 5.5 goes on after a failed start and crashes, so a bad display must be caught first.
+/// 5.5 goes on after a failed start and crashes, so a bad display must be caught first. A display
+/// that passes is held open until the window is open: the OpenGL driver the check loaded then
+/// stays loaded for raylib, which would otherwise load it a second time (most of the check's cost).
 /// </summary>
-internal static partial class X11Probe
+internal sealed partial class X11Probe : IDisposable
 {
+    private nint _display;
+
+    private X11Probe(string? problem) => Problem = problem;
+
     /// <summary>Why no window can open on the display, or null when it can.</summary>
-    public static string? Problem()
+    public string? Problem { get; }
+
+    public static X11Probe Check()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         nint display;
@@ -19,12 +27,30 @@ internal static partial class X11Probe
         }
         catch (DllNotFoundException)
         {
-            return "Windstack could not open its window: the X11 library (libX11.so.6) is not installed.";
+            return new X11Probe("Windstack could not open its window: the X11 library (libX11.so.6) is not installed.");
         }
         if (display == 0)
-            return string.IsNullOrEmpty(name)
+            return new X11Probe(string.IsNullOrEmpty(name)
                 ? "Windstack could not open its window: no X display is set (DISPLAY); under Wayland it needs XWayland."
-                : $"Windstack could not open its window: display {name} cannot be reached.";
+                : $"Windstack could not open its window: display {name} cannot be reached.");
+        var problem = Find(display, name);
+        if (problem != null)
+        {
+            XCloseDisplay(display);
+            return new X11Probe(problem);
+        }
+        return new X11Probe(null) { _display = display };
+    }
+
+    /// <summary>Closes the display the check held; the window has its own by now.</summary>
+    public void Dispose()
+    {
+        if (_display != 0) XCloseDisplay(_display);
+        _display = 0;
+    }
+
+    private static string? Find(nint display, string? name)
+    {
         try
         {
             if (glXQueryExtension(display, out _, out _) == 0)
@@ -36,10 +62,6 @@ internal static partial class X11Probe
         catch (DllNotFoundException)
         {
             return "Windstack could not open its window: the OpenGL library (libGL.so.1) is not installed.";
-        }
-        finally
-        {
-            XCloseDisplay(display);
         }
         return null;
     }
