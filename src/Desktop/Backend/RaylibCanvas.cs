@@ -248,7 +248,8 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         var br = b.Corner(1, 1, -1);
         var bl = b.Corner(-1, 1, -1);
         var top = ToColor(Scale(b.Top, Shelter(b)));
-        if (b.Picture?.Handle is Texture2D picture)
+        var uv = b.Uv;
+        if (b.Picture?.Handle is AtlasPicture picture)
         {
             // The face's own colour first: where the picture is see-through (its rounded corners), the block shows.
             if (!b.IsFlat)
@@ -261,14 +262,15 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
                 Vertex(tr, face);
                 Rlgl.End();
             }
-            Begin(picture.Id);
+            Begin(picture.Atlas.TextureId);
+            uv = picture.Map(uv);
         }
         else Begin(Rlgl.GetTextureIdDefault());
         // The picture's top edge lies on the far side (+z), so it reads upright from the player's seat.
-        Vertex(tl, top, b.Uv.X, b.Uv.Y);
-        Vertex(bl, top, b.Uv.X, b.Uv.W);
-        Vertex(br, top, b.Uv.Z, b.Uv.W);
-        Vertex(tr, top, b.Uv.Z, b.Uv.Y);
+        Vertex(tl, top, uv.X, uv.Y);
+        Vertex(bl, top, uv.X, uv.W);
+        Vertex(br, top, uv.Z, uv.W);
+        Vertex(tr, top, uv.Z, uv.Y);
         Rlgl.End();
         if (b.IsFlat) return;
 

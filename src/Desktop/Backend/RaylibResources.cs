@@ -7,29 +7,48 @@ using FileResources = Windstack.Platform.Scene.FileResources;
 namespace Windstack.Desktop.Backend;
 
 /// <summary>
-/// Images and sounds from the asset folder, loaded for the window: pictures become textures
-/// (with mipmaps, so tiles stay crisp when drawn small), Ogg files streamed music and WAV files
+/// Images and sounds from the asset folder, loaded for the window: pictures go into the atlas
+/// of their folder (<see cref="PictureAtlas"/>), Ogg files become streamed music and WAV files
 /// sounds. Each is loaded once; a sound that cannot be had is logged once and stays silent.
+/// One folder of pictures is drawn at a time (the faces of the table's look): a picture from
+/// another folder makes that folder's atlas and frees the last one, whose pictures come back,
+/// into a new atlas, when they are asked for again.
 /// </summary>
 public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) : FileResources(root), IDisposable
 {
     private readonly Dictionary<string, Image> _images = new();
     private readonly Dictionary<string, AudioClip?> _clips = new();
+    private PictureAtlas? _atlas;
 
     public override Image LoadImage(string path)
     {
-        if (_images.TryGetValue(path, out var cached)) return cached;
-        var image = base.LoadImage(path);
+        if (_images.TryGetValue(path, out var cached) && cached.Handle != null) return cached;
+        var image = cached ?? base.LoadImage(path);
         var file = ImageFile(path);
-        var texture = Raylib.LoadTexture(file);
-        if (!Raylib.IsTextureValid(texture))
-            throw new InvalidDataException($"Image resource '{path}' could not be read ({file}).");
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        image.Handle = texture;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        if (_atlas?.Folder != folder) Replace(PictureAtlas.For(folder));
+        try
+        {
+            image.Handle = _atlas!.Add(file);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"Image resource '{path}' could not be read ({e.Message}).", e);
+        }
         _images[path] = image;
         return image;
+    }
+
+    private void Replace(PictureAtlas atlas)
+    {
+        if (_atlas != null)
+        {
+            foreach (var image in _images.Values)
+                if (image.Handle is AtlasPicture p && p.Atlas == _atlas) image.Handle = null;
+            log.Debug($"The pictures of {_atlas.Folder} gave way to those of {atlas.Folder}.");
+            _atlas.Dispose();
+        }
+        _atlas = atlas;
     }
 
     public override AudioClip? LoadClip(string path)
@@ -67,8 +86,8 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
 
     public void Dispose()
     {
-        foreach (var image in _images.Values)
-            if (image.Handle is Texture2D t) Raylib.UnloadTexture(t);
+        _atlas?.Dispose();
+        _atlas = null;
         foreach (var clip in _clips.Values)
         {
             if (clip?.Handle is Music m) Raylib.UnloadMusicStream(m);

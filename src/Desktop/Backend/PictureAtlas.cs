@@ -1,0 +1,116 @@
+using System.Numerics;
+using Raylib_cs;
+using Rect = System.Drawing.Rectangle;
+
+namespace Windstack.Desktop.Backend;
+
+/// <summary>
+/// The pictures of one asset folder (a set of tile faces) in one texture: every face is drawn
+/// from the same texture, so the table needs no change of texture from tile to tile. The places
+/// are laid out from the files' sizes when the atlas is made; each picture is decoded and put in
+/// its place the first time it is asked for, and the mipmaps are made again before the atlas
+/// is next drawn, so pictures can come a few at a time.
+/// </summary>
+public sealed class PictureAtlas : IDisposable
+{
+    private readonly Dictionary<string, Rect> _places;
+    private readonly HashSet<string> _filled = new();
+    private byte[] _scratch = [];
+    private Texture2D _texture;
+    private bool _stale;
+
+    private PictureAtlas(string folder, Dictionary<string, Rect> places, Texture2D texture)
+    {
+        Folder = folder;
+        _places = places;
+        _texture = texture;
+    }
+
+    public string Folder { get; }
+
+    public int Width => _texture.Width;
+
+    public int Height => _texture.Height;
+
+    /// <summary>The atlas for every PNG file in a folder, still empty.</summary>
+    public static unsafe PictureAtlas For(string folder)
+    {
+        var files = Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray();
+        var layout = AtlasLayout.Pack(files.Select(Platform.Scene.FileResources.ReadPngSize).ToArray());
+        var places = new Dictionary<string, Rect>();
+        for (var i = 0; i < files.Length; i++) places[Path.GetFileName(files[i])] = layout.Places[i];
+        var levels = 1 + (int)Math.Floor(Math.Log2(Math.Max(layout.Width, layout.Height)));
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, layout.Width, layout.Height, PixelFormat.UncompressedR8G8B8A8, levels),
+            Width = layout.Width,
+            Height = layout.Height,
+            Mipmaps = levels,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        if (texture.Id == 0) throw new InvalidDataException($"No texture of {layout.Width}×{layout.Height} could be made for the pictures of {folder}.");
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return new PictureAtlas(folder, places, texture);
+    }
+
+    /// <summary>Puts a picture of the folder in its place (once) and gives its handle.</summary>
+    public unsafe AtlasPicture Add(string file)
+    {
+        var name = Path.GetFileName(file);
+        if (!_places.TryGetValue(name, out var place))
+            throw new InvalidDataException($"'{file}' was not in {Folder} when its pictures were laid out.");
+        if (_filled.Add(name))
+        {
+            var image = Raylib.LoadImage(file);
+            try
+            {
+                if (image.Data == null || image.Width != place.Width || image.Height != place.Height)
+                    throw new InvalidDataException($"'{file}' could not be read as the {place.Width}×{place.Height} picture its header promises.");
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+                var padding = AtlasLayout.Padding;
+                var size = (place.Width + 2 * padding) * (place.Height + 2 * padding) * 4;
+                // One buffer for every picture: a new one each time would leave the large-object heap a picture's worth of garbage each.
+                if (_scratch.Length < size) _scratch = new byte[size];
+                AtlasLayout.Border(pixels, image.Width, image.Height, _scratch);
+                Raylib.UpdateTextureRec(_texture,
+                    new Rectangle(place.X - padding, place.Y - padding, place.Width + 2 * padding, place.Height + 2 * padding), _scratch);
+            }
+            catch (InvalidDataException)
+            {
+                _filled.Remove(name);
+                throw;
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            _stale = true;
+            if (_filled.Count == _places.Count) _scratch = [];
+        }
+        return new AtlasPicture(this, new Vector4(place.Left / (float)Width, place.Top / (float)Height,
+            place.Right / (float)Width, place.Bottom / (float)Height));
+    }
+
+    /// <summary>The texture to draw from, its mipmaps made again first when pictures came since.</summary>
+    public uint TextureId
+    {
+        get
+        {
+            if (_stale)
+            {
+                // Mipmaps and trilinear filtering keep the faces crisp when tiles are drawn small.
+                Raylib.GenTextureMipmaps(ref _texture);
+                Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+                _stale = false;
+            }
+            return _texture.Id;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+        _texture.Id = 0;
+    }
+}
