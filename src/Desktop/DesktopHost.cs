@@ -58,8 +58,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Builds everything and loads the first scene; a window that cannot open is a StartupException.
     /// The window is what the player waits for, so only it is opened on this thread at first: the
-    /// player's files and the font's file are found on workers meanwhile. The sound device opens
-    /// after the first frame is on screen (see <see cref="Run"/>).
+    /// player's files and the font's file are found on workers meanwhile, and the pictures of the
+    /// first screens are read on workers from then on. The sound device opens after the first
+    /// frame is on screen (see <see cref="Run"/>).
     /// </summary>
     public static DesktopHost Open()
     {
@@ -68,6 +69,9 @@ public sealed class DesktopHost : IDisposable
         log.Attach(new ConsoleLogSink());
         var opening = Task.Run(() => PlayerFiles.Open(DataFolder.Resolve(), log));
         var fontFiles = Task.Run(FontSet.Candidates);
+        var audio = new RaylibAudio(log, verbose);
+        var assets = AssetFolder.Find();
+        var resources = new RaylibResources(assets, log, () => audio.Ready);
         var system = new DesktopSystem(SystemLanguage.Detect(Environment.GetEnvironmentVariable), log);
         system.QuitOnStopSignals();
 
@@ -79,16 +83,16 @@ public sealed class DesktopHost : IDisposable
         catch (StartupException e)
         {
             // The player reads the line on the console; the log file keeps it too.
+            resources.Dispose();
             var unopened = opening.GetAwaiter().GetResult();
             unopened.LogFile?.Write(true, e.Message);
             unopened.Dispose();
             throw;
         }
+        // The pictures are read once the window is up: before, their workers would only slow it down.
+        resources.Prefetch(StartScene.Faces.Concat(StartScene.GameFaces));
         var files = opening.GetAwaiter().GetResult();
-        var audio = new RaylibAudio(log, verbose);
-        var assets = AssetFolder.Find();
         if (assets == null) log.Error("The assets folder was not found beside the program; pictures and sounds are missing.");
-        var resources = new RaylibResources(assets, log, () => audio.Ready);
         var fonts = FontSet.Load(fontFiles.GetAwaiter().GetResult(), log, verbose);
         var engine = new Engine(new EngineServices(log, files.Prefs, system, resources, audio)) { DataFolder = files.Folder };
         engine.Time.LongestStep = Time.DesktopLongestStep;
@@ -191,8 +195,10 @@ public sealed class DesktopHost : IDisposable
                     ? ""
                     : $" (it cannot show the texts of the player's language, {_system.Language}: they show with question marks)";
                 _log.Info($"Windstack window open: {_window.Width}×{_window.Height}, font {_fonts.Name}{unshown}, {(_audio.Ready ? "with" : "without")} sound, mouse buttons {_window.ButtonSource}.");
+                _fonts.Ahead(Diccionario.TextsOf(_system.Language));
                 first = false;
             }
+            else _fonts.StepAhead();
             _window.WaitUntil(plan.WaitUntil, plan.MovedUntil, _audio.Pump);
         }
         _log.Info(_system.StopSignal is { } signal ? $"Stopping on {signal}." : "Stopping.");

@@ -42,6 +42,37 @@ public class StartUpWindowTests
         play.Passed();
     }
 
+    /// <summary>
+    /// The letters of the menu are made after the first screen: once the menu shows, its words in
+    /// the player's language are drawn with letters of their own, not question marks.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("ru_RU.UTF-8")]
+    [InlineData("en_GB.UTF-8")]
+    public void The_menu_after_the_title_shows_its_words_with_all_their_letters(string locale)
+    {
+        var layout = PlayLayout.At(Width, Height);
+        using var play = PlaySession.Start(Width, Height, new Dictionary<string, string?>
+        {
+            ["LANG"] = locale,
+            ["LC_ALL"] = null,
+            ["LC_MESSAGES"] = null,
+        });
+        play.PointerAside();
+        var amber = WindowTests.Bytes(layout.NewGame.Color);
+        var label = layout.NewGame.Rect;
+        var edge = new System.Numerics.Vector2(label.X + 6, label.Y + label.Height / 2);
+        var menu = play.PhotographUntil("menu-" + locale, p => WindowTests.Near(p[edge], amber, 8));
+        Assert.True(WindowTests.Near(menu[edge], amber, 8), $"No menu: {menu[edge]} where New Game should be ({menu.File})");
+        // The label is dark ink on the amber button.
+        var ink = menu.Share(label, p => p.R + p.G + p.B < 250);
+        Assert.True(ink > 0.02, $"New Game shows no words: {ink:P1} ink ({menu.File})");
+        var open = play.Game.Output.First(l => l.Contains("Windstack window open"));
+        Assert.DoesNotContain("cannot show", open);
+        Assert.DoesNotContain(play.Game.Errors, l => l.Contains("without all of its letters"));
+        play.Passed();
+    }
+
     private static bool IsGold((int R, int G, int B) p) => p.R > 200 && p.G > 160 && p.G < 230 && p.B < 150;
 
     /// <summary>A loopback server that takes requests and answers them all, "200 OK", only when told to.</summary>

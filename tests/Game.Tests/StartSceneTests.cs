@@ -37,7 +37,8 @@ internal sealed class StartUp : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("windstack-start-").FullName;
 
-    public StartUp(ISocialPlatform? social = null, IAdNetwork? ads = null, ICloudApp? cloud = null, bool loadedBefore = false)
+    public StartUp(ISocialPlatform? social = null, IAdNetwork? ads = null, ICloudApp? cloud = null, bool loadedBefore = false,
+        IResources? resources = null)
     {
         if (loadedBefore)
         {
@@ -45,7 +46,7 @@ internal sealed class StartUp : IDisposable
             before.SetInt("Loaded", 1);
             before.Flush();
         }
-        Host = new HeadlessHost(prefsPath: PrefsFile);
+        Host = new HeadlessHost(prefsPath: PrefsFile, resources: resources);
         Social = social ?? new LocalSocialPlatform();
         Ads = ads ?? new LocalAdNetwork();
         Cloud = cloud ?? new ManualCloud();
@@ -129,6 +130,43 @@ public class StartSceneTests
 
         start.Host.Step(12);
         Assert.NotEqual(dots, start.Host.Gui.Discs.Select(d => d.Color).ToArray());
+    }
+
+    /// <summary>The asset folder's files, with what was asked of them in order.</summary>
+    private sealed class RecordingResources() : FileResources(AssetFolder.Find())
+    {
+        public List<string> Images { get; } = new();
+
+        public List<string> Clips { get; } = new();
+
+        public override Image LoadImage(string path)
+        {
+            Images.Add(path);
+            return base.LoadImage(path);
+        }
+
+        public override AudioClip? LoadClip(string path)
+        {
+            Clips.Add(path);
+            return base.LoadClip(path);
+        }
+    }
+
+    [Fact]
+    public void The_titles_first_picture_waits_only_for_its_own_two_faces_and_the_rest_load_behind_it()
+    {
+        var resources = new RecordingResources();
+        using var start = new StartUp(resources: resources);
+        start.Host.Step();
+        Assert.Equal(StartScene.Faces, resources.Images);
+        Assert.Empty(resources.Clips);
+
+        start.Host.Step(20);
+        Assert.Equal(StartScene.Faces.Concat(StartScene.GameFaces).Distinct().Order(), resources.Images.Distinct().Order());
+        Assert.Empty(resources.Clips);
+        start.Answer(DependencyStatus.Available);
+        start.StepToGame();
+        Assert.NotEmpty(resources.Clips);
     }
 
     [Fact]

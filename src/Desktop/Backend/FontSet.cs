@@ -9,121 +9,201 @@ namespace Windstack.Desktop.Backend;
 /// <summary>
 /// The text font: a TrueType font of the system that covers accented Latin and Cyrillic,
 /// at three sizes so small and large text both stay crisp; raylib's built-in font only when no
-/// such font can be found. The two smaller sizes are made at start; the large one, which costs
-/// the most and which only big windows need, the first time a text asks for it.
+/// such font can be found. Each size's atlas holds only the pages of letters (blocks of 128 code
+/// points) that texts have asked of it so far, so the first screen waits only for its own few
+/// letters and the large size never holds a whole alphabet it does not show; a text with a letter
+/// of a new page makes that size again with the page added.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
     private static readonly int[] Sizes = [20, 40, 96];
-    private const int SizesAtStart = 2;
-    private readonly Font?[] _fonts;
-    private readonly bool _builtIn;
-    private readonly string? _file;
-    private readonly int[] _codepoints;
+    private const int Padding = 4;
+    private const int PageBits = 7;
+    private static readonly int[] Known = Codepoints();
+    private static readonly HashSet<int> KnownSet = Known.ToHashSet();
+    private static readonly HashSet<int> KnownPages = Known.Select(c => c >> PageBits).ToHashSet();
+
+    private sealed class Atlas(Font font, HashSet<int> pages)
+    {
+        public Font Font = font;
+        public readonly HashSet<int> Pages = pages;
+    }
+
+    private readonly byte[]? _data;
+    private readonly Atlas?[] _atlases = new Atlas?[Sizes.Length];
+    private readonly Queue<(int Size, string Text)> _ahead = new();
+    private readonly HashSet<string> _toldMissing = new();
+    private readonly Log _log;
     private readonly bool _verbose;
 
-    private FontSet(Font?[] fonts, bool builtIn, string name, string? file, int[] codepoints, bool verbose)
+    private FontSet(byte[]? data, string name, Log log, bool verbose)
     {
-        _fonts = fonts;
-        _builtIn = builtIn;
+        _data = data;
         Name = name;
-        _file = file;
-        _codepoints = codepoints;
+        _log = log;
         _verbose = verbose;
     }
 
     /// <summary>The font file's name, or "built-in".</summary>
     public string Name { get; }
 
+    private bool BuiltIn => _data == null;
+
     /// <summary>The font from the first of the files that gives one (see <see cref="Candidates"/>), or the built-in one.</summary>
     public static FontSet Load(IEnumerable<string> files, Log log, bool verbose)
     {
-        var codepoints = Codepoints();
-        // raylib warns about every glyph taller than the size asked for (accents above capitals); that is expected.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
-        {
-            return Find(files, log, codepoints, verbose);
-        }
-        finally
-        {
-            Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        }
-    }
-
-    private static FontSet Find(IEnumerable<string> files, Log log, int[] codepoints, bool verbose)
-    {
         foreach (var file in files)
         {
-            var fonts = new Font?[Sizes.Length];
-            var loaded = 0;
-            while (loaded < SizesAtStart && Make(file, Sizes[loaded], codepoints) is { } font) fonts[loaded++] = font;
-            if (loaded == SizesAtStart) return new FontSet(fonts, false, Path.GetFileName(file), file, codepoints, verbose);
-            foreach (var f in fonts)
-                if (f is { } made) Raylib.UnloadFont(made);
+            byte[] data;
+            try { data = File.ReadAllBytes(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Font {file} could not be read ({e.Message}); trying another.");
+                continue;
+            }
+            var set = new FontSet(data, Path.GetFileName(file), log, verbose);
+            // The smallest size with the plain letters shows whether raylib can use the file at all.
+            if (set.Ensure(0, "a")) return set;
             log.Error($"Font {file} could not be loaded; trying another.");
         }
         log.Error("No TrueType font with accented Latin and Cyrillic letters was found; using the built-in font, which lacks many letters.");
-        return new FontSet([Raylib.GetFontDefault()], true, "built-in", null, codepoints, verbose);
-    }
-
-    /// <summary>One size of the font, or null when the file does not give one with most of the letters.</summary>
-    private static Font? Make(string file, int size, int[] codepoints)
-    {
-        var font = Raylib.LoadFontEx(file, size, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount < codepoints.Length / 2)
-        {
-            if (Raylib.IsFontValid(font)) Raylib.UnloadFont(font);
-            return null;
-        }
-        // Mipmaps and trilinear filtering keep letters smooth when drawn below the atlas size.
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
+        return new FontSet(null, "built-in", log, verbose);
     }
 
     /// <summary>Whether the font has a letter of its own for every character of the text (not a stand-in question mark).</summary>
-    public bool CanShow(string text)
+    public bool CanShow(string text) => Holds(BuiltIn ? Raylib.GetFontDefault() : Made(0, text), text, _ => true);
+
+    /// <summary>Whether the atlas has a letter of its own for each character of the text that passes the filter.</summary>
+    private static bool Holds(Font font, string text, Func<int, bool> which)
     {
         foreach (var rune in text.EnumerateRunes())
-            if (!Rune.IsWhiteSpace(rune) && Raylib.GetGlyphInfo(_fonts[0]!.Value, rune.Value).Value != rune.Value) return false;
+            if (!Rune.IsWhiteSpace(rune) && which(rune.Value) && Raylib.GetGlyphInfo(font, rune.Value).Value != rune.Value) return false;
         return true;
     }
 
-    public float Width(string text, float size) => Raylib.MeasureTextEx(Pick(size), text, size, Spacing(size)).X;
+    /// <summary>
+    /// Texts the next screens will show: their letters are made ahead at the two smaller sizes, one
+    /// size per <see cref="StepAhead"/>, so the screen that shows them does not wait for them.
+    /// </summary>
+    public void Ahead(IEnumerable<string> texts)
+    {
+        if (BuiltIn) return;
+        var all = string.Concat(texts);
+        for (var i = 0; i < Sizes.Length - 1; i++) _ahead.Enqueue((i, all));
+    }
+
+    /// <summary>Makes one of the sizes asked for ahead; call it between frames.</summary>
+    public void StepAhead()
+    {
+        if (_ahead.TryDequeue(out var job)) Ensure(job.Size, job.Text);
+    }
+
+    public float Width(string text, float size) => Raylib.MeasureTextEx(Pick(size, text), text, size, Spacing(size)).X;
 
     public void Draw(string text, Vector2 topLeft, float size, Color color)
     {
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y));
-        Raylib.DrawTextEx(Pick(size), text, at, size, Spacing(size), color);
+        var font = Pick(size, text);
+        // A letter the font file has but the atlas lacks would show as a question mark: that is our fault, and said once.
+        if (!BuiltIn && !Holds(font, text, KnownSet.Contains) && _toldMissing.Add(text))
+            _log.Error($"The text \"{text}\" was drawn at {size:0} px without all of its letters.");
+        Raylib.DrawTextEx(font, text, at, size, Spacing(size), color);
     }
 
     // The built-in font is a pixel font that needs air between letters; outline fonts carry their own.
-    private float Spacing(float size) => _builtIn ? size / 10f : 0f;
+    private float Spacing(float size) => BuiltIn ? size / 10f : 0f;
 
-    /// <summary>The smallest atlas at least as large as the text, so it is only ever scaled down; made when first needed.</summary>
-    private Font Pick(float size)
+    /// <summary>The smallest size at least as large as the text, so it is only ever scaled down, holding the text's letters.</summary>
+    private Font Pick(float size, string text)
     {
-        if (_builtIn) return _fonts[0]!.Value;
+        if (BuiltIn) return Raylib.GetFontDefault();
         var i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < size) i++;
-        if (_fonts[i] == null && _file != null)
+        return Made(i, text);
+    }
+
+    /// <summary>The size with the text's letters; should it fail where the smallest worked, a smaller one stands in.</summary>
+    private Font Made(int size, string text)
+    {
+        for (var i = size; i >= 0; i--)
+            if (Ensure(i, text) && _atlases[i] is { } atlas) return atlas.Font;
+        return Raylib.GetFontDefault();
+    }
+
+    /// <summary>Makes the size again when the text has letters of a page it lacks; false when the size cannot be made.</summary>
+    private bool Ensure(int size, string text)
+    {
+        var atlas = _atlases[size];
+        HashSet<int>? pages = null;
+        foreach (var rune in text.EnumerateRunes())
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            _fonts[i] = Make(_file, Sizes[i], _codepoints);
+            var page = rune.Value >> PageBits;
+            if (!KnownPages.Contains(page) || atlas?.Pages.Contains(page) == true || pages?.Contains(page) == true) continue;
+            pages ??= atlas == null ? [0] : [.. atlas.Pages];
+            pages.Add(page);
+        }
+        if (pages == null) return atlas != null;
+        if (Make(Sizes[size], pages) is not { } font) return atlas != null;
+        if (atlas != null)
+        {
+            // Letters of the old atlas may wait in raylib's batch: they are drawn before it goes.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(atlas.Font);
+        }
+        _atlases[size] = new Atlas(font, pages);
+        return true;
+    }
+
+    /// <summary>
+    /// One size of the font with the letters of the pages, or null when the file gives none. The
+    /// smaller images are made on the processor (a first mipmap made by the driver costs far more),
+    /// and each letter's own image is freed once it is in the atlas.
+    /// </summary>
+    private unsafe Font? Make(int size, HashSet<int> pages)
+    {
+        var codepoints = Known.Where(c => pages.Contains(c >> PageBits)).ToArray();
+        // raylib warns about every glyph taller than the size asked for (accents above capitals); that is expected.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* data = _data)
+            fixed (int* wanted = codepoints)
+                glyphs = Raylib.LoadFontData(data, _data!.Length, size, wanted, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            if (image.Width == 0)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                Raylib.MemFree(recs);
+                return null;
+            }
+            // Mipmaps and trilinear filtering keep letters smooth when drawn below the atlas size.
+            Raylib.ImageMipmaps(&image);
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        }
+        finally
+        {
             Raylib.SetTraceLogLevel(_verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         }
-        // Should the large size fail where the small ones worked, the largest one made stands in.
-        for (var j = i; j >= 0; j--)
-            if (_fonts[j] is { } font) return font;
-        return _fonts[0]!.Value;
     }
 
     public void Dispose()
     {
-        if (_builtIn) return;
-        foreach (var f in _fonts)
-            if (f is { } font) Raylib.UnloadFont(font);
+        for (var i = 0; i < _atlases.Length; i++)
+        {
+            if (_atlases[i] is { } atlas) Raylib.UnloadFont(atlas.Font);
+            _atlases[i] = null;
+        }
     }
 
     /// <summary>Basic Latin, Latin-1, Latin Extended-A, Cyrillic, general punctuation, and the signs the buttons show.</summary>

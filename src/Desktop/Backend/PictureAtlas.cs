@@ -53,20 +53,31 @@ public sealed class PictureAtlas : IDisposable
         return new PictureAtlas(folder, places, texture);
     }
 
-    /// <summary>Puts a picture of the folder in its place (once) and gives its handle.</summary>
-    public unsafe AtlasPicture Add(string file)
+    /// <summary>The picture's pixels as the atlas holds them (8-bit RGBA); it touches no graphics state, so any thread may do it.</summary>
+    public static Image Decode(string file)
+    {
+        var image = Raylib.LoadImage(file);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    /// <summary>
+    /// Puts a picture of the folder in its place (once) and gives its handle; <paramref name="decoded"/>
+    /// is the picture already read by <see cref="Decode"/> on a worker, when it was asked for ahead.
+    /// </summary>
+    public unsafe AtlasPicture Add(string file, Task<Image>? decoded = null)
     {
         var name = Path.GetFileName(file);
         if (!_places.TryGetValue(name, out var place))
             throw new InvalidDataException($"'{file}' was not in {Folder} when its pictures were laid out.");
         if (_filled.Add(name))
         {
-            var image = Raylib.LoadImage(file);
+            Image image = default;
             try
             {
+                image = decoded?.GetAwaiter().GetResult() ?? Decode(file);
                 if (image.Data == null || image.Width != place.Width || image.Height != place.Height)
                     throw new InvalidDataException($"'{file}' could not be read as the {place.Width}×{place.Height} picture its header promises.");
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
                 var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
                 var padding = AtlasLayout.Padding;
                 var size = (place.Width + 2 * padding) * (place.Height + 2 * padding) * 4;
@@ -76,7 +87,7 @@ public sealed class PictureAtlas : IDisposable
                 Raylib.UpdateTextureRec(_texture,
                     new Rectangle(place.X - padding, place.Y - padding, place.Width + 2 * padding, place.Height + 2 * padding), _scratch);
             }
-            catch (InvalidDataException)
+            catch (Exception e) when (e is InvalidDataException or IOException)
             {
                 _filled.Remove(name);
                 throw;
@@ -88,6 +99,7 @@ public sealed class PictureAtlas : IDisposable
             _stale = true;
             if (_filled.Count == _places.Count) _scratch = [];
         }
+        else if (decoded != null) Raylib.UnloadImage(decoded.GetAwaiter().GetResult());
         return new AtlasPicture(this, new Vector4(place.Left / (float)Width, place.Top / (float)Height,
             place.Right / (float)Width, place.Bottom / (float)Height));
     }

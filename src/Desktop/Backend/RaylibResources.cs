@@ -12,13 +12,23 @@ namespace Windstack.Desktop.Backend;
 /// sounds. Each is loaded once; a sound that cannot be had is logged once and stays silent.
 /// One folder of pictures is drawn at a time (the faces of the table's look): a picture from
 /// another folder makes that folder's atlas and frees the last one, whose pictures come back,
-/// into a new atlas, when they are asked for again.
+/// into a new atlas, when they are asked for again. Pictures asked for ahead are decoded on
+/// workers, so the frame that needs one only copies it into its atlas.
 /// </summary>
 public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) : FileResources(root), IDisposable
 {
     private readonly Dictionary<string, Image> _images = new();
     private readonly Dictionary<string, AudioClip?> _clips = new();
     private PictureAtlas? _atlas;
+    private readonly Dictionary<string, Task<Raylib_cs.Image>> _decoding = new();
+
+    /// <summary>Starts decoding the pictures on workers; a picture that cannot be read says so when it is loaded.</summary>
+    public void Prefetch(IEnumerable<string> paths)
+    {
+        foreach (var path in paths)
+            if (!_images.ContainsKey(path) && !_decoding.ContainsKey(path))
+                _decoding[path] = Task.Run(() => PictureAtlas.Decode(ImageFile(path)));
+    }
 
     public override Image LoadImage(string path)
     {
@@ -29,7 +39,7 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
         if (_atlas?.Folder != folder) Replace(PictureAtlas.For(folder));
         try
         {
-            image.Handle = _atlas!.Add(file);
+            image.Handle = _atlas!.Add(file, _decoding.Remove(path, out var decoding) ? decoding : null);
         }
         catch (InvalidDataException e)
         {
@@ -86,6 +96,13 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
 
     public void Dispose()
     {
+        foreach (var decoding in _decoding.Values)
+        {
+            // A picture asked for ahead and never shown is freed once its worker is done.
+            try { Raylib.UnloadImage(decoding.GetAwaiter().GetResult()); }
+            catch (Exception e) when (e is IOException or InvalidDataException) { /* it was never decoded */ }
+        }
+        _decoding.Clear();
         _atlas?.Dispose();
         _atlas = null;
         foreach (var clip in _clips.Values)

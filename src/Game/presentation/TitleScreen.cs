@@ -30,10 +30,13 @@ public class TitleScreen : Component
     /// <summary>How many of <see cref="Preload"/> have been asked for so far.</summary>
     public int Preloaded { get; private set; }
 
+    private bool _drawn;
+
     protected override void Update()
     {
-        // The wait for the clients is used to load ahead; the game scene opens when they answer, loaded or not.
-        for (var i = 0; i < PreloadPerFrame && Preloaded < Preload.Count; i++)
+        // The wait for the clients is used to load ahead, once the title is on screen: the first
+        // picture waits for nothing. The game scene opens when they answer, loaded or not.
+        for (var i = 0; _drawn && i < PreloadPerFrame && Preloaded < Preload.Count; i++)
         {
             try { Engine.Resources.LoadImage(Preload[Preloaded]); }
             catch (Exception e) when (e is IOException or InvalidDataException)
@@ -54,6 +57,7 @@ public class TitleScreen : Component
 
     protected override void OnGui(IGui gui)
     {
+        _drawn = true;
         var w = gui.ScreenWidth;
         var h = gui.ScreenHeight;
         var size = Math.Max(24, h / 9);

@@ -12,6 +12,9 @@ public static class StartScene
     /// <summary>The two faces on the title, side by side.</summary>
     public static readonly string[] Faces = ["Tiles/Dragons_1_Red", "Tiles/Winds_1_East"];
 
+    /// <summary>The faces of the game scene's tiles, which the title loads ahead while it waits.</summary>
+    public static IEnumerable<string> GameFaces => TileCollection.TileSet.Select(Tile.FacePath).Distinct();
+
     public static void Build(Engine engine)
     {
         var holder = new GameObject(engine, "Diccionario");
@@ -26,7 +29,7 @@ public static class StartScene
         for (var i = 0; i < Faces.Length; i++) TitleTile(engine, Faces[i], i);
 
         var title = new GameObject(engine, "Title").AddComponent<TitleScreen>();
-        title.Preload.AddRange(TileCollection.TileSet.Select(Tile.FacePath).Distinct());
+        title.Preload.AddRange(GameFaces);
         new GameObject(engine, "AdsInit").AddComponent<AdsInitStartScene>();
     }
 

@@ -14,13 +14,15 @@ namespace Windstack.Platform.Headless;
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(string language = "en", string? prefsPath = null, string? assets = null, int width = 1280, int height = 800)
+    /// <param name="resources">What the game loads its pictures and sounds through; files of the asset folder unless given.</param>
+    public HeadlessHost(string language = "en", string? prefsPath = null, string? assets = null, int width = 1280, int height = 800,
+        IResources? resources = null)
     {
         Log = Logged.NewLog();
         System = new HeadlessSystem(language);
         Audio = new HeadlessAudio();
         var prefs = new Preferences(prefsPath, Log);
-        Engine = new Engine(new EngineServices(Log, prefs, System, new FileResources(assets ?? AssetFolder.Find()), Audio));
+        Engine = new Engine(new EngineServices(Log, prefs, System, resources ?? new FileResources(assets ?? AssetFolder.Find()), Audio));
         Engine.Clients.Games = Games;
         Engine.Screen.Width = width;
         Engine.Screen.Height = height;
