@@ -11,13 +11,25 @@ public sealed class DealSolver
     private readonly BoardModel _board;
     private readonly long _budget;
     private readonly CancellationToken _stop;
-    private readonly HashSet<TileMask> _dead = new();
+    private readonly DeadPositions _dead = new();
     private Random? _shuffle;
     private long _runBudget;
     // The pairs of the way found, filled in as the search climbs back out of it: last pair first.
     private readonly List<(int A, int B)> _way = new();
     private readonly int _keys;
     private readonly List<int>[] _byKey;
+    // One set of working lists per depth of the search, made once and reused by every position
+    // at that depth: a search looks at millions of positions, which would otherwise each leave
+    // their own lists behind for the collector.
+    private readonly List<Scratch> _scratch = new();
+
+    private sealed class Scratch(int keys)
+    {
+        public readonly int[] Left = new int[keys];
+        public readonly List<int>[] Free = Enumerable.Range(0, keys).Select(_ => new List<int>()).ToArray();
+        public readonly List<(int, int)> Taken = new();
+        public readonly List<(int A, int B, int Gain)> Moves = new();
+    }
 
     private DealSolver(BoardModel board, long budget, CancellationToken stop)
     {
@@ -47,8 +59,20 @@ public sealed class DealSolver
     public static SolveVerdict Solve(BoardModel board, out long nodes, out IReadOnlyList<(int A, int B)> way,
         long budget = 2_000_000, CancellationToken stop = default)
     {
-        way = [];
         var solver = new DealSolver(board, budget, stop);
+        try
+        {
+            return solver.Run(out nodes, out way);
+        }
+        finally
+        {
+            solver._dead.Dispose();
+        }
+    }
+
+    private SolveVerdict Run(out long nodes, out IReadOnlyList<(int A, int B)> way)
+    {
+        way = [];
         nodes = 0;
         // Short runs in shuffled orders first: a way through is usually found quickly by one of
         // them, where a single run can sink its budget into one hopeless branch. The positions
@@ -56,51 +80,56 @@ public sealed class DealSolver
         var run = 0;
         for (long share = 4_000; ; share *= 2, run++)
         {
-            var last = solver.Nodes + share >= budget;
-            solver._runBudget = last ? budget : solver.Nodes + share;
-            solver._shuffle = run == 0 ? null : new Random(run);
+            var last = Nodes + share >= _budget;
+            _runBudget = last ? _budget : Nodes + share;
+            _shuffle = run == 0 ? null : new Random(run);
             try
             {
-                var won = solver.Search(board.Present);
-                nodes = solver.Nodes;
-                solver._way.Reverse();
-                way = solver._way;
+                var won = Search(_board.Present, 0);
+                nodes = Nodes;
+                _way.Reverse();
+                way = _way;
                 return won ? SolveVerdict.Winnable : SolveVerdict.Lost;
             }
             catch (OperationCanceledException)
             {
-                nodes = solver.Nodes;
-                if (last || stop.IsCancellationRequested) return SolveVerdict.Unknown;
+                nodes = Nodes;
+                if (last || _stop.IsCancellationRequested) return SolveVerdict.Unknown;
             }
         }
     }
 
-    private bool Search(TileMask on)
+    private bool Search(TileMask on, int depth)
     {
         if (on.IsEmpty) return true;
         if (_dead.Contains(on)) return false;
         if (++Nodes > _runBudget) throw new OperationCanceledException();
         if ((Nodes & 1023) == 0) _stop.ThrowIfCancellationRequested();
 
-        var left = new int[_keys];
-        var free = new List<int>[_keys];
+        if (depth == _scratch.Count) _scratch.Add(new Scratch(_keys));
+        var scratch = _scratch[depth];
+        var left = scratch.Left;
+        var free = scratch.Free;
+        Array.Clear(left);
+        foreach (var f in free) f.Clear();
         for (var i = 0; i < _board.Count; i++)
         {
             if (!on.Has(i)) continue;
             var k = _board.Key[i];
             left[k]++;
             if (!_board.IsFree(on, i)) continue;
-            (free[k] ??= new List<int>()).Add(i);
+            free[k].Add(i);
         }
 
         if (Stuck(on, left)) return Dead(on);
 
         // Moves without a choice: every tile of the key left is free.
         var forced = on;
-        var taken = new List<(int, int)>();
+        var taken = scratch.Taken;
+        taken.Clear();
         for (var k = 0; k < _keys; k++)
         {
-            if (left[k] == 0 || free[k] == null || free[k].Count != left[k] || left[k] % 2 != 0) continue;
+            if (left[k] == 0 || free[k].Count != left[k] || left[k] % 2 != 0) continue;
             for (var p = 0; p < free[k].Count; p += 2)
             {
                 taken.Add((free[k][p], free[k][p + 1]));
@@ -109,16 +138,17 @@ public sealed class DealSolver
         }
         if (forced != on)
         {
-            if (!Search(forced)) return Dead(on);
+            if (!Search(forced, depth + 1)) return Dead(on);
             for (var p = taken.Count - 1; p >= 0; p--) _way.Add(taken[p]);
             return true;
         }
 
-        var moves = new List<(int A, int B, int Gain)>();
+        var moves = scratch.Moves;
+        moves.Clear();
         for (var k = 0; k < _keys; k++)
         {
             var f = free[k];
-            if (f == null || f.Count < 2) continue;
+            if (f.Count < 2) continue;
             for (var a = 0; a < f.Count - 1; a++)
                 for (var b = a + 1; b < f.Count; b++)
                     moves.Add((f[a], f[b], Gain(on, f[a]) + Gain(on, f[b])));
@@ -130,7 +160,7 @@ public sealed class DealSolver
         moves.Sort((x, y) => y.Gain.CompareTo(x.Gain));
         foreach (var (a, b, _) in moves)
         {
-            if (!Search(on.Without(a).Without(b))) continue;
+            if (!Search(on.Without(a).Without(b), depth + 1)) continue;
             _way.Add((a, b));
             return true;
         }
