@@ -69,6 +69,8 @@ public sealed class DesktopHost : IDisposable
         log.Attach(new ConsoleLogSink());
         var opening = Task.Run(() => PlayerFiles.Open(DataFolder.Resolve(), log));
         var fontFiles = Task.Run(FontSet.Candidates);
+        // Listing the faces readies the game's tile tables, which takes a while the first time.
+        var faces = Task.Run(() => StartScene.Faces.Concat(StartScene.GameFaces).ToList());
         var audio = new RaylibAudio(log, verbose);
         var assets = AssetFolder.Find();
         var resources = new RaylibResources(assets, log, () => audio.Ready);
@@ -90,7 +92,7 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         // The pictures are read once the window is up: before, their workers would only slow it down.
-        resources.Prefetch(StartScene.Faces.Concat(StartScene.GameFaces));
+        resources.Prefetch(faces.GetAwaiter().GetResult());
         var files = opening.GetAwaiter().GetResult();
         if (assets == null) log.Error("The assets folder was not found beside the program; pictures and sounds are missing.");
         var fonts = FontSet.Load(fontFiles.GetAwaiter().GetResult(), log, verbose);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 using Windstack.Platform.Services;
 using Image = Windstack.Platform.Scene.Image;
@@ -22,12 +23,30 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
     private PictureAtlas? _atlas;
     private readonly Dictionary<string, Task<Raylib_cs.Image>> _decoding = new();
 
-    /// <summary>Starts decoding the pictures on workers; a picture that cannot be read says so when it is loaded.</summary>
+    /// <summary>
+    /// Starts decoding the pictures, in order, on a few workers (a worker per picture would only
+    /// crowd the frame thread); a picture that cannot be read says so when it is loaded.
+    /// </summary>
     public void Prefetch(IEnumerable<string> paths)
     {
+        var queue = new ConcurrentQueue<(string Path, TaskCompletionSource<Raylib_cs.Image> Done)>();
         foreach (var path in paths)
             if (!_images.ContainsKey(path) && !_decoding.ContainsKey(path))
-                _decoding[path] = Task.Run(() => PictureAtlas.Decode(ImageFile(path)));
+            {
+                var done = new TaskCompletionSource<Raylib_cs.Image>(TaskCreationOptions.RunContinuationsAsynchronously);
+                _decoding[path] = done.Task;
+                queue.Enqueue((path, done));
+            }
+        var workers = Math.Min(queue.Count, Math.Clamp(Environment.ProcessorCount / 2, 1, 3));
+        for (var i = 0; i < workers; i++)
+            Task.Run(() =>
+            {
+                while (queue.TryDequeue(out var job))
+                {
+                    try { job.Done.SetResult(PictureAtlas.Decode(ImageFile(job.Path))); }
+                    catch (Exception e) when (e is IOException or InvalidDataException) { job.Done.SetException(e); }
+                }
+            });
     }
 
     public override Image LoadImage(string path)
