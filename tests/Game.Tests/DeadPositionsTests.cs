@@ -20,12 +20,12 @@ public class DeadPositionsTests
         return kept;
     }
 
-    /// <summary>While the table is up to a quarter full it is a set: everything kept is found, nothing else is.</summary>
+    /// <summary>Up to its exact limit it is a set: everything kept is found, nothing else is.</summary>
     [Theory]
     [InlineData(1)]
     [InlineData(5_000)]
-    [InlineData(DeadPositions.Slots / 4)]
-    public void A_quarter_full_it_keeps_every_position_and_finds_nothing_else(int count)
+    [InlineData(DeadPositions.ExactLimit)]
+    public void Up_to_its_limit_it_keeps_every_position_and_finds_nothing_else(int count)
     {
         using var dead = new DeadPositions();
         var kept = Fill(dead, count, count);
@@ -45,8 +45,8 @@ public class DeadPositionsTests
     public void Past_its_size_it_forgets_but_never_invents()
     {
         using var dead = new DeadPositions();
-        var kept = Fill(dead, 2 * DeadPositions.Slots, 7);
-        Assert.InRange(dead.Count, DeadPositions.Slots / 2, DeadPositions.Slots);
+        var kept = Fill(dead, 2 * DeadPositions.MostSlots, 7);
+        Assert.InRange(dead.Count, DeadPositions.ExactLimit, DeadPositions.MostSlots);
         Assert.Contains(kept, p => !dead.Contains(p));
         var random = new Random(8);
         for (var i = 0; i < 200_000; i++)
@@ -60,7 +60,8 @@ public class DeadPositionsTests
     /// <summary>The table handed on to the next search holds nothing of the last one, however full that left it.</summary>
     [Theory]
     [InlineData(10)]
-    [InlineData(70_000)]
+    [InlineData(40_000)]
+    [InlineData(DeadPositions.ExactLimit)]
     public void The_next_search_starts_from_an_empty_table(int count)
     {
         HashSet<TileMask> kept;

@@ -1,26 +1,30 @@
 namespace Assets.Scripts.Solver;
 
 /// <summary>
-/// The positions a search has proved dead, kept so it never looks at one twice: a table of a
-/// fixed size (<see cref="Slots"/> positions), where a new position that finds no room near its
-/// place takes the place of an older one. A long search so keeps a bounded amount of memory
-/// instead of an entry for every position it ever gave up on, and it only forgets: what it says
-/// is dead always is. The table is handed on from search to search (the board is judged after
-/// every pair taken), cleared, rather than made anew each time.
+/// The positions a search has proved dead, kept so it never looks at one twice. The table grows
+/// with the search up to <see cref="MostSlots"/> positions and is a plain set up to
+/// <see cref="ExactLimit"/> of them; past that a new position that finds no room near its place
+/// takes the place of an older one, so a long search keeps a bounded amount of memory instead
+/// of an entry for every position it ever gave up on. It only forgets: what it says is dead
+/// always is. The board is judged after every pair taken, mostly by short searches: a small
+/// table is cleared and handed on to the next search rather than left behind for the collector.
 /// </summary>
 public sealed class DeadPositions : IDisposable
 {
-    public const int Slots = 1 << 21;
+    public const int MostSlots = 1 << 20;
 
+    /// <summary>Positions held without forgetting any: the table grows while it is under half full, until the largest table.</summary>
+    public const int ExactLimit = MostSlots / 4;
+
+    private const int FirstSlots = 1 << 12;
+    // Tables up to this size go on to the next search; larger ones are rare and left to the collector.
+    private const int HandedOn = 1 << 17;
     // A position lies in one of this many slots from where its hash points.
     private const int Window = 16;
-    // Up to this many positions are cleared one by one; a fuller table is cleared whole.
-    private const int Tracked = 1 << 16;
     private static TileMask[]? _spare;
     private TileMask[] _slots;
-    private readonly List<int> _used = new();
 
-    public DeadPositions() => _slots = Interlocked.Exchange(ref _spare, null) ?? new TileMask[Slots];
+    public DeadPositions() => _slots = Interlocked.Exchange(ref _spare, null) ?? new TileMask[FirstSlots];
 
     /// <summary>Positions held now.</summary>
     public int Count { get; private set; }
@@ -28,10 +32,11 @@ public sealed class DeadPositions : IDisposable
     public bool Contains(TileMask position)
     {
         if (position.IsEmpty || _slots.Length == 0) return false;
-        var at = Hash(position);
+        var mask = _slots.Length - 1;
+        var at = Hash(position) & mask;
         for (var p = 0; p < Window; p++)
         {
-            var slot = _slots[(at + p) & (Slots - 1)];
+            var slot = _slots[(at + p) & mask];
             if (slot == position) return true;
             if (slot.IsEmpty) return false;
         }
@@ -42,33 +47,56 @@ public sealed class DeadPositions : IDisposable
     public void Add(TileMask position)
     {
         ObjectDisposedException.ThrowIf(_slots.Length == 0, this);
-        if (position.IsEmpty) return;
-        var at = Hash(position);
-        for (var p = 0; p < Window; p++)
+        if (position.IsEmpty || Contains(position)) return;
+        if (2 * (Count + 1) > _slots.Length && _slots.Length < MostSlots) Grow();
+        while (!Place(_slots, position))
         {
-            var index = (at + p) & (Slots - 1);
-            ref var slot = ref _slots[index];
-            if (slot == position) return;
-            if (!slot.IsEmpty) continue;
-            slot = position;
-            Count++;
-            if (_used.Count < Tracked) _used.Add(index);
-            return;
+            if (_slots.Length >= MostSlots)
+            {
+                // The table is as large as it gets: the position takes the place its hash points to.
+                _slots[Hash(position) & (_slots.Length - 1)] = position;
+                return;
+            }
+            Grow();
         }
-        // No room near its place: it takes the place its hash points to.
-        _slots[at & (Slots - 1)] = position;
+        Count++;
     }
 
-    /// <summary>Clears the table and hands it to the next search.</summary>
+    /// <summary>Hands a small table, cleared, to the next search.</summary>
     public void Dispose()
     {
-        if (Count <= _used.Count)
-            foreach (var index in _used) _slots[index] = default;
-        else Array.Clear(_slots);
-        _used.Clear();
-        Count = 0;
-        Interlocked.Exchange(ref _spare, _slots);
+        if (_slots.Length is > 0 and <= HandedOn)
+        {
+            Array.Clear(_slots);
+            Interlocked.Exchange(ref _spare, _slots);
+        }
         _slots = [];
+        Count = 0;
+    }
+
+    private void Grow()
+    {
+        var old = _slots;
+        var slots = new TileMask[old.Length * 2];
+        var kept = 0;
+        foreach (var position in old)
+            if (!position.IsEmpty && Place(slots, position)) kept++;
+        _slots = slots;
+        Count = kept;
+    }
+
+    private static bool Place(TileMask[] slots, TileMask position)
+    {
+        var mask = slots.Length - 1;
+        var at = Hash(position) & mask;
+        for (var p = 0; p < Window; p++)
+        {
+            ref var slot = ref slots[(at + p) & mask];
+            if (!slot.IsEmpty) continue;
+            slot = position;
+            return true;
+        }
+        return false;
     }
 
     private static int Hash(TileMask m)
