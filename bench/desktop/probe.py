@@ -4,11 +4,20 @@
 probe.py grab OUT X Y W H
     Saves the pixels of a rectangle of the screen as it is now (raw BGRX rows) to OUT.
 
-probe.py answer T0 X Y W H REF SECONDS
+probe.py answer X Y W H REF SECONDS
     Clicks the pointer where it stands every 25 ms, and reads the rectangle back from the screen
-    in between, again and again, until it looks like REF (a grab of the answered look). Prints the milliseconds from T0
-    (seconds since the epoch: the launch) to the end of the first read that shows it, then the
+    in between, again and again, until it looks like REF (a grab of the answered look). Prints
+    the time (seconds since the epoch) at the end of the first read that shows it, then the
     clicks sent; prints "–" for the time if SECONDS pass first.
+
+probe.py settle SECONDS W H
+    Reads the whole W×H screen every 15 ms for SECONDS, then prints the time (seconds since the
+    epoch) at the end of the first read after which the screen no longer changes: from it on,
+    every read differs from the last one in under 0.2 % of its pixels (a channel off by more than
+    3 %), so a clock may tick. Prints "–" if the screen changed up to the last read.
+
+Both print "ready" first, once they can see the screen: they are started before the program they
+watch, so that their own start costs it nothing.
 
 probe.py differ A B W H
     Prints the share of the pixels that differ between two grabs of a W×H rectangle.
@@ -35,6 +44,12 @@ READ_EVERY = 0.01
 # A click every this many seconds: a program ready to answer gets one within that time, and two
 # clicks seldom fall into one of its frames (a second click may close what the first opened).
 CLICK_EVERY = 0.025
+# For a settled screen: how often it is read, every how many pixels and rows it is kept, and what
+# counts as a change.
+SETTLE_EVERY = 0.015
+SETTLE_STEP = 4
+SETTLE_FUZZ = 8
+SETTLE_SHARE = 0.002
 Z_PIXMAP = 2
 ALL_PLANES = 0xFFFFFFFF
 
@@ -99,19 +114,64 @@ def different_share(a, b, w, h):
     return differ / total
 
 
+def sampled(raw, w, h):
+    """Every SETTLE_STEP-th pixel of every SETTLE_STEP-th row, a row at a time: its blue, green
+    and red bytes one after the other."""
+    line = w * 4
+    stride = SETTLE_STEP * 4
+    return [raw[row * line:(row + 1) * line][0::stride] + raw[row * line:(row + 1) * line][1::stride]
+            + raw[row * line:(row + 1) * line][2::stride] for row in range(0, h, SETTLE_STEP)]
+
+
+def changed(a, b, limit):
+    """Whether more than LIMIT kept pixels differ between two sampled reads."""
+    differ = 0
+    for row_a, row_b in zip(a, b):
+        if row_a == row_b:
+            continue
+        n = len(row_a) // 3
+        for j in range(n):
+            if (abs(row_a[j] - row_b[j]) > SETTLE_FUZZ or abs(row_a[n + j] - row_b[n + j]) > SETTLE_FUZZ
+                    or abs(row_a[2 * n + j] - row_b[2 * n + j]) > SETTLE_FUZZ):
+                differ += 1
+                if differ > limit:
+                    return True
+    return False
+
+
+def settle(seconds, w, h):
+    screen = Screen()
+    print("ready", flush=True)
+    reads = []
+    until = time.time() + seconds
+    while time.time() < until:
+        read_at = time.time()
+        raw = screen.read(0, 0, w, h)
+        reads.append((time.time(), sampled(raw, w, h)))
+        time.sleep(max(0.0, read_at + SETTLE_EVERY - time.time()))
+    final = reads[-1][1]
+    limit = SETTLE_SHARE * len(final) * (len(final[0]) // 3)
+    first = None
+    for seen, frame in reversed(reads):
+        if changed(frame, final, limit):
+            break
+        first = seen
+    print("–" if first is None or first == reads[-1][0] else f"{first:.3f}")
+
+
 def main(args):
     if len(args) == 6 and args[0] == "grab":
         x, y, w, h = map(int, args[2:6])
         with open(args[1], "wb") as out:
             out.write(Screen().read(x, y, w, h))
         return
-    if len(args) == 8 and args[0] == "answer":
-        t0 = float(args[1])
-        x, y, w, h = map(int, args[2:6])
-        with open(args[6], "rb") as ref_file:
+    if len(args) == 7 and args[0] == "answer":
+        x, y, w, h = map(int, args[1:5])
+        with open(args[5], "rb") as ref_file:
             reference = ref_file.read()
         screen = Screen()
-        until = time.time() + float(args[7])
+        print("ready", flush=True)
+        until = time.time() + float(args[6])
         clicks = 0
         next_click = 0.0
         while time.time() < until:
@@ -123,10 +183,13 @@ def main(args):
             shot = screen.read(x, y, w, h)
             seen = time.time()
             if different_share(shot, reference, w, h) < DIFFERENT_SHARE:
-                print(f"{(seen - t0) * 1000:.0f} {clicks}")
+                print(f"{seen:.3f} {clicks}")
                 return
             time.sleep(max(0.0, read_at + READ_EVERY - time.time()))
         print(f"– {clicks}")
+        return
+    if len(args) == 4 and args[0] == "settle":
+        settle(float(args[1]), int(args[2]), int(args[3]))
         return
     if len(args) == 5 and args[0] == "differ":
         with open(args[1], "rb") as a, open(args[2], "rb") as b:
