@@ -71,4 +71,28 @@ public class AtlasTests
         Assert.Throws<ArgumentException>(() => AtlasLayout.Border(new byte[15], 2, 2, bordered));
         Assert.Throws<ArgumentException>(() => AtlasLayout.Border(new byte[16], 2, 2, new byte[16]));
     }
+
+    public static TheoryData<int, int, byte[], int, int, byte[]> Halvings => new()
+    {
+        // Four pixels make one, their mean (rounded).
+        { 2, 2, [0, 4, 8, 13], 1, 1, [6] },
+        // Each two-by-two block alone; a fifth, odd column is left out, as the driver does.
+        { 5, 2, [0, 0, 100, 100, 7, 0, 0, 100, 100, 7], 2, 1, [0, 100] },
+        // One column: its rows pair up with themselves.
+        { 1, 4, [10, 20, 30, 50], 1, 2, [15, 40] },
+        // One pixel stays one pixel.
+        { 1, 1, [9], 1, 1, [9] },
+    };
+
+    /// <summary>The smaller copy of a picture made for a mipmap level: half each side, each pixel the mean of the four it covers.</summary>
+    [Theory]
+    [MemberData(nameof(Halvings))]
+    public void A_picture_halved_for_a_smaller_copy_keeps_the_mean_of_each_four_pixels(int width, int height, byte[] values, int halfWidth, int halfHeight, byte[] halved)
+    {
+        // Every channel of a pixel holds the same value here, so a mix-up of channels shows too.
+        var rgba = values.SelectMany(v => new[] { v, v, v, v }).ToArray();
+        var half = new byte[rgba.Length];
+        Assert.Equal((halfWidth, halfHeight), TextureLevels.Halve(rgba, width, height, half));
+        Assert.Equal(halved.SelectMany(v => new[] { v, v, v, v }), half.Take(halved.Length * 4));
+    }
 }

@@ -8,14 +8,16 @@ namespace Windstack.Desktop.Backend;
 /// The pictures of one asset folder (a set of tile faces) in one texture: every face is drawn
 /// from the same texture, so the table needs no change of texture from tile to tile. The places
 /// are laid out from the files' sizes when the atlas is made; each picture is decoded and put in
-/// its place the first time it is asked for, and the mipmaps are made again before the atlas
-/// is next drawn, so pictures can come a few at a time.
+/// its place the first time it is asked for, with its mipmaps made on the processor and written
+/// level by level (where the driver would have to make them, they are made again before the
+/// atlas is next drawn), so pictures can come a few at a time.
 /// </summary>
 public sealed class PictureAtlas : IDisposable
 {
     private readonly Dictionary<string, Rect> _places;
     private readonly HashSet<string> _filled = new();
     private byte[] _scratch = [];
+    private byte[] _half = [];
     private Texture2D _texture;
     private bool _stale;
 
@@ -50,6 +52,8 @@ public sealed class PictureAtlas : IDisposable
         };
         if (texture.Id == 0) throw new InvalidDataException($"No texture of {layout.Width}×{layout.Height} could be made for the pictures of {folder}.");
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        // Mipmaps and trilinear filtering keep the faces crisp when tiles are drawn small.
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return new PictureAtlas(folder, places, texture);
     }
 
@@ -86,6 +90,7 @@ public sealed class PictureAtlas : IDisposable
                 AtlasLayout.Border(pixels, image.Width, image.Height, _scratch);
                 Raylib.UpdateTextureRec(_texture,
                     new Rectangle(place.X - padding, place.Y - padding, place.Width + 2 * padding, place.Height + 2 * padding), _scratch);
+                if (TextureLevels.Available) PutSmaller(place.X - padding, place.Y - padding, place.Width + 2 * padding, place.Height + 2 * padding);
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
             {
@@ -96,15 +101,37 @@ public sealed class PictureAtlas : IDisposable
             {
                 Raylib.UnloadImage(image);
             }
-            _stale = true;
-            if (_filled.Count == _places.Count) _scratch = [];
+            _stale = !TextureLevels.Available;
+            if (_filled.Count == _places.Count) _scratch = _half = [];
         }
         else if (decoded != null) Raylib.UnloadImage(decoded.GetAwaiter().GetResult());
         return new AtlasPicture(this, new Vector4(place.Left / (float)Width, place.Top / (float)Height,
             place.Right / (float)Width, place.Bottom / (float)Height));
     }
 
-    /// <summary>The texture to draw from, its mipmaps made again first when pictures came since.</summary>
+    /// <summary>
+    /// Writes the smaller copies of the bordered picture in <c>_scratch</c> (at x, y, of the size
+    /// given) into each mipmap level, halving it on the processor level by level.
+    /// </summary>
+    private void PutSmaller(int x, int y, int width, int height)
+    {
+        var size = width * height * 4;
+        if (_half.Length < size / 4 + 4) _half = new byte[size / 4 + 4];
+        var (from, to) = (_scratch, _half);
+        for (var level = 1; level < _texture.Mipmaps; level++)
+        {
+            (width, height) = TextureLevels.Halve(from, width, height, to);
+            x >>= 1;
+            y >>= 1;
+            var levelWidth = Math.Max(1, Width >> level);
+            var levelHeight = Math.Max(1, Height >> level);
+            // Rounding may push the last, tiny levels of a picture at the atlas's edge past it: those are left out.
+            if (x + width <= levelWidth && y + height <= levelHeight) TextureLevels.Put(_texture.Id, level, x, y, width, height, to);
+            (from, to) = (to, from);
+        }
+    }
+
+    /// <summary>The texture to draw from, its mipmaps made again first when pictures came since (only where this cannot write them itself).</summary>
     public uint TextureId
     {
         get
