@@ -13,7 +13,7 @@ public class SolverTests
     private static readonly int[] B = Boards.Kind(1).Take(2).ToArray();
 
     /// <summary>A board of stand-in tiles: floors of points, and the tile Id on each slot in slot order.</summary>
-    private static BoardModel Model(Vector2[][] map, params int[] ids)
+    internal static BoardModel Model(Vector2[][] map, params int[] ids)
     {
         var slots = TablePosition.GetTablePositions(map);
         for (var i = 0; i < ids.Length; i++)

@@ -5,9 +5,10 @@ using Windstack.Platform.Ui;
 namespace Assets.Scripts;
 
 /// <summary>
-/// Judges the board after every deal and every pair taken or put back, on a worker thread, and
-/// says at once when no order of removals can clear it any more. A newer board cancels the
-/// judgement of the older one; answers come back on the frame thread.
+/// Judges the board after every deal and every pair taken or put back, and says at once when no
+/// order of removals can clear it any more. Most boards follow from the one before without a
+/// search (<see cref="KnownBoards"/>); the others are searched on a worker thread. A newer board
+/// cancels the search of the older one; answers come back on the frame thread.
 /// </summary>
 public class DealVerdict : Component
 {
@@ -22,12 +23,22 @@ public class DealVerdict : Component
     private Game? _game;
     private CancellationTokenSource? _running;
     private int _asked;
+    private readonly KnownBoards _known = new();
+    // The tiles of the board on the table in the solver's order: the way's numbers index it.
+    private List<Tile> _order = [];
 
     /// <summary>What the solver last proved about the board on the table.</summary>
     public SolveVerdict Verdict { get; private set; } = SolveVerdict.Unknown;
 
     /// <summary>The board on the table has been judged (or there is nothing to judge).</summary>
     public bool Settled { get; private set; } = true;
+
+    /// <summary>Searches started, one per board that did not follow from what was already known.</summary>
+    public int Searches { get; private set; }
+
+    /// <summary>An order of pairs that clears the board on the table, when one is known.</summary>
+    public IReadOnlyList<(Tile A, Tile B)> Way =>
+        Settled && Verdict == SolveVerdict.Winnable ? _known.Way.Select(p => (_order[p.A], _order[p.B])).ToArray() : [];
 
     protected override void Start()
     {
@@ -46,36 +57,54 @@ public class DealVerdict : Component
     {
         if (_game == null) return;
         _running?.Cancel();
+        _running = null;
         var asked = ++_asked;
-        Verdict = SolveVerdict.Unknown;
-        Sign?.SetActive(false);
         // A board with no pair left is over; the result window says the rest.
         if (_game.PairList.Count == 0)
         {
+            Show(SolveVerdict.Unknown);
             Settled = true;
             return;
         }
+        _order = _game.Tiles.Where(t => t.TablePositionValue != null).ToList();
+        var board = BoardModel.FromTiles(_order);
+        if (_known.TryJudge(board, out var known))
+        {
+            Settled = true;
+            Show(known);
+            return;
+        }
+        Show(SolveVerdict.Unknown);
         Settled = false;
-        var board = BoardModel.FromTiles(_game.Tiles);
+        Searches++;
         var stop = new CancellationTokenSource();
         _running = stop;
         var budget = Budget;
         var queue = Engine.FrameQueue;
         Task.Run(() =>
         {
-            var verdict = DealSolver.Solve(board, budget, stop.Token);
-            queue.Post(() => Answer(asked, verdict));
+            var verdict = DealSolver.Solve(board, out _, out var found, budget, stop.Token);
+            var way = found.ToArray();
+            // A stopped search proved nothing; one that spent its budget gives the same answer again.
+            var finished = verdict != SolveVerdict.Unknown || !stop.IsCancellationRequested;
+            queue.Post(() => Answer(asked, board, verdict, way, finished));
         });
     }
 
-    private void Answer(int asked, SolveVerdict verdict)
+    private void Answer(int asked, BoardModel board, SolveVerdict verdict, (int A, int B)[] way, bool finished)
     {
+        if (finished) _known.Learn(board, verdict, way);
         if (asked != _asked) return;
-        Verdict = verdict;
         Settled = true;
+        Show(verdict);
+    }
+
+    private void Show(SolveVerdict verdict)
+    {
+        Verdict = verdict;
+        Sign?.SetActive(verdict == SolveVerdict.Lost);
         if (verdict != SolveVerdict.Lost) return;
         if (Text != null) Text.Text = MoreWords.Of(Engine, MoreWords.W.CannotWin);
-        Sign?.SetActive(true);
         Engine.Log.Info($"Deal {_game?.DealNumber}: no order of removals clears the board any more.");
     }
 }
