@@ -34,8 +34,13 @@ public sealed class DesktopHost : IDisposable
     private readonly GuiView _gui;
     private readonly FrameLoop _loop;
     private readonly AwayWatch _away = new();
+    // What is over the table on screen now, and what this turn would draw there.
+    private OverlayFrame _shown;
+    private OverlayFrame _next;
     private (Control?, bool) _hover;
     private string? _drawnScene;
+    private int _wholeFramesOwed;
+    private double _wholeAgainAt = double.PositiveInfinity;
     private readonly string? _assets;
 
     private DesktopHost(Log log, PlayerFiles files, DesktopSystem system, RaylibWindow window, RaylibAudio audio,
@@ -52,6 +57,8 @@ public sealed class DesktopHost : IDisposable
         _canvas = new RaylibCanvas(fonts);
         _engine = engine;
         _gui = new GuiView(engine.Screen);
+        _shown = new OverlayFrame(_canvas.TextWidth);
+        _next = new OverlayFrame(_canvas.TextWidth);
         _loop = new FrameLoop(window, window.RefreshRate);
     }
 
@@ -164,14 +171,51 @@ public sealed class DesktopHost : IDisposable
             _engine.DrawGui(_gui);
             var changes = _engine.Changes.Take();
             if (_gui.Differs()) changes |= ViewChange.Overlay;
-            // The pointer redraws only what its hover or press lights up.
-            var hover = (Control.At(_engine, pointer), _engine.Input.PointerDown);
+            // The pointer redraws only what its hover or press lights up; without input or a change, that stays as it was.
+            var hover = input || changes != ViewChange.None ? (Control.At(_engine, pointer), _engine.Input.PointerDown) : _hover;
             if (hover != _hover) changes |= ViewChange.Overlay;
             _hover = hover;
-            // A window shown again after being covered or minimized needs its picture back.
-            if (_window.Exposed) changes |= ViewChange.Overlay;
+            // A window shown again after being covered or minimized, or resized, needs its whole
+            // picture back, and again a moment later: software OpenGL may put the first frames
+            // after a resize into buffers of the old size, and the parts shown after them would
+            // leave that picture around them.
+            var now = _window.Now;
+            if (_window.Exposed)
+            {
+                _wholeFramesOwed = 2;
+                _wholeAgainAt = now + 0.5;
+            }
+            if (now >= _wholeAgainAt)
+            {
+                _wholeFramesOwed = Math.Max(_wholeFramesOwed, 1);
+                _wholeAgainAt = double.PositiveInfinity;
+            }
+            var whole = _wholeFramesOwed > 0;
+            if (whole)
+            {
+                changes |= ViewChange.Overlay;
+                _wholeFramesOwed--;
+            }
 
-            var plan = _loop.Plan(changes, input);
+            // The overlay is written down and compared with what is on screen: a change over the
+            // table alone (the clock's digits, a button lit) is put on screen by itself.
+            ScreenPart? part = null;
+            if (changes != ViewChange.None)
+            {
+                _next.Clear();
+                _gui.DrawShapes(_next);
+                ControlView.Draw(_engine, _next, pointer, _engine.Input.PointerDown);
+                _gui.DrawLabels(_next);
+                if (changes == ViewChange.Overlay && !whole)
+                {
+                    var changed = OverlayFrame.Changed(_shown, _next);
+                    if (changed is { } rect) part = ScreenPart.Covering(rect, _engine.Screen.Width, _engine.Screen.Height);
+                    else changes = ViewChange.None;
+                }
+            }
+
+            var due = Math.Min(_engine.Changes.TakeDue(), _wholeAgainAt - now);
+            var plan = _loop.Plan(changes, input, part, _engine.Screen.Width * _engine.Screen.Height, due);
             if (plan.DrawTable)
             {
                 var camera = CameraView.Find(_engine);
@@ -180,7 +224,7 @@ public sealed class DesktopHost : IDisposable
             }
             if (plan.Present)
             {
-                Present(pointer);
+                Present(plan.Part);
                 if (_engine.SceneName != _drawnScene)
                 {
                     _drawnScene = _engine.SceneName;
@@ -196,7 +240,7 @@ public sealed class DesktopHost : IDisposable
                 var unshown = Diccionario.TextsOf(_system.Language).All(_fonts.CanShow)
                     ? ""
                     : $" (it cannot show the texts of the player's language, {_system.Language}: they show with question marks)";
-                _log.Info($"Windstack window open: {_window.Width}×{_window.Height}, font {_fonts.Name}{unshown}, {(_audio.Ready ? "with" : "without")} sound, mouse buttons {_window.ButtonSource}.");
+                _log.Info($"Windstack window open: {_window.Width}×{_window.Height}, font {_fonts.Name}{unshown}, {(_audio.Ready ? "with" : "without")} sound, mouse buttons {_window.ButtonSource}, frames shown as {_window.PresentSource}.");
                 _fonts.Ahead(Diccionario.TextsOf(_system.Language));
                 first = false;
             }
@@ -207,14 +251,30 @@ public sealed class DesktopHost : IDisposable
         _engine.End();
     }
 
-    /// <summary>The table as last drawn, the shapes of the frame, the controls and the labels over them.</summary>
-    private void Present(Vector2 pointer)
+    /// <summary>
+    /// The table as last drawn with the overlay over it: only inside the part, when one is given
+    /// and the window can show a part by itself, or else the whole window.
+    /// </summary>
+    private void Present(ScreenPart? part)
     {
-        _canvas.BeginFrame(_engine.Screen.Width, _engine.Screen.Height);
-        _gui.DrawShapes(_canvas);
-        ControlView.Draw(_engine, _canvas, pointer, _engine.Input.PointerDown);
-        _gui.DrawLabels(_canvas);
-        _canvas.EndFrame();
+        int width = _engine.Screen.Width, height = _engine.Screen.Height;
+        if (part is { } p && _window.ShowsParts)
+        {
+            // After a swap the back buffer holds nothing certain: it gets the whole picture once more.
+            var kept = _window.BackBufferKept;
+            _canvas.BeginFrame(width, height, kept ? p : null);
+            _next.Replay(_canvas, kept ? new RectF(p.X, p.Y, p.Width, p.Height) : null);
+            _canvas.EndFrame();
+            _window.ShowPart(p);
+        }
+        else
+        {
+            _canvas.BeginFrame(width, height);
+            _next.Replay(_canvas);
+            _canvas.EndFrame();
+            _window.ShowWhole();
+        }
+        (_shown, _next) = (_next, _shown);
     }
 
     /// <summary>The whole story of a crash goes to the log file; the player reads one line.</summary>

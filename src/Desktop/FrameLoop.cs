@@ -5,15 +5,21 @@ namespace Windstack.Desktop;
 /// <summary>
 /// Decides each turn of the window's loop. The rules are stepped every turn with the time that
 /// passed; a frame is drawn only when something on screen changed, and the 3D table only when
-/// the table itself changed. While anything moves or the player acts, turns come at the
-/// display's rate; once all has been still for a moment they slow to a few a second, often
-/// enough for the routines and the clock, while nothing is drawn.
+/// the table itself changed. While anything moves, turns come at the display's rate, and for a
+/// moment after the player acts; once all is still they slow to the still rate, just often
+/// enough that no step of the rules is ever cut short, and a change the rules announce (the
+/// clock's next second) gets a turn of its own at its moment.
 /// </summary>
-public sealed class FrameLoop(IFrameClock clock, int displayRate, int stillRate = 20, double settleSeconds = 0.5)
+public sealed class FrameLoop(IFrameClock clock, int displayRate, int stillRate = FrameLoop.StillTurns, double settleSeconds = 0.5,
+    int settleFrames = 3)
 {
+    /// <summary>The fewest turns a second whose steps all stay within the desktop's longest step.</summary>
+    public const int StillTurns = (int)(1 / Time.DesktopLongestStep) + 1;
+
     private double _lastStep = double.NaN;
     private double _turnStart;
-    private double _lastLively = double.NegativeInfinity;
+    private double _lastInput = double.NegativeInfinity;
+    private double _lastChange = double.NegativeInfinity;
 
     public int FullRate { get; } = Math.Max(Math.Max(1, stillRate), displayRate);
 
@@ -35,11 +41,21 @@ public sealed class FrameLoop(IFrameClock clock, int displayRate, int stillRate 
         return elapsed;
     }
 
-    /// <summary>Ends a turn: what changed on screen in it, and whether the player did anything.</summary>
-    public FramePlan Plan(ViewChange changes, bool input)
+    /// <summary>
+    /// Ends a turn: what changed on screen in it, whether the player did anything, where an
+    /// overlay's change lies when it is known (of a window of the given area), and in how many
+    /// seconds from the turn's start the rules expect the screen to change next.
+    /// </summary>
+    public FramePlan Plan(ViewChange changes, bool input, ScreenPart? part = null, int windowArea = 0,
+        double dueIn = double.PositiveInfinity)
     {
-        if (changes != ViewChange.None || input) _lastLively = _turnStart;
-        IsStill = _turnStart - _lastLively >= settleSeconds;
-        return FramePlan.For(changes, _turnStart + 1.0 / (IsStill ? StillRate : FullRate), _turnStart + 1.0 / FullRate);
+        if (input) _lastInput = _turnStart;
+        if (changes != ViewChange.None) _lastChange = _turnStart;
+        // A change alone (a clock's second) is over once a few frames showed nothing more; the
+        // player's act keeps the turns quick a while longer, for what it sets going.
+        IsStill = _turnStart - _lastInput >= settleSeconds && _turnStart - _lastChange >= (settleFrames - 0.5) / FullRate;
+        var next = _turnStart + 1.0 / (IsStill ? StillRate : FullRate);
+        var due = _turnStart + Math.Max(dueIn, 0.5 / FullRate);
+        return FramePlan.For(changes, part, windowArea, Math.Min(next, due), _turnStart + 1.0 / FullRate);
     }
 }

@@ -13,12 +13,20 @@ public class FrameLoopTests
 
     private sealed record Turn(double At, double Elapsed, bool Input, FramePlan Plan);
 
+    /// <summary>What the scene reports after a step: what changed, where an overlay's change lies, when its next change is due.</summary>
+    private sealed record Look(ViewChange Changes, ScreenPart? Part = null, double DueIn = double.PositiveInfinity);
+
+    private const int WindowArea = 1280 * 800;
+
+    private static List<Turn> Run(double seconds, Func<double, double, ViewChange> scene, params double[] inputs) =>
+        Run(seconds, (now, lastInput) => new Look(scene(now, lastInput)), inputs);
+
     /// <summary>
     /// Runs the loop as the window does: a step, the scene's changes, the plan, then a wait that
     /// the player's input cuts short. The scene says what changed at a moment, given the time of
     /// the last input it has seen.
     /// </summary>
-    private static List<Turn> Run(double seconds, Func<double, double, ViewChange> scene, params double[] inputs)
+    private static List<Turn> Run(double seconds, Func<double, double, Look> scene, params double[] inputs)
     {
         var clock = new ManualClock();
         var loop = new FrameLoop(clock, Display);
@@ -34,7 +42,8 @@ public class FrameLoopTests
                 lastInput = pending.Dequeue();
                 input = true;
             }
-            var plan = loop.Plan(scene(clock.Now, lastInput), input);
+            var look = scene(clock.Now, lastInput);
+            var plan = loop.Plan(look.Changes, input, look.Part, WindowArea, look.DueIn);
             turns.Add(new Turn(clock.Now, elapsed, input, plan));
             var wake = plan.WaitUntil;
             if (pending.Count > 0) wake = Math.Min(wake, pending.Peek());
@@ -60,25 +69,68 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void A_clock_tick_puts_one_frame_on_screen_and_leaves_the_table_alone()
+    public void A_clock_tick_puts_only_the_status_line_on_screen_at_the_second_and_leaves_the_table_alone()
     {
-        // The status line's text changes when the clock's second changes.
+        // The status line's text changes when the clock's second changes, and the rules say when that comes.
+        var status = new ScreenPart(7, 3, 441, 48);
         var shown = -1;
         var turns = Run(60, (now, _) =>
         {
-            var second = (int)Math.Floor(now);
-            var changes = FirstOnly(now);
-            if (second != shown) changes |= ViewChange.Overlay;
+            var second = (int)Math.Floor(now + 1e-9);
+            var look = new Look(FirstOnly(now), DueIn: second + 1 - now);
+            if (second != shown && now > 0) look = look with { Changes = ViewChange.Overlay, Part = status };
             shown = second;
-            return changes;
+            return look;
         });
 
         var frames = turns.Where(t => t.Plan.Present).ToList();
         Assert.Equal(60, frames.Count);
         Assert.Single(frames, f => f.Plan.DrawTable);
-        // Each second shows within a still turn of its start.
-        for (var s = 1; s < 60; s++)
-            Assert.Contains(frames, f => f.At >= s && f.At < s + 1.0 / 20 + 1e-9);
+        Assert.Null(frames[0].Plan.Part);
+        Assert.All(frames.Skip(1), f => Assert.Equal(status, f.Plan.Part));
+        // Each second shows at its start, not at the next still turn after it.
+        for (var s = 1; s < 60; s++) Assert.Contains(frames, f => Math.Abs(f.At - s) < 1e-6);
+        // A tick keeps the loop quick for a few frames only: a few more turns than a still table's.
+        Assert.InRange(turns.Count(t => t.At is >= 10 and < 60), 50 * FrameLoop.StillTurns, 50 * (FrameLoop.StillTurns + 4));
+    }
+
+    public static TheoryData<ViewChange, int, int, bool> Plans => new()
+    {
+        // What changed, the changed part's size (0: not known), whether a frame goes on screen, and whether only the part.
+        { ViewChange.Overlay, 441 * 48, 1, true },
+        { ViewChange.Overlay, 640 * 400, 1, true },
+        { ViewChange.Overlay, 641 * 400, 1, false },
+        { ViewChange.Overlay, 0, 1, false },
+        { ViewChange.Table, 441 * 48, 1, false },
+        { ViewChange.All, 441 * 48, 1, false },
+        { ViewChange.None, 441 * 48, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Plans))]
+    public void Only_a_small_change_over_the_table_is_put_on_screen_by_itself(ViewChange changes, int area, int frames, bool partOnly)
+    {
+        var loop = new FrameLoop(new ManualClock(), Display);
+        loop.Step();
+        ScreenPart? part = area == 0 ? null : new ScreenPart(10, 20, area / 400, 400);
+
+        var plan = loop.Plan(changes, false, part, WindowArea);
+
+        Assert.Equal(frames == 1, plan.Present);
+        Assert.Equal(partOnly ? part : null, plan.Part);
+        Assert.Equal((changes & ViewChange.Table) != 0, plan.DrawTable);
+    }
+
+    [Fact]
+    public void A_still_menu_wakes_a_few_times_a_second_yet_a_change_due_at_a_moment_wakes_it_then()
+    {
+        var due = new[] { 42.25, 97.001, 150.5 };
+        var turns = Run(180, (now, _) => new Look(FirstOnly(now), DueIn: due.Where(d => d > now + 1e-9).DefaultIfEmpty(double.PositiveInfinity).Min() - now));
+
+        foreach (var d in due) Assert.Contains(turns, t => Math.Abs(t.At - d) < 1e-6);
+        Assert.InRange(turns.Count(t => t.At is >= 60 and < 120), 60 * FrameLoop.StillTurns, 60 * FrameLoop.StillTurns + 2);
+        // No still step is ever longer than the rules' longest step: nothing that waits loses time.
+        Assert.All(turns, t => Assert.True(t.Elapsed <= Time.DesktopLongestStep));
     }
 
     [Theory]
@@ -105,7 +157,8 @@ public class FrameLoopTests
     [Fact]
     public void A_deal_draws_every_frame_at_the_display_rate_then_settles()
     {
-        var turns = Run(20, (now, _) => now is >= 5 and < 7 ? ViewChange.Table : FirstOnly(now));
+        // The player's click on Start deals.
+        var turns = Run(20, (now, _) => now is >= 5 and < 7 ? ViewChange.Table : FirstOnly(now), 5.0);
 
         var dealing = turns.Where(t => t.At is >= 5 and < 7).ToList();
         Assert.All(dealing, t => Assert.True(t.Plan.DrawTable && t.Plan.Present));

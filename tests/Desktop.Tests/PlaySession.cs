@@ -83,6 +83,12 @@ internal sealed class PlaySession : IDisposable
         }
     }
 
+    /// <summary>The X display the program runs on, for other programs that take part.</summary>
+    public string Display => _screen.Display;
+
+    /// <summary>Gives the window a new size, as a person dragging its corner would.</summary>
+    public void Resize(int width, int height) => _screen.Run("xdotool", "windowsize", _window, width.ToString(), height.ToString());
+
     public void Click(Vector2 point) => _screen.Click(_window, (int)point.X, (int)point.Y);
 
     public void QuickClick(Vector2 point) => _screen.QuickClick(_window, (int)point.X, (int)point.Y);

@@ -13,10 +13,15 @@ public class EngineTests
         public readonly List<string> Events = new();
         public GameObject? Partner;
         public Recorder? Self;
+        public Action<string>? Stepped;
 
         protected override void Awake() => Events.Add("wake");
         protected override void Start() => Events.Add("start");
-        protected override void Update() => Events.Add("update");
+        protected override void Update()
+        {
+            Events.Add("update");
+            Stepped?.Invoke(GameObject.Name);
+        }
         protected override void OnPress() => Events.Add("press");
         protected override void OnDestroy() => Events.Add("destroy");
         protected override void OnGui(IGui gui) => Events.Add("gui");
@@ -55,6 +60,61 @@ public class EngineTests
         host.Step();
 
         Assert.Equal(new[] { "press", "update", "routine", "gui" }, rec.Events);
+    }
+
+    public static TheoryData<string, string[]> HierarchyChanges => new()
+    {
+        { "made", ["shown", "after", "new"] },
+        { "hidden", ["after"] },
+        { "shown", ["shown", "window", "inside", "after"] },
+        { "moved under a hidden parent", ["after"] },
+        { "moved under another", ["after", "shown"] },
+        { "destroyed", ["after"] },
+        { "component added", ["shown", "shown", "after"] },
+        { "copied", ["shown", "after", "shown"] },
+        // A window shown again goes to the end of the drawing order, and is stepped there.
+        { "raised", ["shown", "after", "window", "inside"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HierarchyChanges))]
+    public void A_change_of_the_hierarchy_after_still_frames_reaches_the_next_frame_in_drawing_order(string change, string[] stepped)
+    {
+        var host = new HeadlessHost();
+        var order = new List<string>();
+        Recorder Add(GameObject obj)
+        {
+            var r = obj.AddComponent<Recorder>();
+            r.Stepped = order.Add;
+            return r;
+        }
+        var shown = Add(new GameObject(host.Engine, "shown"));
+        var window = new GameObject(host.Engine, "window");
+        Add(window);
+        window.SetActive(false);
+        var inside = Add(new GameObject(host.Engine, "inside", window));
+        Add(new GameObject(host.Engine, "after"));
+        host.Step(3);
+        switch (change)
+        {
+            case "made": Add(new GameObject(host.Engine, "new")); break;
+            case "hidden": shown.GameObject.SetActive(false); break;
+            case "shown": window.SetActive(true); break;
+            case "moved under a hidden parent": shown.GameObject.SetParent(window); break;
+            case "moved under another": shown.GameObject.SetParent(host.Engine.Find("after")); break;
+            case "destroyed": shown.GameObject.Destroy(); break;
+            case "component added": Add(shown.GameObject); break;
+            case "copied": shown.GameObject.Instantiate(null); break;
+            case "raised":
+                window.AddComponent<Window>();
+                window.SetActive(true);
+                break;
+        }
+        order.Clear();
+
+        host.Step();
+
+        Assert.Equal(stepped, order);
     }
 
     [Fact]

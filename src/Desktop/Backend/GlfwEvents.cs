@@ -13,13 +13,16 @@ namespace Windstack.Desktop.Backend;
 /// leave no trace. The library's callbacks are not exported, so their addresses are read from
 /// raylib's own symbol table; our callbacks note the event and hand it on to raylib's, which
 /// keeps working as before. Where that cannot be done (another build, another system) the
-/// window falls back to raylib's polled state.
+/// window falls back to raylib's polled state. The same way it hears when the window system
+/// lost part of the window's picture (another window moved off it), which raylib ignores.
 /// </summary>
 internal static unsafe class GlfwEvents
 {
     private const int Press = 1;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButton;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> _raylibScroll;
+    private static delegate* unmanaged[Cdecl]<nint, void> _raylibRefresh;
+    private static bool _damaged;
     private static List<RawEvent>? _sink;
 
     /// <summary>A button went down or up, or the wheel turned, with the pointer where raylib last saw it.</summary>
@@ -40,9 +43,10 @@ internal static unsafe class GlfwEvents
                 why = "raylib's library was not found among the loaded ones";
                 return false;
             }
-            var symbols = ReadSymbols(File.ReadAllBytes(path), "glfwSetMouseButtonCallback", "glfwSetScrollCallback", "GetWindowHandle");
+            var symbols = ReadSymbols(File.ReadAllBytes(path), "glfwSetMouseButtonCallback", "glfwSetScrollCallback", "glfwSetWindowRefreshCallback",
+                "GetWindowHandle");
             // The exported function must sit where the symbol table says: then so do the hidden ones.
-            if (symbols.Count != 3 || !NativeLibrary.TryLoad(path, out var library)
+            if (symbols.Count != 4 || !NativeLibrary.TryLoad(path, out var library)
                 || !NativeLibrary.TryGetExport(library, "GetWindowHandle", out var exported)
                 || exported != start + (nint)symbols["GetWindowHandle"])
             {
@@ -60,6 +64,8 @@ internal static unsafe class GlfwEvents
             var setScroll = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(start + (nint)symbols["glfwSetScrollCallback"]);
             _raylibButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
             _raylibScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)setScroll(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
+            var setRefresh = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(start + (nint)symbols["glfwSetWindowRefreshCallback"]);
+            _raylibRefresh = (delegate* unmanaged[Cdecl]<nint, void>)setRefresh(window, (nint)(delegate* unmanaged[Cdecl]<nint, void>)&OnRefresh);
             why = "";
             return true;
         }
@@ -84,6 +90,21 @@ internal static unsafe class GlfwEvents
         // raylib reads a sideways turn as a turn too when there is no upright one.
         var turn = (float)(Math.Abs(x) > Math.Abs(y) ? x : y);
         _sink?.Add(new RawEvent(-1, false, turn, Raylib.GetMousePosition()));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRefresh(nint window)
+    {
+        if (_raylibRefresh != null) _raylibRefresh(window);
+        _damaged = true;
+    }
+
+    /// <summary>Whether the window system asked for the window's picture again since the last call.</summary>
+    public static bool TakeDamage()
+    {
+        var damaged = _damaged;
+        _damaged = false;
+        return damaged;
     }
 
     /// <summary>The file raylib was loaded from and the address it starts at.</summary>

@@ -106,13 +106,23 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         if (_blurred) _blur.Apply(_table.Texture, width, height, 8f * uiScale);
     }
 
-    /// <summary>Starts a frame on screen with the table as last drawn, or an empty table where no camera looks.</summary>
-    public void BeginFrame(int width, int height)
+    /// <summary>
+    /// Starts a frame in the window's back buffer with the table as last drawn, or an empty table
+    /// where no camera looks; with a part given, everything drawn until <see cref="EndFrame"/>
+    /// stays inside it and the rest of the buffer keeps what it held.
+    /// </summary>
+    public void BeginFrame(int width, int height, ScreenPart? part = null)
     {
         Width = width;
         Height = height;
         Raylib.BeginDrawing();
         UsePixelSpace(width, height);
+        if (part is { } p)
+        {
+            Rlgl.EnableScissorTest();
+            // OpenGL counts rows from the bottom.
+            Rlgl.Scissor(p.X, height - (p.Y + p.Height), p.Width, p.Height);
+        }
         if (!_hasTable)
         {
             Raylib.ClearBackground(ToColor(NoCamera));
@@ -123,7 +133,12 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         else Show(_table.Texture, width, height);
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
+    /// <summary>Finishes drawing into the back buffer; the window puts it on screen.</summary>
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
 
     /// <summary>
     /// Copies a texture drawn by us over the whole target as it stands: its alpha is what the

@@ -20,6 +20,7 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
     private Vector2 _lastPointer = new(float.NaN);
     private (int Width, int Height) _lastSize;
     private readonly DisplayWait _wait;
+    private readonly GlxSubBuffer? _subBuffer;
     private bool _focused = true;
     private bool _minimized;
 
@@ -28,11 +29,45 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
         _wait = wait;
         _buttonsHeard = GlfwEvents.TryInstall(_raw, out var why);
         ButtonSource = _buttonsHeard ? "heard as they happen" : $"polled ({why})";
+        _subBuffer = GlxSubBuffer.ForCurrentWindow(out var noParts);
+        PresentSource = _subBuffer != null ? "changed parts alone (GLX_MESA_copy_sub_buffer)" : $"whole frames only ({noParts})";
         _lastSize = (Width, Height);
     }
 
     /// <summary>How the mouse buttons are read, for the log: heard one by one, or polled (quick clicks may then be missed).</summary>
     public string ButtonSource { get; }
+
+    /// <summary>How frames reach the screen, for the log: a small change by itself, or always the whole window.</summary>
+    public string PresentSource { get; }
+
+    /// <summary>Whether a part of the back buffer can be put on screen by itself.</summary>
+    public bool ShowsParts => _subBuffer != null;
+
+    /// <summary>
+    /// Whether the back buffer still holds the whole picture last put on screen: true after only
+    /// parts were shown since a whole frame was drawn; false after a swap, which leaves the back
+    /// buffer undefined, so the next part must be drawn over a whole frame again.
+    /// </summary>
+    public bool BackBufferKept { get; private set; }
+
+    /// <summary>Puts the whole frame drawn in the back buffer on screen, then reads new input.</summary>
+    public void ShowWhole()
+    {
+        Raylib.SwapScreenBuffer();
+        BackBufferKept = false;
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>
+    /// Puts one part of the back buffer on screen without a swap, then reads new input; the back
+    /// buffer must hold the whole new picture (<see cref="BackBufferKept"/>, or a whole frame just drawn).
+    /// </summary>
+    public void ShowPart(ScreenPart part)
+    {
+        _subBuffer!.Copy(part.X, part.Y, part.Width, part.Height, Height);
+        BackBufferKept = true;
+        Raylib.PollInputEvents();
+    }
 
     /// <summary>Opens the window, or says in one line why it could not.</summary>
     public static RaylibWindow Open(string title, int width, int height, bool verbose)
@@ -96,7 +131,8 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
 
     /// <summary>
     /// Whether the window may have lost its picture since the last look: it was resized, came
-    /// back from being minimized, or took the focus back (as a window does when uncovered).
+    /// back from being minimized, took the focus back (as a window does when uncovered), or the
+    /// window system said part of it was uncovered.
     /// </summary>
     public bool Exposed
     {
@@ -104,7 +140,8 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
         {
             var focused = Raylib.IsWindowFocused();
             var minimized = Raylib.IsWindowMinimized();
-            var exposed = Raylib.IsWindowResized() || (focused && !_focused) || (_minimized && !minimized);
+            var damaged = GlfwEvents.TakeDamage();
+            var exposed = damaged || Raylib.IsWindowResized() || (focused && !_focused) || (_minimized && !minimized);
             _focused = focused;
             _minimized = minimized;
             return exposed;

@@ -201,6 +201,9 @@ public partial class Game
         // Real time: a slow machine's frames are cut short for what moves, not for the clock.
         GameTimer += TimeSpan.FromMilliseconds(Math.Round(Engine.Time.PlayDelta * 1000.0));
         ShowStatus();
+        // The status line shows whole seconds: the next one is due when the timer reaches it (a millisecond over, for the rounding).
+        if (!Engine.Time.Paused && Engine.Time.Scale > 0f)
+            Engine.Changes.DueIn((1001.0 - GameTimer.TotalMilliseconds % 1000.0) / 1000.0 / Engine.Time.Scale);
     }
 
     private void ShowStatus()

@@ -53,6 +53,7 @@ public sealed class Engine
 
     public Clients.PlatformClients Clients { get; } = new();
 
+    /// <summary>The objects at the top of the hierarchy, in drawing order; only the objects themselves change it.</summary>
     public List<GameObject> Roots { get; } = new();
 
     public string? SceneName { get; private set; }
@@ -191,22 +192,35 @@ public sealed class Engine
     // One list and one stack serve every walk of a frame, so a frame makes no garbage of its own.
     private readonly List<Component> _active = new();
     private readonly Stack<GameObject> _walk = new();
+    // The walk's result is kept until the hierarchy changes: a still scene walks it once, not three times a frame.
+    private readonly List<Component> _walked = new();
+    private int _hierarchyVersion;
+    private int _walkedVersion = -1;
 
     private List<Component> ActiveComponents() => CollectActiveComponents(_active);
+
+    /// <summary>An object was made, moved, shown, hidden or destroyed, or got a component: the next walk looks again.</summary>
+    internal void HierarchyChanged() => _hierarchyVersion++;
 
     /// <summary>The components of the active objects in drawing order, depth first, as they stand now (a snapshot).</summary>
     internal List<Component> CollectActiveComponents(List<Component> into)
     {
-        into.Clear();
-        _walk.Clear();
-        for (var i = Roots.Count - 1; i >= 0; i--) _walk.Push(Roots[i]);
-        while (_walk.Count > 0)
+        if (_walkedVersion != _hierarchyVersion)
         {
-            var o = _walk.Pop();
-            if (!o.ActiveSelf || o.IsDestroyed) continue;
-            into.AddRange(o.Components);
-            for (var i = o.Children.Count - 1; i >= 0; i--) _walk.Push(o.Children[i]);
+            _walked.Clear();
+            _walk.Clear();
+            for (var i = Roots.Count - 1; i >= 0; i--) _walk.Push(Roots[i]);
+            while (_walk.Count > 0)
+            {
+                var o = _walk.Pop();
+                if (!o.ActiveSelf || o.IsDestroyed) continue;
+                _walked.AddRange(o.Components);
+                for (var i = o.Children.Count - 1; i >= 0; i--) _walk.Push(o.Children[i]);
+            }
+            _walkedVersion = _hierarchyVersion;
         }
+        into.Clear();
+        into.AddRange(_walked);
         return into;
     }
 

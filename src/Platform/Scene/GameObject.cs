@@ -18,6 +18,7 @@ public sealed class GameObject
         Transform = new Transform(this);
         if (parent != null) SetParent(parent);
         else engine.Roots.Add(this);
+        engine.HierarchyChanged();
         engine.Changes.Mark(ViewChange.All);
     }
 
@@ -54,6 +55,7 @@ public sealed class GameObject
         if (_activeSelf == value) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        Engine.HierarchyChanged();
         Engine.Changes.Mark(ViewChange.All);
         if (wasActive && !ActiveInHierarchy) Engine.Routines.StopUnder(this);
         if (!wasActive && ActiveInHierarchy)
@@ -75,16 +77,22 @@ public sealed class GameObject
         Parent = parent;
         if (parent != null) parent._children.Add(this);
         else Engine.Roots.Add(this);
+        Engine.HierarchyChanged();
         Engine.Changes.Mark(ViewChange.All);
     }
 
     /// <summary>Sets the flag without waking or stopping anything (template copies in progress).</summary>
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        Engine.HierarchyChanged();
+    }
 
     internal void AttachCopied(Component component)
     {
         component.Attach(this);
         _components.Add(component);
+        Engine.HierarchyChanged();
     }
 
     /// <summary>A copy of this object and everything under it, placed under the parent.</summary>
@@ -96,6 +104,7 @@ public sealed class GameObject
     {
         component.Attach(this);
         _components.Add(component);
+        Engine.HierarchyChanged();
         Engine.Changes.Mark(ViewChange.All);
         if (ActiveInHierarchy) Engine.Wake(component);
         return component;
@@ -136,10 +145,12 @@ public sealed class GameObject
         foreach (var child in _children.ToArray()) child.Destroy();
         Engine.Routines.StopUnder(this);
         IsDestroyed = true;
+        Engine.HierarchyChanged();
         foreach (var c in _components)
             if (c.Woken) c.OnDestroy();
         if (Parent != null) Parent._children.Remove(this);
         else Engine.Roots.Remove(this);
+        Engine.HierarchyChanged();
         Engine.Changes.Mark(ViewChange.All);
     }
 

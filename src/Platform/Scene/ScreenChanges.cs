@@ -12,6 +12,23 @@ public sealed class ScreenChanges
 
     public void Mark(ViewChange what) => Pending |= what;
 
+    /// <summary>The soonest a change was announced for, in seconds from the frame that announced it.</summary>
+    public double Due { get; private set; } = double.PositiveInfinity;
+
+    /// <summary>
+    /// Announces a change of the look in so many seconds (a clock's next second), so a host
+    /// that sleeps while all is still wakes for it on time instead of a little after.
+    /// </summary>
+    public void DueIn(double seconds) => Due = Math.Min(Due, Math.Max(0.0, seconds));
+
+    /// <summary>The soonest change announced since the last call; the record starts over.</summary>
+    public double TakeDue()
+    {
+        var due = Due;
+        Due = double.PositiveInfinity;
+        return due;
+    }
+
     /// <summary>What changed since the last call; the record starts over.</summary>
     public ViewChange Take()
     {

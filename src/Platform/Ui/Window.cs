@@ -30,6 +30,7 @@ public sealed class Window : Component
         if (roots.Count > 0 && roots[^1] == root) return;
         roots.Remove(root);
         roots.Add(root);
+        root.Engine.HierarchyChanged();
     }
 
     /// <summary>The open window on top, or none.</summary>
