@@ -62,8 +62,8 @@ public sealed class FontSet : IDisposable
                 continue;
             }
             var set = new FontSet(data, Path.GetFileName(file), log, verbose);
-            // The smallest size with the plain letters shows whether raylib can use the file at all.
-            if (set.Ensure(0, "a")) return set;
+            // One letter shows whether raylib can use the file at all; the atlases wait for the texts that ask for them.
+            if (set.Usable()) return set;
             log.Error($"Font {file} could not be loaded; trying another.");
         }
         log.Error("No TrueType font with accented Latin and Cyrillic letters was found; using the built-in font, which lacks many letters.");
@@ -152,6 +152,24 @@ public sealed class FontSet : IDisposable
         }
         _atlases[size] = new Atlas(font, pages);
         return true;
+    }
+
+    private unsafe bool Usable()
+    {
+        var letter = (int)'a';
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* data = _data) glyphs = Raylib.LoadFontData(data, _data!.Length, Sizes[0], &letter, 1, FontType.Default);
+            if (glyphs == null) return false;
+            Raylib.UnloadFontData(glyphs, 1);
+            return true;
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(_verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        }
     }
 
     /// <summary>
