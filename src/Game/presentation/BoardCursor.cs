@@ -36,12 +36,18 @@ public class BoardCursor : Component
             : input.WentDown(Key.Up) ? -Vector2.UnitY
             : input.WentDown(Key.Down) ? Vector2.UnitY
             : Vector2.Zero;
+        var moved = _tile is { } current && (current.Released || !current.IsFree);
+        // The free tiles' places are worked out only when the cursor has to move: most frames it does not.
         var free = new List<Tile>();
-        foreach (var t in game.Tiles)
-            if (t.IsFree && !t.Released && t.GameObject.ActiveSelf) free.Add(t);
-        var points = free.ConvertAll(t => OnScreen(game, t));
+        var points = new List<Vector2>();
+        if (moved || direction != Vector2.Zero)
+        {
+            foreach (var t in game.Tiles)
+                if (t.IsFree && !t.Released && t.GameObject.ActiveSelf) free.Add(t);
+            points = free.ConvertAll(t => OnScreen(game, t));
+        }
 
-        if (_tile is { } current && (current.Released || !current.IsFree))
+        if (moved)
         {
             // The tile was taken (or covered again by an undo): the cursor stays where it was on the screen.
             var near = CursorMove.Nearest(_last, points);
