@@ -105,6 +105,35 @@ public class VerdictShortcutTests
     }
 
     [Fact]
+    public void After_a_board_the_budget_cannot_decide_the_next_search_waits_until_a_few_pairs_have_gone()
+    {
+        var table = new PlayTable();
+        var verdict = table.Game.GetComponent<DealVerdict>()!;
+        // Too small a budget to decide a whole deal: every search comes back undecided.
+        verdict.Budget = 50;
+        table.Game.NewNumberedGame(0, true, 7);
+        table.FinishDeal();
+        Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
+        Assert.Equal((1, SolveVerdict.Unknown), (verdict.Searches, verdict.Verdict));
+
+        var pauses = DealVerdict.UndecidedPause / 2 - 1;
+        for (var pair = 1; pair <= pauses; pair++)
+        {
+            table.Take(table.Game.PairList[0][0], table.Game.PairList[0][1]);
+            Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
+            Assert.True(verdict.Searches == 1, $"Pair {pair} after the undecided deal started a search.");
+        }
+        table.Take(table.Game.PairList[0][0], table.Game.PairList[0][1]);
+        Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
+        Assert.Equal(2, verdict.Searches);
+        // Putting pairs back returns to boards as hard as the undecided one: they are searched again.
+        table.Game.undoS = 10;
+        table.Game.Undo();
+        Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
+        Assert.Equal(3, verdict.Searches);
+    }
+
+    [Fact]
     public void Only_the_boards_judged_last_are_kept()
     {
         var a = Boards.Kind(0);

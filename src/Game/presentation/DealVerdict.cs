@@ -24,6 +24,11 @@ public class DealVerdict : Component
     private CancellationTokenSource? _running;
     private int _asked;
     private readonly KnownBoards _known = new();
+    // Tiles on the last board a whole search left undecided (none: int.MaxValue).
+    private int _undecidedTiles = int.MaxValue;
+
+    /// <summary>Tiles that must go after an undecided board before the next search.</summary>
+    public const int UndecidedPause = 8;
     // The tiles of the board on the table in the solver's order: the way's numbers index it.
     private List<Tile> _order = [];
 
@@ -75,6 +80,14 @@ public class DealVerdict : Component
             return;
         }
         Show(SolveVerdict.Unknown);
+        // A board the whole budget could not decide costs seconds of a core; the next few boards
+        // after it are no easier, so the search waits until a few pairs have gone.
+        var left = Left(board);
+        if (left < _undecidedTiles && left > _undecidedTiles - UndecidedPause)
+        {
+            Settled = true;
+            return;
+        }
         Settled = false;
         Searches++;
         var stop = new CancellationTokenSource();
@@ -94,10 +107,13 @@ public class DealVerdict : Component
     private void Answer(int asked, BoardModel board, SolveVerdict verdict, (int A, int B)[] way, bool finished)
     {
         if (finished) _known.Learn(board, verdict, way);
+        if (finished) _undecidedTiles = verdict == SolveVerdict.Unknown ? Left(board) : int.MaxValue;
         if (asked != _asked) return;
         Settled = true;
         Show(verdict);
     }
+
+    private static int Left(BoardModel board) => board.Present.CountIn(board.Present);
 
     private void Show(SolveVerdict verdict)
     {

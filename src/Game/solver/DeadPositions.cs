@@ -62,9 +62,10 @@ public sealed class DeadPositions : IDisposable
         Count++;
     }
 
-    /// <summary>Hands a small table, cleared, to the next search.</summary>
+    /// <summary>Hands a small table, cleared, to the next search; a large one goes back to the machine.</summary>
     public void Dispose()
     {
+        var large = _slots.Length > HandedOn;
         if (_slots.Length is > 0 and <= HandedOn)
         {
             Array.Clear(_slots);
@@ -72,6 +73,10 @@ public sealed class DeadPositions : IDisposable
         }
         _slots = [];
         Count = 0;
+        // A long search leaves tens of MB of tables behind, which the collector would otherwise
+        // keep committed for the rest of the session: a game open for hours would hold them all.
+        // Such a search took seconds, so one compacting collection after it costs nothing noticeable.
+        if (large) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void Grow()
