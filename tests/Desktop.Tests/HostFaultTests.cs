@@ -75,12 +75,15 @@ public class HostFaultTests
     public void A_stopped_program_counts_the_stop_as_a_pause()
     {
         using var play = PlaySession.Start(Width, Height);
+        // A frame slowed by a busy machine before the stop says the same; only what comes after the stop counts.
+        var earlier = play.Game.Output.Count(l => l.Contains("stood still"));
         Signal("STOP", play.Game.Id);
         Thread.Sleep(2500);
         Signal("CONT", play.Game.Id);
-        Assert.True(play.Game.WaitForLine("The game stood still for", PlaySession.Patience),
-            "The stop was not taken for a pause.\n" + play.Game.Transcript());
-        var line = play.Game.Output.First(l => l.Contains("stood still"));
+        var until = DateTime.UtcNow + PlaySession.Patience;
+        while (play.Game.Output.Count(l => l.Contains("stood still")) <= earlier && DateTime.UtcNow < until && !play.Game.HasExited) Thread.Sleep(50);
+        Assert.True(play.Game.Output.Count(l => l.Contains("stood still")) > earlier, "The stop was not taken for a pause.\n" + play.Game.Transcript());
+        var line = play.Game.Output.Where(l => l.Contains("stood still")).Skip(earlier).First();
         var seconds = double.Parse(line.Split("for ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(seconds, 2.0, 10.0);
         Assert.False(play.Game.HasExited, "The program ended after the stop.\n" + play.Game.Transcript());
