@@ -134,6 +134,21 @@ public class VerdictShortcutTests
     }
 
     [Fact]
+    public void A_lost_board_is_logged_once_however_many_pairs_follow()
+    {
+        var table = Dealt("turtle easy 12");
+        var verdict = table.Game.GetComponent<DealVerdict>()!;
+        Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
+        for (var pair = 0; pair < 3; pair++)
+        {
+            table.Take(table.Game.PairList[0][0], table.Game.PairList[0][1]);
+            Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
+        }
+        Assert.Equal(SolveVerdict.Lost, verdict.Verdict);
+        Assert.Single(table.Host.Logged.Lines, l => l.Contains("no order of removals"));
+    }
+
+    [Fact]
     public void Only_the_boards_judged_last_are_kept()
     {
         var a = Boards.Kind(0);

@@ -117,10 +117,12 @@ public class DealVerdict : Component
 
     private void Show(SolveVerdict verdict)
     {
+        var was = Verdict;
         Verdict = verdict;
         Sign?.SetActive(verdict == SolveVerdict.Lost);
         if (verdict != SolveVerdict.Lost) return;
         if (Text != null) Text.Text = MoreWords.Of(Engine, MoreWords.W.CannotWin);
-        Engine.Log.Info($"Deal {_game?.DealNumber}: no order of removals clears the board any more.");
+        // A lost board stays lost pair after pair: the log says so once, not after every pair.
+        if (was != SolveVerdict.Lost) Engine.Log.Info($"Deal {_game?.DealNumber}: no order of removals clears the board any more.");
     }
 }
