@@ -91,6 +91,10 @@ internal sealed class PlaySession : IDisposable
 
     public void Click(Vector2 point) => _screen.Click(_window, (int)point.X, (int)point.Y);
 
+    /// <summary>A click, with pictures taken from just before it until the seconds after it are up.</summary>
+    public IReadOnlyList<Picture> ClickAndPhotograph(Vector2 point, string name, double seconds) =>
+        _screen.PhotographWhile(_window, Path.Combine(_data.FullName, name), () => Click(point), seconds);
+
     public void QuickClick(Vector2 point) => _screen.QuickClick(_window, (int)point.X, (int)point.Y);
 
     /// <summary>Types the text on the keyboard, a key at a time.</summary>

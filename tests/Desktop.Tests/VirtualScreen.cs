@@ -103,6 +103,51 @@ internal sealed class VirtualScreen : IDisposable
     public Picture Photograph(string window, string file)
     {
         Run("import", "-window", window, file);
+        return Read(file);
+    }
+
+    /// <summary>
+    /// Pictures of the window taken one after another, as fast as the screen gives them (a few
+    /// hundredths of a second each), from just before the act until the seconds after it are up:
+    /// an answer that lasts less than half a second is caught even on a busy machine.
+    /// </summary>
+    public IReadOnlyList<Picture> PhotographWhile(string window, string stem, Action act, double seconds)
+    {
+        var files = new List<string>();
+        var until = long.MaxValue;
+        Exception? failed = null;
+        var capture = new Thread(() =>
+        {
+            try
+            {
+                while (DateTime.UtcNow.Ticks < Interlocked.Read(ref until) || files.Count == 0)
+                {
+                    var file = $"{stem}-{files.Count + 1}.xwd";
+                    Run("xwd", "-id", window, "-silent", "-out", file);
+                    lock (files) files.Add(file);
+                }
+            }
+            catch (Exception e) { failed = e; }
+        });
+        capture.Start();
+        try { act(); }
+        finally
+        {
+            Interlocked.Exchange(ref until, DateTime.UtcNow.AddSeconds(seconds).Ticks);
+            capture.Join();
+        }
+        if (failed != null) throw new InvalidOperationException("The pictures could not be taken.", failed);
+        return files.Select(f =>
+        {
+            var png = Path.ChangeExtension(f, ".png");
+            Run("convert", f, png);
+            File.Delete(f);
+            return Read(png);
+        }).ToList();
+    }
+
+    private Picture Read(string file)
+    {
         var raw = file + ".rgb";
         Run("convert", file, "-depth", "8", "rgb:" + raw);
         var bytes = File.ReadAllBytes(raw);

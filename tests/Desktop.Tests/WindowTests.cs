@@ -43,19 +43,13 @@ public class WindowTests
         Assert.True(dealt.Share(layout.Board, IsIvory) > 0.15 && menu.Share(layout.Board, IsIvory) < 0.03,
             $"The board shows few ivory tile faces: {dealt.Share(layout.Board, IsIvory):P0} ({dealt.File})");
 
-        // A blocked tile shakes red for less than half a second and is not chosen. A screenshot
-        // takes about a fifth of a second, so on a busy machine one may come too late: try again.
+        // A blocked tile shakes red for less than half a second and is not chosen: pictures are
+        // taken one after another through the click and the second after it.
         var blocked = Inner(layout.Blocked.Face);
         var rest = dealt.Mean(blocked);
-        Picture? red = null;
-        for (var attempt = 1; attempt <= 3 && red == null; attempt++)
-        {
-            play.Click(layout.Blocked.Centre);
-            var picture = play.Photograph($"4-blocked-{attempt}");
-            if (Redness(picture.Mean(blocked)) > Redness(rest) + 25) red = picture;
-            else Thread.Sleep(600);
-        }
-        Assert.True(red != null, $"A press on the blocked tile {layout.Blocked.Name} did not tint it red (see 4-blocked-*.png beside {dealt.File})");
+        var pictures = play.ClickAndPhotograph(layout.Blocked.Centre, "4-blocked", 1.0);
+        Assert.True(pictures.Any(p => Redness(p.Mean(blocked)) > Redness(rest) + 25),
+            $"A press on the blocked tile {layout.Blocked.Name} did not tint it red in any of {pictures.Count} pictures (see 4-blocked-*.png beside {dealt.File})");
         Thread.Sleep(700);
         var settled = play.Photograph("5-blocked-settled");
         Assert.True(Near(settled.Mean(blocked), rest, 6),
