@@ -97,13 +97,7 @@ public sealed class BlurEffect : IDisposable
     }
 
     /// <summary>The scene size for a window: the window's own size, or scaled down to fit <see cref="LongestSide"/> with its shape kept.</summary>
-    public static (int Width, int Height) SceneSize(int width, int height)
-    {
-        var longest = Math.Max(width, height);
-        if (longest <= LongestSide) return (Math.Max(1, width), Math.Max(1, height));
-        var scale = LongestSide / (double)longest;
-        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
-    }
+    public static (int Width, int Height) SceneSize(int width, int height) => RenderTargets.Capped(width, height, LongestSide);
 
     private void Release()
     {

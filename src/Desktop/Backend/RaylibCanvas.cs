@@ -166,22 +166,11 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        var longest = Math.Max(width, height);
-        if (2 * longest <= LargestTarget) return (2 * width, 2 * height);
-        var scale = Math.Min(1.0, LargestTarget / (double)longest);
-        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+        return 2 * Math.Max(width, height) <= LargestTarget ? (2 * width, 2 * height) : RenderTargets.Capped(width, height, LargestTarget);
     }
 
     /// <summary>The table's texture, as shown: the window's size, but never past <see cref="LargestTarget"/>.</summary>
-    public static (int Width, int Height) ShownSize(int width, int height)
-    {
-        width = Math.Max(1, width);
-        height = Math.Max(1, height);
-        var longest = Math.Max(width, height);
-        if (longest <= LargestTarget) return (width, height);
-        var scale = LargestTarget / (double)longest;
-        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
-    }
+    public static (int Width, int Height) ShownSize(int width, int height) => RenderTargets.Capped(width, height, LargestTarget);
 
     private void FitTable(int width, int height)
     {
