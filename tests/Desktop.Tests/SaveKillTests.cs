@@ -49,8 +49,11 @@ public class SaveKillTests
             start.ArgumentList.Add(kill.ToString(System.Globalization.CultureInfo.InvariantCulture));
             using (var soak = Process.Start(start)!)
             {
-                // Most kills fall during play; some before the scene is even up.
-                Thread.Sleep(rnd.Next(kill % 5 == 0 ? 50 : 400, 1500));
+                // Most kills fall during play, counted from when the soak says it plays (a busy
+                // machine takes its time to get there); some before the scene is even up.
+                var early = kill % 5 == 0;
+                if (!early) Assert.True(soak.StandardOutput.ReadLine() != null, $"kill {kill}: the soak ended before it began to play");
+                Thread.Sleep(early ? rnd.Next(50, 1500) : rnd.Next(0, 1100));
                 soak.Kill(entireProcessTree: true);
                 soak.WaitForExit();
             }
