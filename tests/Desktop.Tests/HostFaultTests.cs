@@ -66,7 +66,16 @@ public class HostFaultTests
             play.Passed();
         }
         Assert.Empty(here.EnumerateFileSystemInfos());
-        Assert.False(Directory.Exists(home), $"{home} was made.");
+        // The sound library's client keeps its own folder under HOME where a sound server's client is
+        // installed; that is not ours. Nothing of the game may be there.
+        var made = Directory.Exists(home)
+            ? Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(home, f))
+                .Where(f => f != ".config" && !f.StartsWith(Path.Combine(".config", "pulse"), StringComparison.Ordinal))
+                .ToArray()
+            : [];
+        Assert.True(made.Length == 0, $"The game wrote under the missing home {home}: {string.Join(", ", made)}");
+        if (Directory.Exists(home)) Directory.Delete(home, recursive: true);
         here.Delete();
     }
 
