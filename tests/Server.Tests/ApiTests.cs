@@ -59,7 +59,10 @@ public sealed class ApiTests
         await using var service = await ServiceHost.StartAsync(backend);
         var ann = await service.RegisterAsync("Ann");
         var bob = await service.RegisterAsync("Bob");
+        var cy = await service.RegisterAsync("Cy");
         await service.ReportOkAsync(bob.Token, 120);
+        // Below Ann's old score: a raise that left Ann counted at 100 as well would push Cy down.
+        await service.ReportOkAsync(cy.Token, 80);
 
         var first = await service.ReportOkAsync(ann.Token, 100, tag: "first");
         Assert.Equal((100L, "first", true, 2L), (first.Best, first.Tag, first.Improved, first.Rank));
@@ -71,10 +74,11 @@ public sealed class ApiTests
         Assert.Equal((150L, "higher", false), (equal.Best, equal.Tag, equal.Improved));
 
         var page = await service.PageOkAsync(null, new PageQuery(PageStart.Top, 100));
-        Assert.Equal([("Ann", 150L, 1L), ("Bob", 120L, 2L)], page.Rows.Select(r => (r.Name, r.Score, r.Rank)));
+        Assert.Equal([("Ann", 150L, 1L), ("Bob", 120L, 2L), ("Cy", 80L, 3L)], page.Rows.Select(r => (r.Name, r.Score, r.Rank)));
         Assert.Null(page.NextPageToken);
+        Assert.Equal(3L, (await service.ReportOkAsync(cy.Token, 10)).Rank);
         var stored = await service.Store.CountAsync(default);
-        Assert.Equal((2L, 2L, 5L), (stored.Players, stored.Scores, stored.Reports));
+        Assert.Equal((3L, 3L, 7L), (stored.Players, stored.Scores, stored.Reports));
     }
 
     [Theory, MemberData(nameof(Backends))]

@@ -79,7 +79,34 @@ internal sealed class ServiceHost : IAsyncDisposable
             Content = JsonContent.Create(new ScoreReport(score, tag, key), options: ProtocolJson.Options),
         };
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        return await Client.SendAsync(request);
+        var response = await Client.SendAsync(request);
+        if (response.IsSuccessStatusCode) await AssertCountsAgreeAsync();
+        return response;
+    }
+
+    /// <summary>
+    /// score_counts is kept by hand beside scores; after every write it must hold exactly how many
+    /// best scores stand at each score (a row at zero is as good as none). Read from one snapshot,
+    /// so it holds also while other reports go on.
+    /// </summary>
+    public async Task AssertCountsAgreeAsync()
+    {
+        var database = _factory.Services.GetRequiredService<Database>();
+        await using var connection = await database.Source.OpenConnectionAsync();
+        await using var transaction = await database.BeginReadAsync(connection, default);
+        var kept = await ReadCounts(connection, transaction, "SELECT leaderboard_id, score, players FROM score_counts WHERE players <> 0");
+        var actual = await ReadCounts(connection, transaction, "SELECT leaderboard_id, score, COUNT(*) FROM scores GROUP BY leaderboard_id, score");
+        await transaction.CommitAsync();
+        Assert.Equal(actual, kept);
+    }
+
+    private static async Task<SortedDictionary<(string, long), long>> ReadCounts(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, string sql)
+    {
+        await using var command = Database.Command(connection, transaction, sql);
+        await using var reader = await command.ExecuteReaderAsync();
+        var counts = new SortedDictionary<(string, long), long>();
+        while (await reader.ReadAsync()) counts[(reader.GetString(0), reader.GetInt64(1))] = reader.GetInt64(2);
+        return counts;
     }
 
     public async Task<ScoreReportResponse> ReportOkAsync(string token, long score, string? key = null, string tag = Board)

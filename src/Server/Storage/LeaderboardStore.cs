@@ -51,6 +51,13 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
         var now = Now();
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
         await using var transaction = await database.BeginWriteAsync(connection, cancel);
+        // The player's row is locked before anything else: the insert below takes a key-share lock on
+        // it through its foreign key, and asking for the row lock after that would deadlock two reports of one player.
+        if (database.LockPlayerSql is { } lockSql)
+        {
+            await using var take = Database.Command(connection, transaction, lockSql, ("@player", player.Id));
+            await take.ExecuteNonQueryAsync(cancel);
+        }
         int recorded;
         await using (var insert = Database.Command(connection, transaction,
             """
@@ -68,11 +75,6 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
             var repeated = new ScoreReportResponse(best, tag, Improved: false, Repeated: true, await RankOf(connection, transaction, board, best, cancel));
             await transaction.CommitAsync(cancel);
             return new ReportResult(repeated, false);
-        }
-        if (database.LockPlayerSql is { } lockSql)
-        {
-            await using var take = Database.Command(connection, transaction, lockSql, ("@player", player.Id));
-            await take.ExecuteNonQueryAsync(cancel);
         }
         var previous = await ReadBest(connection, transaction, player, board, cancel);
         var improved = previous == null || report.Score > previous.Value.Score;
