@@ -41,17 +41,27 @@ public sealed class PlayStatistics
         record.BestScore = Math.Max(record.BestScore, score);
     }
 
-    /// <summary>What is wrong with numbers read from a file, or null when they hold together.</summary>
+    /// <summary>
+    /// What is wrong with numbers read from a file, or null when they hold together: a known
+    /// version, only the keys of real boards and difficulties, games that add up, a best time
+    /// only after a win and within what a clock can hold, and streaks no longer than the wins.
+    /// </summary>
     public string? Problem()
     {
         if (Version != CurrentVersion) return $"version {Version} is not {CurrentVersion}";
         if (Boards == null) return "the boards are missing";
-        if (Streak < 0 || LongestStreak < Streak) return "the streaks do not add up";
+        var keys = Enumerable.Range(0, TileCollection.Layouts.Length).SelectMany(l => new[] { KeyOf(l, false), KeyOf(l, true) }).ToHashSet();
+        long won = 0;
         foreach (var (key, r) in Boards)
         {
-            if (r == null || r.Played < 0 || r.Won < 0 || r.Lost < 0 || r.Won + r.Lost != r.Played || r.BestTime < 0 || r.BestScore < 0)
+            if (!keys.Contains(key)) return $"there is no board {key}";
+            if (r == null || r.Played < 0 || r.Won < 0 || r.Lost < 0 || (long)r.Won + r.Lost != r.Played || r.BestScore < 0)
                 return $"the numbers of {key} do not add up";
+            if (r.BestTime < 0 || r.BestTime > SavedGame.MostClock.Ticks || (r.BestTime > 0 && r.Won == 0))
+                return $"the best time of {key} is not a time of a game won";
+            won += r.Won;
         }
+        if (Streak < 0 || LongestStreak < Streak || LongestStreak > won) return "the streaks do not add up";
         return null;
     }
 }

@@ -10,6 +10,9 @@ public sealed class SavedGame
 {
     public const int CurrentVersion = 1;
 
+    /// <summary>The longest clock a game can have: far beyond any game played, far below what the clock's arithmetic can hold.</summary>
+    public static readonly TimeSpan MostClock = TimeSpan.FromDays(100);
+
     public int Version { get; set; } = CurrentVersion;
 
     public int Layout { get; set; }

@@ -4,7 +4,9 @@ namespace Assets.Scripts;
 
 /// <summary>
 /// Counts every game that ends, won or lost, and every game left unfinished for another deal
-/// (lost), and keeps the numbers in the data folder (in memory only when there is none).
+/// (lost), and keeps the numbers in the data folder (in memory only when there is none). Each
+/// game is added to what the file holds when it is written, so the games of several copies of
+/// the program on one folder all count.
 /// </summary>
 public class StatisticsKeeper : Component
 {
@@ -13,7 +15,10 @@ public class StatisticsKeeper : Component
     private Game? _game;
     private KeptFile<PlayStatistics>? _file;
 
-    public PlayStatistics Statistics { get; private set; } = new();
+    private readonly PlayStatistics _memory = new();
+
+    /// <summary>The numbers as they stand, this run's last games included: a copy of its own.</summary>
+    public PlayStatistics Statistics => _file?.Current() ?? _memory;
 
     protected override void Start()
     {
@@ -22,8 +27,8 @@ public class StatisticsKeeper : Component
         _game.GameEnded += Ended;
         _game.GameAbandoned += Abandoned;
         if (Engine.DataFolder is not { } folder) return;
-        _file = new KeptFile<PlayStatistics>(Path.Combine(folder, FileName), "statistics", s => s.Problem(), Engine.Log);
-        Statistics = _file.Load() ?? new PlayStatistics();
+        _file = new KeptFile<PlayStatistics>(Path.Combine(folder, FileName), "statistics", s => s.Problem(), Engine.Log, () => new PlayStatistics());
+        _file.Load();
         Engine.Ending += _file.Flush;
     }
 
@@ -44,7 +49,8 @@ public class StatisticsKeeper : Component
     private void Record(bool won)
     {
         if (_game is not { CanReplay: true } game) return;
-        Statistics.Record(game.DealLayout, game.DealHard, won, game.GameTimer, game.dictionary?.score ?? 0);
-        _file?.Save(Statistics);
+        var (layout, hard, time, score) = (game.DealLayout, game.DealHard, game.GameTimer, game.dictionary?.score ?? 0);
+        if (_file == null) _memory.Record(layout, hard, won, time, score);
+        else _file.Merge(s => s.Record(layout, hard, won, time, score));
     }
 }

@@ -12,7 +12,7 @@ namespace Windstack.Platform.Services;
 public sealed class Preferences : IDisposable
 {
     /// <summary>The most the file is read of: the game stores a handful of keys, not megabytes.</summary>
-    public const int MostBytes = 1 << 20;
+    public const int MostBytes = DataFile.MostBytes;
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
@@ -85,64 +85,42 @@ public sealed class Preferences : IDisposable
 
     private void Load(string path)
     {
-        if (Directory.Exists(path))
+        var read = DataFile.Read(path, MostBytes);
+        if (read.State == DataFileState.Folder)
         {
             KeepForTheRun($"{path} is a folder, not a preferences file");
             return;
         }
-        var problem = Read(path);
+        var problem = read.State == DataFileState.Read ? Parse(read.Bytes) : read.Problem;
         if (problem == null) return;
         _ints.Clear();
         _texts.Clear();
         // Keep the damaged file for the player to look at; start from defaults.
-        var aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
-        try
-        {
-            File.Move(path, aside, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (DataFile.SetAside(path, out var why) is not { } aside)
         {
             // Writing over it would go wrong in the same way; the file is left as it is.
             _path = null;
-            _log.Error($"Preferences file {path} is damaged ({problem}) and cannot be set aside ({e.Message}); it is left alone, "
+            _log.Error($"Preferences file {path} is damaged ({problem}) and cannot be set aside ({why}); it is left alone, "
                        + "and the game starts on its defaults and keeps the settings for this run only.");
             return;
         }
         _log.Error($"Preferences file {path} is damaged ({problem}); set aside as {aside}, using defaults.");
     }
 
-    /// <summary>Reads the file into the maps: null when it was read (or there is none), else what is wrong with it.</summary>
-    private string? Read(string path)
+    /// <summary>Reads the file's bytes into the maps: null when they could be used, else what is wrong with them.</summary>
+    private string? Parse(byte[] bytes)
     {
         try
         {
-            var info = new FileInfo(path);
-            var target = info.LinkTarget == null ? info : info.ResolveLinkTarget(returnFinalTarget: true) as FileInfo;
-            if (target is not { Exists: true }) return info.LinkTarget == null ? null : "its link leads to no file";
-            // A pipe, a device or a file of the system has no length of its own; opening a pipe would wait for ever.
-            if (target.Length == 0) return "it is empty, or not a plain file";
-            if (target.Length > MostBytes) return $"it is larger than {MostBytes / 1024} KB";
-            var bytes = ReadAtMost(path, MostBytes + 1);
-            if (bytes.Length > MostBytes) return $"it is larger than {MostBytes / 1024} KB";
             var stored = JsonSerializer.Deserialize<Stored>(bytes) ?? throw new JsonException("the file holds no preferences");
             foreach (var (k, v) in stored.Ints ?? new()) _ints[k] = v;
             foreach (var (k, v) in stored.Texts ?? new()) if (v != null) _texts[k] = v;
             return null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (JsonException e)
         {
             return e.Message;
         }
-    }
-
-    private static byte[] ReadAtMost(string path, int most)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var buffer = new byte[most];
-        var length = 0;
-        int n;
-        while (length < most && (n = stream.Read(buffer, length, most - length)) > 0) length += n;
-        return buffer[..length];
     }
 
     private void KeepForTheRun(string why)
