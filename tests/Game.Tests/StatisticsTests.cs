@@ -100,14 +100,87 @@ public class StatisticsTests
         Assert.Equal((title, played), (table.Label("StatisticsTitle"), table.Label("Stat0_2")));
     }
 
-    [Fact]
-    public void A_damaged_statistics_file_is_set_aside_and_counting_starts_again()
+    public static TheoryData<string, string> Damaged() => new()
+    {
+        { "games that do not add up", """{"Version":1,"Boards":{"0/Easy":{"Played":3,"Won":1,"Lost":1}}}""" },
+        { "a board that does not exist", """{"Version":1,"Boards":{"9/Easy":{"Played":1,"Won":0,"Lost":1}}}""" },
+        { "a difficulty that does not exist", """{"Version":1,"Boards":{"0/Medium":{"Played":1,"Won":0,"Lost":1}}}""" },
+        { "a best time no clock reaches", """{"Version":1,"Boards":{"0/Easy":{"Played":1,"Won":1,"Lost":0,"BestTime":9223372036854775807}}}""" },
+        { "a best time without a win", """{"Version":1,"Boards":{"0/Easy":{"Played":2,"Won":0,"Lost":2,"BestTime":3000000000}}}""" },
+        { "a streak longer than the wins", """{"Version":1,"Boards":{"0/Easy":{"Played":2,"Won":1,"Lost":1,"BestTime":3000000000}},"Streak":1,"LongestStreak":5}""" },
+        { "a negative score", """{"Version":1,"Boards":{"0/Easy":{"Played":1,"Won":0,"Lost":1,"BestScore":-4}}}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_statistics_file_that_does_not_add_up_is_set_aside_and_counting_starts_again(string why, string text)
     {
         var folder = Directory.CreateTempSubdirectory("windstack-stats-").FullName;
-        File.WriteAllText(Path.Combine(folder, StatisticsKeeper.FileName), """{"Version":1,"Boards":{"0/Easy":{"Played":3,"Won":1,"Lost":1}}}""");
+        File.WriteAllText(Path.Combine(folder, StatisticsKeeper.FileName), text);
         var table = new KeptTable(folder);
-        Assert.Equal(0, table.Game.GetComponent<StatisticsKeeper>()!.Statistics.Of(0, false).Played);
+        var stats = table.Game.GetComponent<StatisticsKeeper>()!.Statistics;
+        Assert.True(stats.Boards.Count == 0, why);
         Assert.Single(Directory.GetFiles(folder, StatisticsKeeper.FileName + ".damaged-*"));
         Assert.Single(table.Host.Logged.Lines, l => l.StartsWith("E ") && l.Contains("statistics"));
+    }
+
+    [Fact]
+    public void The_numbers_of_real_play_pass_the_checks_of_the_next_start()
+    {
+        var stats = new PlayStatistics();
+        stats.Record(5, true, false, TimeSpan.FromMinutes(3), 40);
+        stats.Record(5, true, true, TimeSpan.FromMinutes(9), 1700);
+        stats.Record(0, false, true, TimeSpan.Zero, 250);
+        Assert.Null(stats.Problem());
+    }
+
+    /// <summary>A game of the table left for a new deal after one pair: it counts as lost.</summary>
+    private static void LeaveOne(KeptTable table, int number)
+    {
+        table.Game.NewNumberedGame(1, true, number);
+        Assert.True(table.Host.StepUntil(() => table.Game.IsGame, 1000));
+        table.TakeAnyPair();
+        table.Game.NewNumberedGame(1, true, number + 1);
+        Assert.True(table.Host.StepUntil(() => table.Game.IsGame, 1000));
+    }
+
+    [Fact]
+    public void Two_copies_of_the_game_on_one_folder_both_count_their_games()
+    {
+        var folder = Directory.CreateTempSubdirectory("windstack-stats-").FullName;
+        var first = new KeptTable(folder);
+        var second = new KeptTable(folder);
+        LeaveOne(first, 20);
+        LeaveOne(second, 30);
+        second.End();
+        LeaveOne(first, 40);
+        first.End();
+
+        var stats = new KeptTable(folder).Game.GetComponent<StatisticsKeeper>()!.Statistics;
+        Assert.Equal((3, 0, 3), (stats.Of(1, true).Played, stats.Of(1, true).Won, stats.Of(1, true).Lost));
+        // A copy shows its own games and those the other had written by its last write.
+        Assert.Equal(3, first.Game.GetComponent<StatisticsKeeper>()!.Statistics.Of(1, true).Played);
+    }
+
+    [Fact]
+    public void Two_writers_adding_at_once_lose_no_game()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("windstack-stats-").FullName, StatisticsKeeper.FileName);
+        var log = new Windstack.Platform.Services.Log();
+        var writers = Enumerable.Range(0, 2)
+            .Select(_ => new KeptFile<PlayStatistics>(path, "statistics", s => s.Problem(), log, () => new PlayStatistics())).ToArray();
+        foreach (var w in writers) w.Load();
+        Parallel.For(0, 2, i =>
+        {
+            for (var n = 0; n < 100; n++)
+            {
+                writers[i].Merge(s => s.Record(i, false, true, TimeSpan.FromSeconds(60 + n), 100 + n));
+                if (n % 7 == 0) writers[i].Flush();
+            }
+            writers[i].Flush();
+        });
+        var kept = new KeptFile<PlayStatistics>(path, "statistics", s => s.Problem(), log).Load()!;
+        Assert.Equal((100, 100, 200), (kept.Of(0, false).Won, kept.Of(1, false).Won, kept.LongestStreak));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.damaged-*"));
     }
 }
