@@ -120,6 +120,47 @@ public class PlayabilityWindowTests
     }
 
     [WindowFact]
+    public void After_a_result_the_interstitial_comes_alone_and_the_new_game_window_after_it()
+    {
+        var layout = Layout.Value;
+        using var play = PlaySession.Start(Width, Height);
+        StartQuickly(play, layout);
+        WaitForDeal(play, 1);
+        play.Tap("a");
+        Assert.True(play.Game.WaitForLine("Game over:", TimeSpan.FromSeconds(60)), "Automatic play did not end the game.\n" + play.Game.Transcript());
+        Thread.Sleep(800);
+        var result = play.Photograph("1-result");
+
+        // Escape on the result, as its New Game button: the ad, dark from edge to edge, and no window with it.
+        play.Tap("Escape");
+        var goBack = WindowTests.Face(layout.GoBack);
+        // Left of the three tiles on the ad's card.
+        var card = new Vector2(Width / 2f - 250, Height / 2f);
+        var ad = play.PhotographUntil("2-ad", p => WindowTests.Near(p[card], AdCard, 12));
+        Assert.True(WindowTests.Near(ad[card], AdCard, 12), $"No interstitial after the result ({ad.File}, before it {result.File})");
+        var edge = new RectF(Width - 200, Height - 60, 180, 40);
+        Assert.True(Brightness(ad.Mean(edge)) < 20 && Brightness(result.Mean(edge)) > 40,
+            $"The ad does not cover the window to its edges: {ad.Mean(edge)}, the table {result.Mean(edge)} ({ad.File})");
+        Assert.False(WindowTests.Near(ad[goBack], WindowTests.Bytes(layout.GoBack.Color), 30), $"The new-game window opened with the ad ({ad.File})");
+        Thread.Sleep(1500);
+        var still = play.Photograph("3-ad-later");
+        Assert.True(WindowTests.Near(still[card], AdCard, 12) && !WindowTests.Near(still[goBack], WindowTests.Bytes(layout.GoBack.Color), 30),
+            $"The ad did not stay alone ({still.File})");
+
+        // When its seconds are up, the new-game window follows, with nothing of the ad left.
+        var next = play.PhotographUntil("4-new-game", p => WindowTests.Near(p[goBack], WindowTests.Bytes(layout.GoBack.Color), 8));
+        Assert.True(WindowTests.Near(next[goBack], WindowTests.Bytes(layout.GoBack.Color), 8), $"No new-game window after the ad ({next.File})");
+        Assert.True(Math.Abs(Brightness(next.Mean(edge)) - Brightness(result.Mean(edge))) < 12,
+            $"The ad is still under the new-game window: {next.Mean(edge)}, the table {result.Mean(edge)} ({next.File})");
+        play.Passed();
+    }
+
+    private static double Brightness((double R, double G, double B) c) => (c.R + c.G + c.B) / 3;
+
+    /// <summary>The ad's card, as the ad screen fills it.</summary>
+    private static readonly (int R, int G, int B) AdCard = (23, 69, 64);
+
+    [WindowFact]
     public void The_menus_work_from_the_keyboard_and_F1_shows_the_keys()
     {
         var layout = Layout.Value;

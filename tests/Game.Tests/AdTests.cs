@@ -320,30 +320,74 @@ public class AdTests
         Assert.Null(Network(table).Showing);
     }
 
-    [Fact]
-    public void A_game_loads_an_interstitial_and_shows_it_only_when_the_player_leaves_the_result_for_a_new_game()
+    /// <summary>A game started from the menu and played to its end by automatic play, its result on screen.</summary>
+    private static PlayTable PlayedToTheResult()
     {
         var table = new PlayTable();
-        var ads = AdsOf(table);
         var network = Network(table);
         table.Host.Click(table.Menu.ButtonNewGame!);
         table.Host.Step(2);
         table.Host.Click(table.Menu.ButtonNewGameStart!);
         table.Host.Step();
         Assert.True(table.Host.StepUntil(() => table.Game.IsGame, 2000));
-        Assert.True(ads.isLoaded);
+        Assert.True(AdsOf(table).isLoaded);
 
         table.Game.PlayGameCheat();
         Assert.True(table.Host.StepUntil(() => network.Showing != null || table.Result.GameObject.ActiveSelf, 60 * 60));
         Assert.Null(network.Showing);
         table.Host.Step(30);
         Assert.Null(network.Showing);
+        return table;
+    }
 
-        ClickOn(table, table.Result.ButtonNewGame!);
+    private static void PressKey(PlayTable table, Key key)
+    {
+        table.Host.Hold(key);
+        table.Host.Step();
+        table.Host.Release(key);
+        table.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_a_result_shows_the_interstitial_first_and_alone_and_the_new_game_window_after_it(bool escape)
+    {
+        var table = PlayedToTheResult();
+        var network = Network(table);
+        if (escape) PressKey(table, Key.Escape);
+        else ClickOn(table, table.Result.ButtonNewGame!);
+        table.Host.Step();
+
         var screen = network.Showing;
         Assert.NotNull(screen);
         Assert.False(screen.IsVideo);
+        Assert.Same(screen.GetComponent<Window>(), Window.Top(table.Engine));
+        Assert.False(table.Menu.GameObject.ActiveSelf);
+        Assert.False(table.Result.GameObject.ActiveSelf);
+        // While it runs, nothing opens over it: the key sheet goes beneath.
+        PressKey(table, Key.F1);
+        Assert.True(table.Engine.Find("KeySheet") != null);
+        Assert.Same(screen.GetComponent<Window>(), Window.Top(table.Engine));
+        PressKey(table, Key.F1);
+
+        ClickOn(table, screen.CloseButton!);
+        table.Host.Step(3);
+        Assert.Null(network.Showing);
         Assert.True(table.Menu.GameObject.ActiveSelf);
+        Assert.True(table.Menu.NewGame);
+        Assert.True(table.Menu.GetComponent<Window>()!.IsTop);
+    }
+
+    [Fact]
+    public void Without_an_interstitial_the_new_game_window_follows_the_result_at_once()
+    {
+        var table = PlayedToTheResult();
+        AdsOf(table).isLoaded = false;
+        ClickOn(table, table.Result.ButtonNewGame!);
+        Assert.Null(Network(table).Showing);
+        Assert.True(table.Menu.GameObject.ActiveSelf);
+        Assert.True(table.Menu.NewGame);
     }
 
     [Fact]

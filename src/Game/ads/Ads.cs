@@ -19,6 +19,12 @@ public class Ads : Component
 
     public bool adLoaded;
 
+    // What waits for the interstitial on screen to go: the window it comes before.
+    private readonly List<Action> _afterAd = new();
+
+    /// <summary>An interstitial is on screen: shown and not yet closed or ended.</summary>
+    public bool IsShowing { get; private set; }
+
     public void LoadAdZT()
     {
         try
@@ -39,9 +45,11 @@ public class Ads : Component
                 Engine.Log.Info("interstitialZT ad did close.");
                 didClose = true;
                 interstitialZT?.Dispose();
+                Gone();
             };
             interstitialZT.ActivityDestroyed += () =>
             {
+                Gone();
                 if (didClose) return;
                 Engine.Log.Info("interstitialZT activity destroyed without being closed first.");
                 Engine.Log.Info("Game should resume.");
@@ -62,6 +70,7 @@ public class Ads : Component
             if (isLoaded)
             {
                 interstitialZT!.Show();
+                IsShowing = true;
                 isLoaded = false;
                 statusLabel!.Text = "";
             }
@@ -74,6 +83,25 @@ public class Ads : Component
         {
             // An ad that cannot show is simply not shown.
         }
+    }
+
+    /// <summary>
+    /// Runs what comes next once no interstitial is on screen: at once when none is, else when it
+    /// has gone, so the next window never opens under the ad or beside it.
+    /// </summary>
+    public void AfterAd(Action next)
+    {
+        if (IsShowing) _afterAd.Add(next);
+        else next();
+    }
+
+    private void Gone()
+    {
+        if (!IsShowing) return;
+        IsShowing = false;
+        var waiting = _afterAd.ToArray();
+        _afterAd.Clear();
+        foreach (var next in waiting) next();
     }
 
     public void Game1() => OpenStore(0);

@@ -29,8 +29,12 @@ public class UiResultWindow : Component
         ButtonNewGame?.AddListener(() =>
         {
             GameObject.SetActive(false);
-            Game.Of(Engine)?.Menu?.Show(true);
             Fireworks?.SetActive(false);
+            // The interstitial that this same press may have put up comes first and alone; the
+            // new-game window follows when it has gone.
+            void next() => Game.Of(Engine)?.Menu?.Show(true);
+            if (Engine.Find("Ads")?.GetComponent<Ads>() is { } ads) ads.AfterAd(next);
+            else next();
         });
     }
 

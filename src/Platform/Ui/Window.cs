@@ -22,15 +22,25 @@ public sealed class Window : Component
 
     public void Close() => GameObject.SetActive(false);
 
-    /// <summary>Puts a window that was just shown above every other: it moves to the end of the drawing order.</summary>
+    /// <summary>The window stays over every window opened after it (an ad on screen); only another such goes above it.</summary>
+    public bool StaysOnTop;
+
+    /// <summary>
+    /// Puts a window that was just shown above every other: it moves to the end of the drawing
+    /// order, beneath the open windows that stay on top.
+    /// </summary>
     internal static void Raise(GameObject root)
     {
-        if (root.Parent != null || root.GetComponent<Window>() == null) return;
+        if (root.Parent != null || root.GetComponent<Window>() is not { } window) return;
         var roots = root.Engine.Roots;
-        if (roots.Count > 0 && roots[^1] == root) return;
-        roots.Remove(root);
-        roots.Add(root);
-        root.Engine.HierarchyChanged();
+        var now = roots.IndexOf(root);
+        roots.RemoveAt(now);
+        var at = roots.Count;
+        if (!window.StaysOnTop)
+            while (at > 0 && roots[at - 1] is { ActiveSelf: true, IsDestroyed: false } above && above.GetComponent<Window>() is { StaysOnTop: true })
+                at--;
+        roots.Insert(at, root);
+        if (at != now) root.Engine.HierarchyChanged();
     }
 
     /// <summary>The open window on top, or none.</summary>

@@ -103,7 +103,9 @@ public sealed class AdScreen : Component
         Text(CloseButton.GameObject, "Text", "✕", 30f, Ivory).Place(0, 0, 1, 1);
         CloseButton.AddListener(Close);
         // The ad stands on top of every window; Escape shuts it as its ✕ does.
-        root.AddComponent<Window>().OnEscape = CloseButton.Click;
+        var window = root.AddComponent<Window>();
+        window.OnEscape = CloseButton.Click;
+        window.StaysOnTop = true;
         Show();
     }
 
