@@ -1,4 +1,4 @@
-namespace Assets.Scripts;
+namespace Windstack.Rules;
 
 /// <summary>
 /// The face groups. The member names double as text: they make up matching keys, picture

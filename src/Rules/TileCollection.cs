@@ -1,12 +1,15 @@
 using System.Numerics;
 
-namespace Assets.Scripts;
+namespace Windstack.Rules;
 
 /// <summary>The fixed data of every deal: the 144 faces and the six board layouts.</summary>
 public static class TileCollection
 {
     /// <summary>The faces in tile order: entry i becomes the tile whose Id is i.</summary>
     public static readonly TileType[] TileSet = BuildTileSet();
+
+    /// <summary>The matching key of each face of <see cref="TileSet"/>, by tile Id.</summary>
+    public static readonly string[] Keys = TileSet.Select(f => f.CompareTag).ToArray();
 
     /// <summary>
     /// Six layouts, each an array of floors (0 lowest), each floor the centres of its slots in

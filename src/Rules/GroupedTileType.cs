@@ -1,4 +1,4 @@
-namespace Assets.Scripts;
+namespace Windstack.Rules;
 
 /// <summary>
 /// A face whose whole group shares one key: any flower matches any flower and any season any

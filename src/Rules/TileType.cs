@@ -1,4 +1,4 @@
-namespace Assets.Scripts;
+namespace Windstack.Rules;
 
 /// <summary>A tile face. Two tiles may be removed together exactly when their keys are equal.</summary>
 public class TileType

@@ -1,0 +1,118 @@
+namespace Windstack.Rules;
+
+/// <summary>
+/// The tiles of one deal on their slots, and which of them are still on the board. A tile is
+/// free when nothing on the board lies on it and at least one of its sides is open.
+/// </summary>
+public sealed class Board
+{
+    private readonly int[] _tileOn;
+    private readonly int[] _slotOf;
+    private readonly bool[] _on;
+    private readonly IReadOnlyList<string> _keys;
+
+    /// <param name="slots">The slots of the layout.</param>
+    /// <param name="tileOnSlot">The Id of the tile on each slot, -1 for an empty slot.</param>
+    /// <param name="keys">The matching key of every tile, by Id.</param>
+    public Board(SlotMap slots, IReadOnlyList<int> tileOnSlot, IReadOnlyList<string> keys)
+    {
+        if (tileOnSlot.Count != slots.Count)
+            throw new ArgumentException($"{tileOnSlot.Count} entries for {slots.Count} slots.", nameof(tileOnSlot));
+        Slots = slots;
+        _keys = keys;
+        _tileOn = tileOnSlot.ToArray();
+        _slotOf = Enumerable.Repeat(-1, keys.Count).ToArray();
+        _on = new bool[keys.Count];
+        for (var s = 0; s < _tileOn.Length; s++)
+        {
+            var t = _tileOn[s];
+            if (t < 0) continue;
+            if (t >= keys.Count || _slotOf[t] >= 0) throw new ArgumentException($"Tile {t} is not one tile on one slot.", nameof(tileOnSlot));
+            _slotOf[t] = s;
+            _on[t] = true;
+        }
+    }
+
+    /// <summary>The numbered deal on one of the six boards, every tile on it.</summary>
+    public static Board Numbered(int layout, bool hard, int number) =>
+        new(new SlotMap(TileCollection.Layouts[layout]), DealGenerator.Numbered(layout, hard, number), TileCollection.Keys);
+
+    public SlotMap Slots { get; }
+
+    /// <summary>How many tiles there are, dealt or not: tile Ids run below it.</summary>
+    public int TileCount => _keys.Count;
+
+    public string KeyOf(int tile) => _keys[tile];
+
+    /// <summary>The slot the tile was dealt onto, -1 for a tile not dealt.</summary>
+    public int SlotOf(int tile) => _slotOf[tile];
+
+    /// <summary>The tile dealt onto the slot, -1 for an empty slot.</summary>
+    public int TileOn(int slot) => _tileOn[slot];
+
+    /// <summary>Dealt and not removed.</summary>
+    public bool IsOn(int tile) => _on[tile];
+
+    /// <summary>Tiles dealt and not removed.</summary>
+    public int TilesLeft => _on.Count(on => on);
+
+    /// <summary>
+    /// Nothing on the board lies on the tile, and one side has nothing on the board beside it.
+    /// Asked of a removed tile, it tells how the tile's place stands.
+    /// </summary>
+    public bool IsFree(int tile)
+    {
+        var slot = _slotOf[tile];
+        if (slot < 0) return false;
+        if (AnyOn(Slots.Top[slot])) return false;
+        return !AnyOn(Slots.Left[slot]) || !AnyOn(Slots.Right[slot]);
+    }
+
+    /// <summary>Two different free tiles on the board with equal keys.</summary>
+    public bool CanTake(int a, int b) => Problem(a, b) == null;
+
+    /// <summary>Why the two tiles cannot be taken together now, or null when they can.</summary>
+    public string? Problem(int a, int b)
+    {
+        if (a < 0 || b < 0 || a >= _keys.Count || b >= _keys.Count) return $"there is no tile {(a < 0 || a >= _keys.Count ? a : b)}";
+        if (a == b) return $"tile {a} twice";
+        if (!_on[a] || !_on[b]) return $"tile {(_on[a] ? b : a)} is not on the board";
+        if (_keys[a] != _keys[b]) return $"tiles {a} and {b} do not match";
+        if (!IsFree(a) || !IsFree(b)) return $"tile {(IsFree(a) ? b : a)} is not free";
+        return null;
+    }
+
+    /// <summary>The pairs that can be taken now: the free tiles in Id order, each with every later one of its key.</summary>
+    public List<TilePair> Pairs()
+    {
+        var free = new List<int>();
+        for (var t = 0; t < _on.Length; t++)
+            if (_on[t] && IsFree(t)) free.Add(t);
+        var pairs = new List<TilePair>();
+        for (var i = 0; i < free.Count - 1; i++)
+            for (var j = i + 1; j < free.Count; j++)
+                if (_keys[free[i]] == _keys[free[j]]) pairs.Add(new TilePair(free[i], free[j]));
+        return pairs;
+    }
+
+    /// <summary>Takes the tile off the board.</summary>
+    public void Remove(int tile)
+    {
+        if (!_on[tile]) throw new InvalidOperationException($"Tile {tile} is not on the board.");
+        _on[tile] = false;
+    }
+
+    /// <summary>Puts a removed tile back on its slot.</summary>
+    public void Return(int tile)
+    {
+        if (_slotOf[tile] < 0 || _on[tile]) throw new InvalidOperationException($"Tile {tile} is not off the board.");
+        _on[tile] = true;
+    }
+
+    private bool AnyOn(int[] slots)
+    {
+        foreach (var s in slots)
+            if (_tileOn[s] >= 0 && _on[_tileOn[s]]) return true;
+        return false;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Windstack.Rules;
+
+/// <summary>What a move of a game did.</summary>
+public enum MoveKind
+{
+    /// <summary>The player took a pair (+20).</summary>
+    Take,
+
+    /// <summary>Automatic play took a pair (no points).</summary>
+    AutoTake,
+
+    /// <summary>An undo was spent (−10); it put the last pair back while the game was on and a pair was off.</summary>
+    Undo,
+
+    /// <summary>A clue was spent (−5).</summary>
+    Clue,
+
+    /// <summary>A watched video refilled the spent undos, or else the spent clues.</summary>
+    Refill,
+
+    /// <summary>Every removed tile came back onto its place; nothing is left to undo.</summary>
+    Fall,
+}

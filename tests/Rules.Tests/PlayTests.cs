@@ -1,0 +1,173 @@
+namespace Windstack.Rules.Tests;
+
+public class PlayTests
+{
+    [Fact]
+    public void A_tile_is_free_with_nothing_on_it_and_a_side_open()
+    {
+        var board = Hill.Board();
+        Assert.Equal([false, true, false, true, true, true, true, true], Enumerable.Range(0, 8).Select(board.IsFree));
+        Assert.Equal([new TilePair(1, 7), new TilePair(5, 6)], board.Pairs());
+        board.Remove(7);
+        board.Remove(1);
+        Assert.True(board.IsFree(0));
+        Assert.True(board.IsFree(2));
+        Assert.Equal([new TilePair(0, 3), new TilePair(2, 4), new TilePair(5, 6)], board.Pairs());
+    }
+
+    public static TheoryData<Move[], string> Refused => new()
+    {
+        { [Move.Taken(0, 3)], "tile 0 is not free" },
+        { [Move.Taken(2, 4)], "tile 2 is not free" },
+        { [Move.Taken(1, 1)], "tile 1 twice" },
+        { [Move.Taken(1, 5)], "tiles 1 and 5 do not match" },
+        { [Move.Taken(9, 1)], "there is no tile 9" },
+        { [Move.Taken(1, 7), Move.AutoTaken(7, 1)], "tile 7 is not on the board" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_pair_that_cannot_be_taken_is_refused_and_changes_nothing(Move[] moves, string problem)
+    {
+        var play = Hill.Play();
+        foreach (var move in moves[..^1]) Assert.Null(play.Apply(move));
+        var (score, removed, pairs) = (play.Score, play.Removed.ToArray(), play.Pairs.ToArray());
+        Assert.Equal(problem, play.Apply(moves[^1]));
+        Assert.Equal((score, moves.Length - 1), (play.Score, play.Moves.Count));
+        Assert.Equal(removed, play.Removed);
+        Assert.Equal(pairs, play.Pairs);
+    }
+
+    public static TheoryData<Move[], bool, int, int, int, int, Outcome> Scores => new()
+    {
+        // moves, hard, score, undos, clues, tiles left, outcome
+        { [Move.Taken(1, 7)], false, 20, 2, 2, 6, Outcome.Playing },
+        { [Move.AutoTaken(1, 7)], false, 0, 2, 2, 6, Outcome.Playing },
+        { [Move.Taken(1, 7), Move.Undone], false, 10, 1, 2, 8, Outcome.Playing },
+        { [Move.Taken(1, 7), Move.Undone, Move.Taken(1, 7)], false, 30, 1, 2, 6, Outcome.Playing },
+        { [Move.Taken(1, 7), Move.Clued], false, 15, 2, 1, 6, Outcome.Playing },
+        // A deduction stops at 0.
+        { [Move.Clued, Move.Undone, Move.Taken(1, 7)], false, 20, 1, 1, 6, Outcome.Playing },
+        { [Move.Undone, Move.Undone, Move.Refilled], false, 0, 2, 2, 8, Outcome.Playing },
+        { [Move.Clued, Move.Clued, Move.Refilled], false, 0, 2, 2, 8, Outcome.Playing },
+        { Hill.Clearing, false, 80 + 250, 2, 2, 0, Outcome.Won },
+        { Hill.Clearing, true, 80 + 500, 2, 2, 0, Outcome.Won },
+        { [Move.Taken(1, 7), Move.Taken(5, 6), Move.Taken(2, 4)], false, 60, 2, 2, 2, Outcome.Playing },
+        // Undo after the end spends the counter and the points, and puts nothing back.
+        { [.. Hill.Clearing, Move.Undone], false, 320, 1, 2, 0, Outcome.Won },
+        { [Move.Taken(1, 7), Move.Taken(0, 3), Move.Fell], false, 40, 2, 2, 8, Outcome.Playing },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scores))]
+    public void Moves_score_and_spend_the_counters(Move[] moves, bool hard, int score, int undos, int clues, int left, Outcome outcome)
+    {
+        var play = Hill.Play(hard);
+        foreach (var move in moves) Assert.Null(play.Apply(move));
+        Assert.Equal((score, undos, clues, left, outcome), (play.Score, play.Undos, play.Clues, play.TilesLeft, play.Outcome));
+        Assert.Equal(moves, play.Moves);
+    }
+
+    [Fact]
+    public void Spent_counters_refuse_and_a_video_refills_undos_first()
+    {
+        var play = Hill.Play(undos: 0, clues: 0);
+        Assert.False(play.Undo());
+        Assert.False(play.Clue());
+        Assert.Empty(play.Moves);
+        Assert.True(play.Refill());
+        Assert.Equal((2, 0), (play.Undos, play.Clues));
+        Assert.True(play.Refill());
+        Assert.Equal((2, 2), (play.Undos, play.Clues));
+        Assert.False(play.Refill());
+        Assert.Equal("no counter is spent", play.Apply(Move.Refilled));
+    }
+
+    [Fact]
+    public void Undo_puts_the_last_pairs_back_most_recent_first()
+    {
+        var play = Hill.Play();
+        var returned = new List<TilePair>();
+        play.PairReturned += returned.Add;
+        play.Take(1, 7);
+        play.Take(0, 3);
+        Assert.True(play.Undo());
+        Assert.Equal([new TilePair(1, 7)], play.Removed);
+        Assert.True(play.Board.IsOn(0) && play.Board.IsOn(3) && !play.Board.IsOn(7));
+        Assert.True(play.Undo());
+        Assert.Empty(play.Removed);
+        Assert.Equal([new TilePair(0, 3), new TilePair(1, 7)], returned);
+        Assert.Equal(Hill.Board().Pairs(), play.Pairs);
+        Assert.False(play.Board.IsFree(0));
+        // Spent with nothing to put back: charged all the same.
+        play.Refill();
+        Assert.True(play.Undo());
+        Assert.Equal((1, 10), (play.Undos, play.Score));
+    }
+
+    [Fact]
+    public void The_hint_picks_one_of_the_pairs_there_are()
+    {
+        var play = Hill.Play();
+        var seen = Enumerable.Range(0, 50).Select(i => play.Hint(new Random(i))!.Value).ToHashSet();
+        Assert.Equal(play.Pairs.ToHashSet(), seen);
+        Assert.True(play.Clue());
+        Assert.Equal((1, 0), (play.Clues, play.Score));
+        foreach (var move in Hill.Clearing) play.Apply(move);
+        Assert.Null(play.Hint(new Random(1)));
+    }
+
+    [Fact]
+    public void Events_tell_what_happened_in_order()
+    {
+        var play = Hill.Play();
+        var said = new List<string>();
+        play.PairTaken += (p, byPlayer) => said.Add($"taken {p.A},{p.B} {byPlayer}");
+        play.PairReturned += p => said.Add($"returned {p.A},{p.B}");
+        play.TilesFell += tiles => said.Add("fell " + string.Join(",", tiles));
+        play.Counted += () => said.Add("counted " + play.Pairs.Count);
+        play.Won += () => said.Add("won " + play.Score);
+        play.Stuck += () => said.Add("stuck");
+        play.Take(1, 7);
+        play.Undo();
+        play.AutoTake(1, 7);
+        play.Fall();
+        foreach (var move in Hill.Clearing) play.Apply(move);
+        Assert.Equal([
+            "taken 1,7 True", "counted 3", "returned 1,7", "counted 2", "taken 1,7 False", "counted 3",
+            "fell 1,7", "counted 2",
+            "taken 1,7 True", "counted 3", "taken 0,3 True", "counted 2", "taken 2,4 True", "counted 1",
+            "taken 5,6 True", "counted 0", "won 340",
+        ], said);
+    }
+
+    [Fact]
+    public void Tiles_left_without_a_pair_are_stuck()
+    {
+        // Two of a kind, one on the other, can never be taken together; two others lie apart.
+        var board = new Board(new SlotMap([[new(0, 0), new(5, 5), new(9, 9)], [new(0, 0)]]), [0, 1, 2, 3], ["a", "b", "b", "a"]);
+        var play = new Play(board, false);
+        var stuck = 0;
+        play.Stuck += () => stuck++;
+        Assert.Equal(Outcome.Playing, play.Outcome);
+        Assert.Null(play.Take(1, 2));
+        Assert.Equal((Outcome.Stuck, 1, 20, 2), (play.Outcome, stuck, play.Score, play.TilesLeft));
+        Assert.Equal(Outcome.Stuck, new Play(new Board(new SlotMap([[new(0, 0)], [new(0, 0)]]), [0, 1], ["a", "a"]), false).Outcome);
+    }
+
+    [Theory]
+    [InlineData(0, 0.0166, 17)]
+    [InlineData(0, 0.0004, 0)]
+    [InlineData(999, 0.0006, 1000)]
+    [InlineData(999, 0.0005, 999)] // halves go to the even millisecond
+    [InlineData(3_599_999, 0.001, 3_600_000)]
+    public void The_clock_adds_whole_milliseconds(long before, double seconds, long after) =>
+        Assert.Equal(TimeSpan.FromMilliseconds(after), GameClock.Add(TimeSpan.FromMilliseconds(before), seconds));
+
+    [Theory]
+    [InlineData(0, 1.001)]
+    [InlineData(400, 0.601)]
+    [InlineData(1999, 0.002)]
+    public void The_next_second_is_due_a_millisecond_after_it_turns(long clock, double due) =>
+        Assert.Equal(due, GameClock.UntilNextSecond(TimeSpan.FromMilliseconds(clock)), 9);
+}
