@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Windstack.Server;
 using Windstack.Server.Api;
@@ -11,8 +12,13 @@ builder.Services.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerSet
 builder.Services.AddSingleton(services => Database.Open(
     services.GetRequiredService<IConfiguration>().GetConnectionString(ServerSettings.ConnectionStringName),
     services.GetRequiredService<IOptions<ServerSettings>>().Value.ResolveDataFolder()));
+builder.Services.TryAddSingleton(TimeProvider.System);
+builder.Services.AddSingleton<StorageOutage>();
+builder.Services.AddSingleton<RefusalLog>();
+builder.Services.AddHostedService(services => services.GetRequiredService<RefusalLog>());
 builder.Services.AddSingleton(services => new LeaderboardStore(
     services.GetRequiredService<Database>(),
+    services.GetRequiredService<StorageOutage>(),
     services.GetRequiredService<IOptions<ServerSettings>>().Value.KeptLeaderboards().ToHashSet(StringComparer.Ordinal)));
 builder.Services.AddHostedService<SchemaSetup>();
 builder.Services.AddProblemDetails();

@@ -30,6 +30,9 @@ public sealed class ServerSettings
 
     public int RegistrationsPerAddressPerHour { get; set; } = 30;
 
+    /// <summary>How often the log sums up the refusals it did not write one by one, in seconds.</summary>
+    public int LogSummarySeconds { get; set; } = 60;
+
     public IReadOnlyList<string> KeptLeaderboards() => Leaderboards.Count == 0 ? [DefaultLeaderboard] : Leaderboards.Distinct(StringComparer.Ordinal).ToList();
 
     public string ResolveDataFolder()

@@ -112,7 +112,7 @@ public sealed class RefusalTests
     }
 
     private static List<string> Refused(ServiceHost service) =>
-        service.Log.Lines.Where(l => l.Category == Refusals.LogCategory && l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+        service.Log.Lines.Where(l => l.Category == RefusalLog.LogCategory && l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
 
     private static Task<HttpResponseMessage> Register(ServiceHost service, string name) =>
         service.Client.PostAsJsonAsync(ProtocolRoutes.Players, new RegisterRequest(name), ProtocolJson.Options);

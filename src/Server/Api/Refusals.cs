@@ -4,28 +4,27 @@ namespace Windstack.Server.Api;
 
 /// <summary>
 /// Every refusal of the service goes through here: a problem-details body with a plain reason,
-/// and one warning in the log that says what was refused and for whom, without tokens or names.
+/// and a line in the log that says what was refused and for whom, without tokens or names (a
+/// flood of one kind is summed up, see <see cref="RefusalLog"/>).
 /// </summary>
 public static class Refusals
 {
-    public const string LogCategory = "Windstack.Server.Refusals";
-
-    public static IResult Refuse(HttpContext context, int status, string title, string detail)
+    public static IResult Refuse(HttpContext context, int status, string title, string detail, string? who = null)
     {
-        Log(context, status, title);
+        Log(context, status, title, who);
         if (status == StatusCodes.Status401Unauthorized) context.Response.Headers.WWWAuthenticate = "Bearer";
         return Results.Problem(detail: detail, statusCode: status, title: title);
     }
 
-    public static void Log(HttpContext context, int status, string title)
-    {
-        var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
-        logger.LogWarning("Refused {Method} {Path} from {Address}: {Status} {Title}",
-            context.Request.Method, Printable(context.Request.Path.Value), context.Connection.RemoteIpAddress?.ToString() ?? "unknown", status, title);
-    }
+    /// <param name="who">Whom the refusal is counted against; the caller's address unless a rate limit names its partition.</param>
+    public static void Log(HttpContext context, int status, string title, string? who = null) =>
+        context.RequestServices.GetRequiredService<RefusalLog>().Refused(
+            context.Request.Method, Printable(context.Request.Path.Value), who ?? Address(context), status, title);
+
+    public static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     /// <summary>A path is the caller's text: a line break in it must not start a forged log line.</summary>
-    private static string Printable(string? text)
+    public static string Printable(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "/";
         var shown = new StringBuilder(Math.Min(text.Length, 200));

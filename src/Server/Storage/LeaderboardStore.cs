@@ -8,7 +8,7 @@ namespace Windstack.Server.Storage;
 /// values as parameters. The store keeps nothing in memory but the configured leaderboard names, so
 /// any number of copies of the service can share one database.
 /// </summary>
-public sealed class LeaderboardStore(Database database, IReadOnlySet<string> leaderboards)
+public sealed class LeaderboardStore(Database database, StorageOutage outage, IReadOnlySet<string> leaderboards)
 {
     private readonly PageReader _pages = new(database);
 
@@ -30,6 +30,7 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
             await insert.ExecuteNonQueryAsync(cancel);
         }
         await transaction.CommitAsync(cancel);
+        outage.Answered();
         return new RegisterResponse(id, name, token);
     }
 
@@ -38,7 +39,9 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
         await using var find = Database.Command(connection, null, "SELECT id, name FROM players WHERE token_hash = @hash", ("@hash", tokenHash));
         await using var reader = await find.ExecuteReaderAsync(cancel);
-        return await reader.ReadAsync(cancel) ? new StoredPlayer(reader.GetString(0), reader.GetString(1)) : null;
+        var found = await reader.ReadAsync(cancel) ? new StoredPlayer(reader.GetString(0), reader.GetString(1)) : null;
+        outage.Answered();
+        return found;
     }
 
     /// <summary>
@@ -74,6 +77,7 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
             var (best, tag) = (await ReadBest(connection, transaction, player, board, cancel))!.Value;
             var repeated = new ScoreReportResponse(best, tag, Improved: false, Repeated: true, await RankOf(connection, transaction, board, best, cancel));
             await transaction.CommitAsync(cancel);
+            outage.Answered();
             return new ReportResult(repeated, false);
         }
         var previous = await ReadBest(connection, transaction, player, board, cancel);
@@ -100,12 +104,17 @@ public sealed class LeaderboardStore(Database database, IReadOnlySet<string> lea
         var bestTag = improved ? report.Tag : previous!.Value.Tag;
         var response = new ScoreReportResponse(bestScore, bestTag, improved, Repeated: false, await RankOf(connection, transaction, board, bestScore, cancel));
         await transaction.CommitAsync(cancel);
+        outage.Answered();
         return new ReportResult(response, false);
     }
 
     /// <summary>A page from the top, after a cursor, or around the player whose token hash is given.</summary>
-    public Task<PageRead> ReadPageAsync(string board, PageStart start, int count, string? tokenHash, PageCursor? after, CancellationToken cancel) =>
-        _pages.ReadAsync(board, start, count, tokenHash, after, cancel);
+    public async Task<PageRead> ReadPageAsync(string board, PageStart start, int count, string? tokenHash, PageCursor? after, CancellationToken cancel)
+    {
+        var read = await _pages.ReadAsync(board, start, count, tokenHash, after, cancel);
+        outage.Answered();
+        return read;
+    }
 
     /// <summary>How much is stored in all: what a test checks after a request that must store nothing, or once.</summary>
     public async Task<StoredCounts> CountAsync(CancellationToken cancel)
