@@ -5,6 +5,9 @@ public static class ProtocolRoutes
 {
     public const string Players = "/v1/players";
 
+    /// <summary>Answers 200 while the service and its database answer; what the game's start-up check asks.</summary>
+    public const string Health = "/health";
+
     public const string ScoresTemplate = "/v1/leaderboards/{leaderboard}/scores";
 
     public const string StartKey = "start";

@@ -91,6 +91,8 @@ public sealed class ClientTests : IDisposable
 
         Assert.Equal(expected, await Answer(new LocalCloudApp(_dir, server.Address)));
         Assert.Equal(1, server.Requests);
+        // The service's own health call, not its root, which is no call and a logged refusal.
+        Assert.Equal("GET /health HTTP/1.1", server.FirstRequestLine);
     }
 
     [Fact]
@@ -172,11 +174,12 @@ public sealed class ClientTests : IDisposable
         private readonly List<TcpClient> _held = new();
         private readonly Task _loop;
         private int _requests;
+        private string? _firstRequestLine;
 
         public TinyServer(string? statusLine)
         {
             _listener.Start();
-            Address = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/health");
+            Address = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/");
             _loop = Task.Run(async () =>
             {
                 while (true)
@@ -189,7 +192,9 @@ public sealed class ClientTests : IDisposable
                     if (statusLine == null) continue;
                     var stream = client.GetStream();
                     var buffer = new byte[4096];
-                    _ = await stream.ReadAsync(buffer);
+                    var read = await stream.ReadAsync(buffer);
+                    var request = Encoding.ASCII.GetString(buffer, 0, read);
+                    Interlocked.CompareExchange(ref _firstRequestLine, request.Split("\r\n")[0], null);
                     var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {statusLine}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
                     await stream.WriteAsync(reply);
                     client.Close();
@@ -200,6 +205,8 @@ public sealed class ClientTests : IDisposable
         public Uri Address { get; }
 
         public int Requests => Volatile.Read(ref _requests);
+
+        public string? FirstRequestLine => Volatile.Read(ref _firstRequestLine);
 
         public void Dispose()
         {

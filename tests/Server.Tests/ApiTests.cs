@@ -173,6 +173,22 @@ public sealed class ApiTests
             Assert.Contains(operation, description);
     }
 
+    [Theory, MemberData(nameof(Backends))]
+    public async Task TheHealthCallAnswersWithoutARefusalAndSpendsNoPlayersRequests(string backend)
+    {
+        await using var service = await ServiceHost.StartAsync(backend, ("Leaderboard:RequestsPerPlayerPerMinute", "2"));
+        var ann = await service.RegisterAsync("Ann");
+        for (var i = 0; i < 5; i++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, ProtocolRoutes.Health) { Headers = { Authorization = new("Bearer", ann.Token) } };
+            using var response = await service.Client.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal("{\"status\":\"ok\"}", await response.Content.ReadAsStringAsync());
+        }
+        Assert.Equal(80L, (await service.ReportOkAsync(ann.Token, 80)).Best);
+        Assert.DoesNotContain(service.Log.Lines, line => line.Category == Api.RefusalLog.LogCategory);
+    }
+
     [Fact]
     public async Task ADamagedDatabaseIsA503ProblemWithoutTheFailureInside()
     {

@@ -75,13 +75,16 @@ public sealed class LogFloodTests
 
         await using (var outage = await Outage.StartAsync(service))
         {
-            for (var i = 0; i < 40; i++)
+            for (var i = 0; i < 39; i++)
             {
                 using var response = await service.ReportAsync(ann.Token, 40, $"down-{i}");
                 Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
             }
+            using var health = await service.Client.GetAsync(ProtocolRoutes.Health);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
         }
         await Task.Delay(TimeSpan.FromSeconds(1.2));
+        using (var health = await service.Client.GetAsync(ProtocolRoutes.Health)) Assert.Equal(HttpStatusCode.OK, health.StatusCode);
         Assert.Equal(60L, (await service.ReportOkAsync(ann.Token, 60)).Best);
         Assert.Equal(60L, (await service.ReportOkAsync(ann.Token, 60)).Best);
 

@@ -67,13 +67,16 @@ public sealed class LocalCloudApp : ICloudApp
         }
     }
 
-    /// <summary>Any answer short of a server error, within the patience, counts.</summary>
+    /// <summary>
+    /// The service's health call, which asks its database too; any answer short of a server error,
+    /// within the patience, counts (a busy 429 still says the service is there).
+    /// </summary>
     private async Task<bool> Answers(Uri server)
     {
         using var http = new HttpClient { Timeout = _patience };
         try
         {
-            using var response = await http.GetAsync(server, HttpCompletionOption.ResponseHeadersRead);
+            using var response = await http.GetAsync(new Uri(server, Windstack.Protocol.ProtocolRoutes.Health), HttpCompletionOption.ResponseHeadersRead);
             return (int)response.StatusCode < 500;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)

@@ -11,6 +11,12 @@ public static class Endpoints
 
     public static void MapLeaderboardApi(this IEndpointRouteBuilder app)
     {
+        app.MapGet(ProtocolRoutes.Health, Health)
+            .WithName("Health")
+            .WithSummary("Answers 200 while the service and its database answer, 503 while the database does not; for the game's start-up check and a load balancer.")
+            .Produces<HealthAnswer>()
+            .ProducesProblem(StatusCodes.Status429TooManyRequests)
+            .ProducesProblem(StatusCodes.Status503ServiceUnavailable);
         app.MapPost(ProtocolRoutes.Players, Register)
             .WithName("RegisterPlayer")
             .WithSummary("Registers a player under a display name and hands out the player's secret token, once.")
@@ -39,6 +45,12 @@ public static class Endpoints
             .ProducesProblem(StatusCodes.Status401Unauthorized)
             .ProducesProblem(StatusCodes.Status404NotFound)
             .ProducesProblem(StatusCodes.Status429TooManyRequests);
+    }
+
+    private static async Task<IResult> Health(LeaderboardStore store, CancellationToken cancel)
+    {
+        await store.PingAsync(cancel);
+        return Results.Json(new HealthAnswer("ok"), ProtocolJson.Options);
     }
 
     private static async Task<IResult> Register(HttpContext context, LeaderboardStore store, IOptions<ServerSettings> settings)

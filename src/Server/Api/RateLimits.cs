@@ -1,6 +1,7 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
+using Windstack.Protocol;
 
 namespace Windstack.Server.Api;
 
@@ -20,7 +21,8 @@ public static class RateLimits
             var perAddress = PartitionedRateLimiter.Create<HttpContext, string>(context =>
                 RateLimitPartition.GetFixedWindowLimiter(Refusals.Address(context), _ => Window(limits.RequestsPerAddressPerMinute, TimeSpan.FromMinutes(1))));
             var perPlayer = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                PlayerAuth.TokenHash(context) is { } hash
+                // The health call needs no player; a token sent with it does not spend the player's requests.
+                context.Request.Path != ProtocolRoutes.Health && PlayerAuth.TokenHash(context) is { } hash
                     ? RateLimitPartition.GetFixedWindowLimiter(hash, _ => Window(limits.RequestsPerPlayerPerMinute, TimeSpan.FromMinutes(1)))
                     : RateLimitPartition.GetNoLimiter(""));
             options.GlobalLimiter = PartitionedRateLimiter.CreateChained(perAddress, perPlayer);

@@ -34,6 +34,16 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, IR
         return new RegisterResponse(id, name, token);
     }
 
+    /// <summary>One trivial statement: whether the database answers at all.</summary>
+    public async Task PingAsync(CancellationToken cancel)
+    {
+        await using var connection = await database.Source.OpenConnectionAsync(cancel);
+        // Reads the schema table, so a damaged file or a missing table answers as the calls would.
+        await using var ping = Database.Command(connection, null, "SELECT COUNT(*) FROM schema_version");
+        await ping.ExecuteScalarAsync(cancel);
+        outage.Answered();
+    }
+
     public async Task<StoredPlayer?> FindPlayerAsync(string tokenHash, CancellationToken cancel)
     {
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
