@@ -1,4 +1,5 @@
 using Windstack.Platform.Scene;
+using Windstack.Protocol;
 using Windstack.Platform.Ui;
 
 namespace Windstack.GamesServices;
@@ -66,13 +67,12 @@ public sealed class SignInScreen : Component
     private void TrySubmit()
     {
         if (!Confirm.Interactable) return;
-        var problem = PlayerName.Check(Field.Text, out var name);
-        if (problem != null)
+        if (NameRule.Check(Field.Text, out var name) is { } fault)
         {
-            Refuse(problem switch
+            Refuse(fault switch
             {
-                NameProblem.Empty => ClientWord.NameEmpty,
-                NameProblem.TooLong => ClientWord.NameTooLong,
+                NameFault.NotText or NameFault.Empty => ClientWord.NameEmpty,
+                NameFault.TooLong => ClientWord.NameTooLong,
                 _ => ClientWord.NameControl,
             });
             return;

@@ -1,9 +1,6 @@
-using System.Globalization;
-using System.Text;
-
 namespace Windstack.Protocol;
 
-/// <summary>What both ends accept: names, leaderboard identifiers, scores, tags and keys.</summary>
+/// <summary>What both ends accept: leaderboard identifiers, scores, tags and keys (names: <see cref="NameRule"/>).</summary>
 public static class ProtocolRules
 {
     public const int NameMaxLength = 24;
@@ -21,43 +18,6 @@ public static class ProtocolRules
 
     public const long ScoreMaximum = int.MaxValue;
 
-    /// <summary>
-    /// A display name as it will be shown: trimmed and composed, 1 to 24 characters (code points),
-    /// with no control or line-breaking character. Null and a reason when the name breaks a rule.
-    /// </summary>
-    public static string? NormaliseName(string? name, out string reason)
-    {
-        reason = "";
-        if (name == null || !IsWellFormed(name))
-        {
-            reason = "The name is missing or not valid text.";
-            return null;
-        }
-        var trimmed = name.Trim().Normalize(NormalizationForm.FormC);
-        if (trimmed.Length == 0)
-        {
-            reason = "The name is empty.";
-            return null;
-        }
-        var length = 0;
-        foreach (var rune in trimmed.EnumerateRunes())
-        {
-            length++;
-            var category = Rune.GetUnicodeCategory(rune);
-            if (category is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
-            {
-                reason = "The name holds a control character.";
-                return null;
-            }
-        }
-        if (length > NameMaxLength)
-        {
-            reason = $"The name is longer than {NameMaxLength} characters.";
-            return null;
-        }
-        return trimmed;
-    }
-
     /// <summary>Exactly 18 ASCII letters, digits and hyphens.</summary>
     public static bool IsLeaderboardId(string? id) =>
         id is { Length: LeaderboardIdLength } && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
@@ -69,14 +29,4 @@ public static class ProtocolRules
 
     public static bool IsIdempotencyKey(string? key) =>
         key is { Length: > 0 and <= IdempotencyKeyMaxLength } && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
-
-    private static bool IsWellFormed(string text)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
-            else if (char.IsSurrogate(text[i])) return false;
-        }
-        return true;
-    }
 }

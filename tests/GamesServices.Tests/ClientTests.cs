@@ -1,3 +1,4 @@
+using Windstack.Protocol;
 using Windstack.Platform.Clients.Games;
 using Windstack.Platform.Headless;
 using Windstack.Platform.Scene;
@@ -138,6 +139,39 @@ public class ClientTests
         Assert.Equal(SignInStatus.Success, status);
         Assert.Equal("Ann", bench.Games.PlayerName);
         Assert.Null(bench.Host.Engine.Find(SignInScreen.ObjectName));
+    }
+
+    public static TheoryData<string> Names() => Windstack.Tests.Names.NameCases.Names();
+
+    /// <summary>The service's own table of names: the screen takes what the service takes, and says why it refuses the rest.</summary>
+    [Theory]
+    [MemberData(nameof(Names))]
+    public async Task The_screen_applies_the_name_rule_of_the_service(string name)
+    {
+        var (raw, fault, kept) = Windstack.Tests.Names.NameCases.All[name];
+        using var bench = new ClientBench();
+        bench.Games.Initialize(new GamesServicesConfiguration());
+        bench.Games.Activate();
+        bench.Games.Authenticate(SignInInteractivity.CanPromptAlways, _ => { });
+        await bench.Settle();
+        var screen = bench.Games.Screen!;
+        screen.Field.Text = raw;
+        bench.Host.Click(screen.Confirm);
+        bench.Host.Step();
+        await bench.Settle();
+        Assert.Equal(fault == null, bench.Games.IsSignedIn);
+        if (fault == null)
+        {
+            Assert.Equal(kept, bench.Games.PlayerName);
+            return;
+        }
+        var why = fault switch
+        {
+            NameFault.Empty => ClientWord.NameEmpty,
+            NameFault.TooLong => ClientWord.NameTooLong,
+            _ => ClientWord.NameControl,
+        };
+        Assert.Equal(ClientWords.English[(int)why], screen.Message.Text);
     }
 
     [Fact]

@@ -261,21 +261,4 @@ public class ScoreStoreTests
         Assert.True(ScoreStore.Probe(folder.Path));
         Assert.True(File.Exists(folder.File));
     }
-
-    [Theory]
-    [InlineData("  Ann  ", null, "Ann")]
-    [InlineData("", NameProblem.Empty, "")]
-    [InlineData("   \t ", NameProblem.Empty, "")]
-    [InlineData("abcdefghijklmnopqrstuvwx", null, "abcdefghijklmnopqrstuvwx")]
-    [InlineData("abcdefghijklmnopqrstuvwxy", NameProblem.TooLong, "abcdefghijklmnopqrstuvwxy")]
-    [InlineData("Ann\u0007", NameProblem.ControlCharacters, "Ann\u0007")]
-    [InlineData("A\nnn", NameProblem.ControlCharacters, "A\nnn")]
-    [InlineData("Ann\u202Eevil", NameProblem.ControlCharacters, "Ann\u202Eevil")]
-    [InlineData("Jose\u0301", null, "Jos\u00E9")]
-    [InlineData("Пётр Ильич", null, "Пётр Ильич")]
-    public void Names_are_trimmed_and_checked(string raw, NameProblem? problem, string kept)
-    {
-        Assert.Equal(problem, PlayerName.Check(raw, out var name));
-        Assert.Equal(kept, name);
-    }
 }

@@ -27,10 +27,6 @@ public sealed class RefusalTests
         ["unknown leaderboard, page"] = (HttpStatusCode.NotFound, "Unknown leaderboard", (s, _) => s.PageAsync(null, new PageQuery(PageStart.Top, 10), "windstack-top-1999")),
         ["identifier too short"] = (HttpStatusCode.BadRequest, "Malformed leaderboard identifier", (s, p) => s.ReportAsync(p.Token, 10, "k", board: "windstack")),
         ["identifier with other characters"] = (HttpStatusCode.BadRequest, "Malformed leaderboard identifier", (s, p) => s.ReportAsync(p.Token, 10, "k", board: "windstack_top_2026")),
-        ["empty name"] = (HttpStatusCode.BadRequest, "Name not accepted", (s, _) => Register(s, "   ")),
-        ["name of 25 characters"] = (HttpStatusCode.BadRequest, "Name not accepted", (s, _) => Register(s, new string('é', 25))),
-        ["name with a control character"] = (HttpStatusCode.BadRequest, "Name not accepted", (s, _) => Register(s, "Ann\u0007")),
-        ["name with a line break"] = (HttpStatusCode.BadRequest, "Name not accepted", (s, _) => Register(s, "Ann\nBob")),
         ["name missing"] = (HttpStatusCode.BadRequest, "Malformed body", (s, _) => Post(s, ProtocolRoutes.Players, "{}", null)),
         ["body not JSON"] = (HttpStatusCode.BadRequest, "Malformed body", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), "{\"score\":", p.Token)),
         ["score above the game's range"] = (HttpStatusCode.BadRequest, "Score out of range", (s, p) => s.ReportAsync(p.Token, int.MaxValue + 1L, "k")),
@@ -62,6 +58,26 @@ public sealed class RefusalTests
             return await Register(s, "One too many");
         }),
     };
+
+    public static TheoryData<string> Names() => Windstack.Tests.Names.NameCases.Names();
+
+    [Theory, MemberData(nameof(Names))]
+    public async Task ANameIsKeptAsTheRuleSaysOrRefusedWithItsReason(string name)
+    {
+        var (raw, fault, kept) = Windstack.Tests.Names.NameCases.All[name];
+        await using var service = await ServiceHost.StartAsync(TestStorage.Sqlite);
+        using var response = await Register(service, raw);
+        if (fault == null)
+        {
+            Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+            Assert.Equal(kept, (await response.Content.ReadFromJsonAsync<RegisterResponse>(ProtocolJson.Options))!.Name);
+            return;
+        }
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var problem = (await response.Content.ReadFromJsonAsync<ProblemDetails>(ProtocolJson.Options))!;
+        Assert.Equal(("Name not accepted", NameRule.Describe(fault.Value)), (problem.Title, problem.Detail));
+        Assert.Equal(0, (await service.Store.CountAsync(default)).Players);
+    }
 
     public static TheoryData<string, string> All()
     {

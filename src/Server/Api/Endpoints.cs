@@ -57,8 +57,8 @@ public static class Endpoints
     {
         var (request, refusal) = await JsonBody.ReadAsync<RegisterRequest>(context, settings.Value.MaxBodyBytes);
         if (refusal != null) return refusal;
-        var name = ProtocolRules.NormaliseName(request!.Name, out var reason);
-        if (name == null) return Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Name not accepted", reason);
+        if (NameRule.Check(request!.Name, out var name) is { } fault)
+            return Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Name not accepted", NameRule.Describe(fault));
         var registered = await store.RegisterAsync(name, context.RequestAborted);
         return Results.Json(registered, ProtocolJson.Options, statusCode: StatusCodes.Status201Created);
     }
