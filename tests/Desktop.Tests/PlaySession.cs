@@ -47,10 +47,12 @@ internal sealed class PlaySession : IDisposable
     /// the working directory is the test's own unless one is given; prepareData may lay out the game's data folder first.
     /// </summary>
     /// <param name="signedIn">Seed a player signed in on an earlier run, so the sign-in screen stays away, as on every launch after the first.</param>
+    /// <param name="windowManager">Run openbox on the screen, as a desktop does, so the window gets a frame and is fitted to the screen.</param>
     public static PlaySession Start(int width, int height, IReadOnlyDictionary<string, string?>? environment = null, bool untilGame = true,
-        string? workingDirectory = null, bool signedIn = true, Action<string>? prepareData = null, string? dataFolder = null)
+        string? workingDirectory = null, bool signedIn = true, Action<string>? prepareData = null, string? dataFolder = null,
+        bool windowManager = false)
     {
-        var screen = VirtualScreen.Start(width, height);
+        var screen = VirtualScreen.Start(width, height, windowManager);
         // A later launch on the data folder of an earlier one finds it as that one left it.
         var data = dataFolder != null ? new DirectoryInfo(dataFolder) : Directory.CreateTempSubdirectory("windstack-data-");
         if (signedIn && dataFolder == null)
@@ -83,6 +85,21 @@ internal sealed class PlaySession : IDisposable
         }
     }
 
+    /// <summary>The size the program says its window opened with, in its first line about the window.</summary>
+    public (int Width, int Height) WindowSize
+    {
+        get
+        {
+            const string opened = "Windstack window open: ";
+            var line = Game.Output.First(l => l.Contains(opened));
+            var size = line[(line.IndexOf(opened, StringComparison.Ordinal) + opened.Length)..].Split(',')[0].Split('×');
+            return (int.Parse(size[0]), int.Parse(size[1]));
+        }
+    }
+
+    /// <summary>Where the window really is on the screen and how large, as the X server has it.</summary>
+    public (int X, int Y, int Width, int Height) Geometry => _screen.Geometry(_window);
+
     /// <summary>The X display the program runs on, for other programs that take part.</summary>
     public string Display => _screen.Display;
 
@@ -101,7 +118,7 @@ internal sealed class PlaySession : IDisposable
     public void Type(string text) => _screen.Run("xdotool", "type", "--delay", "40", text);
 
     /// <summary>The pointer to the window's left edge, where it lights up nothing.</summary>
-    public void PointerAside() => _screen.MoveTo(_window, 2, _screen.Height / 2);
+    public void PointerAside() => _screen.MoveTo(_window, 2, WindowSize.Height / 2);
 
     public void Tap(string key) => _screen.Tap(key);
 

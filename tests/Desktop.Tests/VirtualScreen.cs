@@ -4,14 +4,18 @@ using Windstack.Platform.Scene;
 
 namespace Windstack.Desktop.Tests;
 
-/// <summary>A private Xvfb display, and the X tools that drive and photograph it.</summary>
+/// <summary>A private Xvfb display, with or without a window manager, and the X tools that drive and photograph it.</summary>
 internal sealed class VirtualScreen : IDisposable
 {
     private readonly Process _server;
+    private readonly Process? _manager;
+    private readonly DirectoryInfo? _managerHome;
 
-    private VirtualScreen(Process server, string display, int width, int height)
+    private VirtualScreen(Process server, string display, int width, int height, Process? manager, DirectoryInfo? managerHome)
     {
         _server = server;
+        _manager = manager;
+        _managerHome = managerHome;
         Display = display;
         Width = width;
         Height = height;
@@ -23,11 +27,15 @@ internal sealed class VirtualScreen : IDisposable
 
     public int Height { get; }
 
-    /// <summary>Starts Xvfb on a display number it picks itself among the free ones.</summary>
-    public static VirtualScreen Start(int width, int height)
+    /// <summary>
+    /// Starts Xvfb on a display number it picks itself among the free ones; with a window manager,
+    /// Debian's openbox runs on it as on a desktop (frames, title bars, windows fitted to the screen)
+    /// before this returns.
+    /// </summary>
+    public static VirtualScreen Start(int width, int height, bool windowManager = false)
     {
         var missing = Tools.FirstMissing();
-        Assert.True(missing == null, $"{missing} is not installed: the window test cannot get a display (apt-get install xvfb xdotool imagemagick).");
+        Assert.True(missing == null, $"{missing} is not installed: the window test cannot get a display (apt-get install xvfb x11-utils xdotool imagemagick openbox).");
         var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(a);
@@ -38,8 +46,43 @@ internal sealed class VirtualScreen : IDisposable
         var number = line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out var n) ? n : -1;
         if (number < 0) server.Kill();
         Assert.True(number >= 0, "Xvfb did not report a display.");
-        return new VirtualScreen(server, ":" + number, width, height);
+        var screen = new VirtualScreen(server, ":" + number, width, height, null, null);
+        if (!windowManager) return screen;
+        try
+        {
+            return screen.WithManager();
+        }
+        catch
+        {
+            screen.Dispose();
+            throw;
+        }
     }
+
+    /// <summary>The same screen with openbox managing it, once openbox says it does; its files go to a folder of its own.</summary>
+    private VirtualScreen WithManager()
+    {
+        var home = Directory.CreateTempSubdirectory("windstack-openbox-");
+        var start = new ProcessStartInfo("openbox") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = Display;
+        foreach (var name in new[] { "XDG_CONFIG_HOME", "XDG_CACHE_HOME", "XDG_DATA_HOME", "XDG_STATE_HOME" })
+            start.Environment[name] = home.FullName;
+        var manager = Process.Start(start)!;
+        manager.OutputDataReceived += (_, _) => { };
+        manager.ErrorDataReceived += (_, _) => { };
+        manager.BeginOutputReadLine();
+        manager.BeginErrorReadLine();
+        var managed = new VirtualScreen(_server, Display, Width, Height, manager, home);
+        // A window manager announces itself on the root window; a window mapped before that is not managed.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!Run("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id") && DateTime.UtcNow < until && !manager.HasExited)
+            Thread.Sleep(50);
+        Assert.True(!manager.HasExited && Run("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id"), "openbox did not take the screen.");
+        return managed;
+    }
+
+    /// <summary>Whether a window manager runs on the screen.</summary>
+    public bool Managed => _manager != null;
 
     /// <summary>Runs an X tool on this display; its standard output, or a failed test.</summary>
     public string Run(string tool, params string[] args)
@@ -146,18 +189,53 @@ internal sealed class VirtualScreen : IDisposable
         }).ToList();
     }
 
+    /// <summary>The picture's own size and pixels, read through a binary PPM (a short text header, where # starts a comment, then the pixels).</summary>
     private Picture Read(string file)
     {
-        var raw = file + ".rgb";
-        Run("convert", file, "-depth", "8", "rgb:" + raw);
+        var raw = file + ".ppm";
+        Run("convert", file, "-depth", "8", "ppm:" + raw);
         var bytes = File.ReadAllBytes(raw);
         File.Delete(raw);
-        Assert.True(Width * Height * 3 == bytes.Length, $"The window is not {Width}×{Height}: {file}");
-        return new Picture(Width, Height, bytes, file);
+        var fields = new List<int>();
+        var at = 2;
+        while (fields.Count < 3)
+        {
+            while (char.IsWhiteSpace((char)bytes[at])) at++;
+            if (bytes[at] == '#')
+            {
+                while (bytes[at] != '\n') at++;
+                continue;
+            }
+            var from = at;
+            while (!char.IsWhiteSpace((char)bytes[at])) at++;
+            fields.Add(int.Parse(System.Text.Encoding.ASCII.GetString(bytes, from, at - from)));
+        }
+        var (width, height) = (fields[0], fields[1]);
+        var pixels = bytes.AsSpan(at + 1).ToArray();
+        Assert.True(bytes[0] == 'P' && bytes[1] == '6' && fields[2] == 255 && pixels.Length == width * height * 3, $"{file} is not a picture of the window.");
+        return new Picture(width, height, pixels, file);
+    }
+
+    /// <summary>The window's place and size on the screen, without its frame: X, Y, width, height.</summary>
+    public (int X, int Y, int Width, int Height) Geometry(string window)
+    {
+        var info = Run("xwininfo", "-id", window);
+        int Field(string name) => int.Parse(info.Split('\n').Single(l => l.Trim().StartsWith(name + ":")).Split(':')[1].Trim());
+        return (Field("Absolute upper-left X"), Field("Absolute upper-left Y"), Field("Width"), Field("Height"));
     }
 
     public void Dispose()
     {
+        if (_manager != null)
+        {
+            if (!_manager.HasExited)
+            {
+                _manager.Kill();
+                _manager.WaitForExit(5000);
+            }
+            _manager.Dispose();
+            _managerHome!.Delete(recursive: true);
+        }
         if (!_server.HasExited)
         {
             _server.Kill();

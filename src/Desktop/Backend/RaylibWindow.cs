@@ -76,7 +76,9 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
         if (probe?.Problem is { } problem) throw new StartupException(problem);
         // raylib's own chatter stays quiet unless asked for; a failed start is told by us, once.
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        // The window opens hidden and is shown once it has the size that fits the screen, so the
+        // window manager never has to shrink it.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         var sockets = DisplayWait.Sockets();
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
@@ -89,7 +91,12 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
         // Escape belongs to the game (it closes its windows); only the close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 320);
+        // raylib stretches the pointer by the size it asked for over the size it was given, fixed
+        // once at opening: a window the manager made smaller would then miss every click by the
+        // difference for good. The pointer is read as the window system gives it (see ToDrawing).
+        if (!PointerInPoints) Raylib.SetMouseScale(1f, 1f);
         FitToMonitor(width, height);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetTargetFPS(0);
         return new RaylibWindow(DisplayWait.Since(sockets));
     }
@@ -263,9 +270,16 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
         _ => null,
     };
 
-    /// <summary>raylib reports the pointer in window units; the engine works in drawing pixels.</summary>
+    /// <summary>
+    /// Whether the window system gives the pointer in points rather than pixels: macOS does, and
+    /// raylib leaves the pointer as it comes there; elsewhere it comes in the drawing's own pixels.
+    /// </summary>
+    private static readonly bool PointerInPoints = OperatingSystem.IsMacOS();
+
+    /// <summary>The pointer as the window system gives it, in drawing pixels.</summary>
     private Vector2 ToDrawing(Vector2 mouse)
     {
+        if (!PointerInPoints) return mouse;
         var sx = (float)Width / Math.Max(1, Raylib.GetScreenWidth());
         var sy = (float)Height / Math.Max(1, Raylib.GetScreenHeight());
         return new Vector2(mouse.X * sx, mouse.Y * sy);
