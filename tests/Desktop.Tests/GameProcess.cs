@@ -40,8 +40,8 @@ internal sealed class GameProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    /// <summary>Starts the program with the given environment changes (null removes a variable), in a working directory if one is given.</summary>
-    public static GameProcess Start(IReadOnlyDictionary<string, string?> environment, string? workingDirectory = null)
+    /// <summary>Starts the program with the given environment changes (null removes a variable), in a working directory if one is given, with any arguments given.</summary>
+    public static GameProcess Start(IReadOnlyDictionary<string, string?> environment, string? workingDirectory = null, params string[] arguments)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -52,6 +52,7 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardInput = true,
         };
         start.ArgumentList.Add(Program());
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
         start.Environment.Remove("WINDSTACK_RAYLIB_LOG");
         start.Environment["ALSA_CONFIG_PATH"] = NullSoundDevice.Value;
         foreach (var (name, value) in environment)

@@ -24,6 +24,36 @@ public class MenuTests
         AssertInside(table, "new-game");
     }
 
+    /// <summary>The menu's lower right corner shows the version the project sets, in both layouts, inside the menu.</summary>
+    [Fact]
+    public void The_menu_shows_the_projects_version_in_its_corner()
+    {
+        var table = new PlayTable(width: 1280, height: 800);
+        var label = table.Engine.Find("LabelVersion")!.GetComponent<Label>()!;
+        Assert.Equal(ProjectVersion(), label.Text);
+        foreach (var layout in new[] { "main", "new-game" })
+        {
+            if (layout == "new-game") table.Host.Click(table.Menu.ButtonNewGame!);
+            table.Host.Step();
+            Assert.True(label.GameObject.ActiveInHierarchy, $"The version is hidden in the {layout} layout.");
+            var menu = table.Menu.GameObject.GetComponent<Control>()!.ScreenRect;
+            var r = label.ScreenRect;
+            Assert.True(r.X > menu.X + menu.Width / 2 && r.Y > menu.Y + menu.Height * 0.9f && r.X + r.Width <= menu.X + menu.Width
+                && r.Y + r.Height <= menu.Y + menu.Height, $"In the {layout} layout the version lies at {r}, not in the lower right corner of the menu at {menu}.");
+        }
+    }
+
+    /// <summary>The version as Directory.Build.props at the repository's root sets it.</summary>
+    private static string ProjectVersion()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var props = Path.Combine(dir.FullName, "Directory.Build.props");
+            if (File.Exists(props)) return System.Xml.Linq.XDocument.Load(props).Descendants("Version").Single().Value;
+        }
+        throw new FileNotFoundException("No Directory.Build.props above the tests.");
+    }
+
     private static bool IsUnder(GameObject o, GameObject root)
     {
         for (var p = o.Parent; p != null; p = p.Parent)

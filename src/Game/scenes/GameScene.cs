@@ -187,6 +187,10 @@ public static class GameScene
         var obj = panel.GameObject;
         var title = UiKit.Label("Title", obj, "Windstack", 44f).Anchored(AnchorPreset.TopStretch, 0, 62, 20, 22);
         title.Color = UiKit.Gold;
+        // The version in the corner, small and dim: there to be read out in a bug report, not to be noticed.
+        var version = UiKit.Label("LabelVersion", obj, ProductVersion.Text, 15f, TextAlign.MiddleRight);
+        version.Place(1, 1, 1, 1, -136, -28, -18, -10);
+        version.Color = UiKit.Ivory with { A = 0.7f };
 
         // The main layout, a column under the title. The switch rows, More Games and Quit belong
         // to it only, so they share the "Sound" object that the layouts show and hide.
