@@ -31,15 +31,21 @@ using (var sheet = Sheet.Compose(faces.Select(f => (f.Face.Group, f.Image)).ToLi
     using var simulated = ColourVision.Deuteranopia(sheet);
     Render.SavePng(simulated, Path.Combine(docs, "tile-faces-deuteranopia.png"));
 }
-// The program's icon, for the window and for the desktop entry.
+// The program's icon: for the window, and for the icon theme at the sizes it looks for and as SVG.
 var packaging = Path.Combine(root, "packaging");
-Directory.CreateDirectory(packaging);
-var iconFace = faces.First(f => f.Face.FileName == "Dragons_1_Red.png").Image;
+var iconFace = FaceCatalog.All.First(f => f.FileName == "Dragons_1_Red.png").Draw;
 using (var icon = Icon.Draw(256, iconFace))
-{
     Render.SavePng(icon, Path.Combine(root, "assets", "icon.png"));
-    Render.SavePng(icon, Path.Combine(packaging, "windstack.png"));
+var theme = Path.Combine(packaging, "icons", "hicolor");
+foreach (var size in new[] { 48, 64, 128, 256 })
+{
+    var folder = Path.Combine(theme, $"{size}x{size}", "apps");
+    Directory.CreateDirectory(folder);
+    using var icon = Icon.Draw(size, iconFace);
+    Render.SavePng(icon, Path.Combine(folder, "windstack.png"));
 }
+Directory.CreateDirectory(Path.Combine(theme, "scalable", "apps"));
+Icon.WriteSvg(Path.Combine(theme, "scalable", "apps", "windstack.svg"), iconFace);
 // The high-contrast look: each face must pass the colour-vision check, or nothing is written for it.
 var contrast = new List<(string Group, SKImage Image)>();
 var failed = 0;
@@ -68,7 +74,7 @@ foreach (var (_, image) in contrast)
     image.Dispose();
 if (failed > 0) return 1;
 
-Console.WriteLine($"TileFaces: wrote {faces.Count} faces to {tiles}, their high-contrast forms to {contrastTiles}, four sheets to {docs} and the icon to assets and {packaging}");
+Console.WriteLine($"TileFaces: wrote {faces.Count} faces to {tiles}, their high-contrast forms to {contrastTiles}, four sheets to {docs} and the icon to assets and {theme}");
 return 0;
 
 static string? FindRoot(string start)
