@@ -26,11 +26,23 @@ builder.Services.AddOpenApi();
 builder.Services.AddLeaderboardRateLimits();
 
 var app = builder.Build();
+// A damaged SQLite file is not served, nor set aside for an empty one: a fresh file would drop every
+// acknowledged score and player. The operator restores or recovers it; the exit code says why.
+var database = app.Services.GetRequiredService<Database>();
+if (await database.FindDamageAsync(CancellationToken.None) is { } damage)
+{
+    app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Windstack.Server.Storage").LogCritical(
+        "{Where} is damaged: {Damage}. The service does not start on it: restore the file from a backup, or recover it " +
+        "(sqlite3 leaderboard.db .recover), and start again.", database.Description, damage);
+    await app.DisposeAsync();
+    return ExitCodes.DamagedDatabase;
+}
 app.UseLeaderboardErrors();
 app.UseRateLimiter();
 app.MapOpenApi();
 app.MapLeaderboardApi();
-app.Run();
+await app.RunAsync();
+return 0;
 
 /// <summary>The service's entry point, named so that tests can host it.</summary>
 public partial class Program;

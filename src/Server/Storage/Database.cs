@@ -58,6 +58,29 @@ public sealed class Database : IAsyncDisposable
         return new Database(SqliteFactory.Instance.CreateDataSource(sqlite), false, $"SQLite database {file}");
     }
 
+    /// <summary>
+    /// SQLite only: what PRAGMA quick_check finds wrong with the file (its first few findings), or
+    /// null when it is whole. A header that is not a database's is a finding too. PostgreSQL looks
+    /// after its own files.
+    /// </summary>
+    public async Task<string?> FindDamageAsync(CancellationToken cancel)
+    {
+        if (IsPostgres) return null;
+        try
+        {
+            await using var connection = await Source.OpenConnectionAsync(cancel);
+            await using var check = Command(connection, null, "PRAGMA quick_check(3)");
+            await using var reader = await check.ExecuteReaderAsync(cancel);
+            var findings = new List<string>();
+            while (await reader.ReadAsync(cancel)) findings.Add(reader.GetString(0));
+            return findings is ["ok"] ? null : string.Join("; ", findings);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>Waits for this process's turn to write; held until the returned turn is disposed.</summary>
     public async Task<IDisposable> WriteTurnAsync(CancellationToken cancel)
     {
