@@ -3,8 +3,9 @@ using System.Text.Json;
 namespace Windstack.Protocol;
 
 /// <summary>
-/// The JSON both ends read and write: camelCase names, and a body that leaves out a required field
-/// or sets it to null is refused instead of read as an empty value.
+/// The JSON both ends read and write: camelCase names; a body that leaves out a required field or
+/// sets it to null, sends a number as a string or names a field twice is refused instead of read
+/// as something it did not say.
 /// </summary>
 public static class ProtocolJson
 {
@@ -12,5 +13,7 @@ public static class ProtocolJson
     {
         RespectNullableAnnotations = true,
         RespectRequiredConstructorParameters = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
+        AllowDuplicateProperties = false,
     };
 }

@@ -8,7 +8,16 @@ public static class ProtocolRoutes
     /// <summary>Answers 200 while the service and its database answer; what the game's start-up check asks.</summary>
     public const string Health = "/health";
 
+    public const string PlayerTemplate = "/v1/players/{playerId}";
+
     public const string ScoresTemplate = "/v1/leaderboards/{leaderboard}/scores";
+
+    /// <summary>An operator's removals, with the admin key in <see cref="AdminKeyHeader"/>.</summary>
+    public const string AdminPlayerTemplate = "/v1/admin/players/{playerId}";
+
+    public const string AdminScoreTemplate = "/v1/admin/leaderboards/{leaderboard}/scores/{playerId}";
+
+    public const string AdminKeyHeader = "X-Admin-Key";
 
     public const string StartKey = "start";
 
@@ -19,6 +28,8 @@ public static class ProtocolRoutes
     public const string StartTop = "top";
 
     public const string StartAroundPlayer = "player";
+
+    public static string Player(string playerId) => $"/v1/players/{Uri.EscapeDataString(playerId)}";
 
     public static string Scores(string leaderboard) => $"/v1/leaderboards/{Uri.EscapeDataString(leaderboard)}/scores";
 

@@ -14,15 +14,17 @@ builder.Services.AddSingleton(services => Database.Open(
     services.GetRequiredService<IOptions<ServerSettings>>().Value.ResolveDataFolder()));
 builder.Services.TryAddSingleton(TimeProvider.System);
 builder.Services.AddSingleton<StorageOutage>();
+builder.Services.AddSingleton<PageTokens>();
 builder.Services.AddSingleton<RefusalLog>();
 builder.Services.AddHostedService(services => services.GetRequiredService<RefusalLog>());
 builder.Services.AddSingleton(services => new LeaderboardStore(
     services.GetRequiredService<Database>(),
     services.GetRequiredService<StorageOutage>(),
+    services.GetRequiredService<PageTokens>(),
     services.GetRequiredService<IOptions<ServerSettings>>().Value.KeptLeaderboards().ToHashSet(StringComparer.Ordinal)));
 builder.Services.AddHostedService<SchemaSetup>();
 builder.Services.AddProblemDetails();
-builder.Services.AddOpenApi();
+builder.Services.AddServiceDocument();
 builder.Services.AddLeaderboardRateLimits();
 
 var app = builder.Build();
@@ -39,7 +41,7 @@ if (await database.FindDamageAsync(CancellationToken.None) is { } damage)
 }
 app.UseLeaderboardErrors();
 app.UseRateLimiter();
-app.MapOpenApi();
+app.MapServiceDocument();
 app.MapLeaderboardApi();
 await app.RunAsync();
 return 0;

@@ -33,6 +33,20 @@ public sealed class ServerSettings
     /// <summary>How often the log sums up the refusals it did not write one by one, in seconds.</summary>
     public int LogSummarySeconds { get; set; } = 60;
 
+    /// <summary>
+    /// The SHA-256 of the operator's key, 64 hex digits (`printf %s KEY | sha256sum`); empty means
+    /// no operator. The key itself is never stored.
+    /// </summary>
+    public string AdminKeyHash { get; set; } = "";
+
+    /// <summary>The admin key's hash as bytes, or null when none is set.</summary>
+    public byte[]? AdminKeyHashBytes() =>
+        string.IsNullOrWhiteSpace(AdminKeyHash) ? null : Convert.FromHexString(AdminKeyHash.Trim());
+
+    /// <summary>Whether the admin key's hash, if any, is one: checked at start, so a typo stops the service instead of locking the operator out.</summary>
+    public bool AdminKeyHashIsValid() =>
+        string.IsNullOrWhiteSpace(AdminKeyHash) || AdminKeyHash.Trim() is { Length: 64 } hex && hex.All(char.IsAsciiHexDigit);
+
     public IReadOnlyList<string> KeptLeaderboards() => Leaderboards.Count == 0 ? [DefaultLeaderboard] : Leaderboards.Distinct(StringComparer.Ordinal).ToList();
 
     public string ResolveDataFolder()

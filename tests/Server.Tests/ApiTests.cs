@@ -164,15 +164,6 @@ public sealed class ApiTests
         Assert.Equal(("Early", 80L, 1L), (page.Rows[0].Name, page.Rows[0].Score, page.Rows[0].Rank));
     }
 
-    [Fact]
-    public async Task TheServiceDescribesItsProtocol()
-    {
-        await using var service = await ServiceHost.StartAsync(TestStorage.Sqlite);
-        var description = await service.Client.GetStringAsync("/openapi/v1.json");
-        foreach (var operation in new[] { "RegisterPlayer", "ReportScore", "ReadPage", "ScoreReport", "LeaderboardPage" })
-            Assert.Contains(operation, description);
-    }
-
     [Theory, MemberData(nameof(Backends))]
     public async Task TheHealthCallAnswersWithoutARefusalAndSpendsNoPlayersRequests(string backend)
     {

@@ -40,6 +40,20 @@ public sealed class RefusalTests
         ["missing token, page around the player"] = (HttpStatusCode.Unauthorized, "Token missing", (s, _) => s.PageAsync(null, new PageQuery(PageStart.AroundPlayer, 10))),
         ["too many rows"] = (HttpStatusCode.BadRequest, "Row count out of range", (s, _) => s.PageAsync(null, new PageQuery(PageStart.Top, 101))),
         ["page token made up"] = (HttpStatusCode.BadRequest, "Malformed page token", (s, _) => s.PageAsync(null, new PageQuery(PageStart.Top, 10, "bm90LWEtY3Vyc29y"))),
+        ["score sent as a string"] = (HttpStatusCode.BadRequest, "Malformed body", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), "{\"score\":\"10\",\"tag\":\"t\",\"idempotencyKey\":\"k\"}", p.Token)),
+        ["a field named twice"] = (HttpStatusCode.BadRequest, "Malformed body", (s, _) => Post(s, ProtocolRoutes.Players, "{\"name\":\"Ann\",\"name\":\"Admin\"}", null)),
+        ["a report as text/plain"] = (HttpStatusCode.UnsupportedMediaType, "Not JSON", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), "{\"score\":1,\"tag\":\"t\",\"idempotencyKey\":\"k\"}", p.Token, "text/plain")),
+        ["a registration as a form"] = (HttpStatusCode.UnsupportedMediaType, "Not JSON", (s, _) => Post(s, ProtocolRoutes.Players, "name=Ann", null, "application/x-www-form-urlencoded")),
+        ["no call at the root"] = (HttpStatusCode.NotFound, "No such call", (s, _) => s.Client.GetAsync("/")),
+        ["no call at this path"] = (HttpStatusCode.NotFound, "No such call", (s, p) => Post(s, "/v1/scores", "{}", p.Token)),
+        ["no call with this method"] = (HttpStatusCode.MethodNotAllowed, "No such call", (s, _) => s.Client.PutAsync(ProtocolRoutes.Players, new StringContent("{}", Encoding.UTF8, "application/json"))),
+        ["page token of a real position, unsigned"] = (HttpStatusCode.BadRequest, "Malformed page token", async (s, p) =>
+            await s.PageAsync(null, new PageQuery(PageStart.Top, 10, Unsigned($"-50:0:{p.PlayerId}")))),
+        ["page token with its position edited"] = (HttpStatusCode.BadRequest, "Malformed page token", async (s, _) =>
+        {
+            var next = await NextPageToken(s);
+            return await s.PageAsync(null, new PageQuery(PageStart.Top, 1, Unsigned("-9999:0:" + new string('0', 32)) + next[next.IndexOf('.')..]));
+        }),
         ["body over the limit"] = (HttpStatusCode.RequestEntityTooLarge, "Body too large", (s, _) => Register(s, new string('x', 5000))),
         ["body over the limit, no length given"] = (HttpStatusCode.RequestEntityTooLarge, "Body too large", (s, p) => Chunked(s, p.Token, 5000)),
         ["too many requests from a player"] = (HttpStatusCode.TooManyRequests, "Too many requests", async (s, p) =>
@@ -100,6 +114,8 @@ public sealed class RefusalTests
         var storedBefore = await service.Store.CountAsync(default);
         var pageBefore = await service.PageOkAsync(null, new PageQuery(PageStart.Top, 100));
         var refusalsBefore = Refused(service).Count;
+        // Read before the act, which may spend the address's requests.
+        await service.DocumentAsync();
 
         using var response = await act(service, player);
         var storedAfterAllowed = await service.Store.CountAsync(default);
@@ -110,6 +126,12 @@ public sealed class RefusalTests
         var problem = System.Text.Json.JsonSerializer.Deserialize<ProblemDetails>(body, ProtocolJson.Options)!;
         Assert.Equal((int)status, problem.Status);
         Assert.Equal(title, problem.Title);
+        Assert.False(string.IsNullOrEmpty(problem.Type));
+        // The document declares what the call answered, so that a generated client knows the body.
+        if (await service.DeclaredStatusesAsync(response.RequestMessage!.Method, response.RequestMessage.RequestUri!.AbsolutePath) is { } declared)
+            Assert.Contains((int)status, declared);
+        else
+            Assert.Equal("No such call", title);
         Assert.False(string.IsNullOrWhiteSpace(problem.Detail));
         Assert.DoesNotContain("Exception", body);
         Assert.DoesNotContain(" at Windstack", body);
@@ -133,9 +155,17 @@ public sealed class RefusalTests
     private static Task<HttpResponseMessage> Register(ServiceHost service, string name) =>
         service.Client.PostAsJsonAsync(ProtocolRoutes.Players, new RegisterRequest(name), ProtocolJson.Options);
 
-    private static Task<HttpResponseMessage> Post(ServiceHost service, string path, string json, string? token)
+    /// <summary>A next-page token as it was before tokens were signed: the position alone.</summary>
+    private static string Unsigned(string position) =>
+        Convert.ToBase64String(Encoding.ASCII.GetBytes(position)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>A real next-page token: a page as long as asked for ends with one, also at the last row.</summary>
+    private static async Task<string> NextPageToken(ServiceHost service) =>
+        (await service.PageOkAsync(null, new PageQuery(PageStart.Top, 1))).NextPageToken!;
+
+    private static Task<HttpResponseMessage> Post(ServiceHost service, string path, string json, string? token, string mediaType = "application/json")
     {
-        var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, mediaType) };
         if (token != null) request.Headers.Authorization = new("Bearer", token);
         return service.Client.SendAsync(request);
     }

@@ -116,6 +116,39 @@ internal sealed class ServiceHost : IAsyncDisposable
         return (await response.Content.ReadFromJsonAsync<ScoreReportResponse>(ProtocolJson.Options))!;
     }
 
+    /// <summary>A DELETE with the player's token, the operator's key, both or neither.</summary>
+    public async Task<HttpResponseMessage> DeleteAsync(string path, string? token = null, string? adminKey = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Delete, path);
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (adminKey != null) request.Headers.Add(ProtocolRoutes.AdminKeyHeader, adminKey);
+        var response = await Client.SendAsync(request);
+        if (response.IsSuccessStatusCode) await AssertCountsAgreeAsync();
+        return response;
+    }
+
+    private string? _document;
+
+    /// <summary>The service's OpenAPI document, read once.</summary>
+    public async Task<string> DocumentAsync() => _document ??= await Client.GetStringAsync("/openapi/v1.json");
+
+    /// <summary>
+    /// The statuses the OpenAPI document declares for the operation a request reaches, or null when
+    /// no operation of the document matches its method and path.
+    /// </summary>
+    public async Task<HashSet<int>?> DeclaredStatusesAsync(HttpMethod method, string path)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(await DocumentAsync());
+        foreach (var template in document.RootElement.GetProperty("paths").EnumerateObject())
+        {
+            var pattern = "^" + System.Text.RegularExpressions.Regex.Replace(template.Name, @"\{[^}]+\}", "[^/]+") + "$";
+            if (!System.Text.RegularExpressions.Regex.IsMatch(path, pattern)) continue;
+            if (!template.Value.TryGetProperty(method.Method.ToLowerInvariant(), out var operation)) continue;
+            return operation.GetProperty("responses").EnumerateObject().Select(status => int.Parse(status.Name)).ToHashSet();
+        }
+        return null;
+    }
+
     public async Task<HttpResponseMessage> PageAsync(string? token, PageQuery query, string board = Board)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, ProtocolRoutes.Scores(board) + ProtocolRoutes.PageQueryString(query));

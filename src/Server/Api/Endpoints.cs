@@ -4,47 +4,71 @@ using Windstack.Server.Storage;
 
 namespace Windstack.Server.Api;
 
-/// <summary>The three calls of the protocol, each checking its input fully before it touches the store.</summary>
+/// <summary>The calls of the protocol and the operator's removals, each checking its input fully before it touches the store.</summary>
 public static class Endpoints
 {
     public const string RegisterPolicy = "register";
 
-    public static void MapLeaderboardApi(this IEndpointRouteBuilder app)
+    public const string GameTag = "Leaderboard";
+
+    public const string OperatorTag = "Operator";
+
+    public static void MapLeaderboardApi(this IEndpointRouteBuilder routes)
     {
+        var app = routes.MapGroup("").WithTags(GameTag);
+        var operatorCalls = routes.MapGroup("").WithTags(OperatorTag);
         app.MapGet(ProtocolRoutes.Health, Health)
             .WithName("Health")
             .WithSummary("Answers 200 while the service and its database answer, 503 while the database does not; for the game's start-up check and a load balancer.")
             .Produces<HealthAnswer>()
-            .ProducesProblem(StatusCodes.Status429TooManyRequests)
-            .ProducesProblem(StatusCodes.Status503ServiceUnavailable);
+            .Refusing();
         app.MapPost(ProtocolRoutes.Players, Register)
             .WithName("RegisterPlayer")
             .WithSummary("Registers a player under a display name and hands out the player's secret token, once.")
             .Accepts<RegisterRequest>("application/json")
             .Produces<RegisterResponse>(StatusCodes.Status201Created)
-            .ProducesProblem(StatusCodes.Status400BadRequest)
-            .ProducesProblem(StatusCodes.Status413PayloadTooLarge)
-            .ProducesProblem(StatusCodes.Status429TooManyRequests)
+            .Refusing(StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType)
             .RequireRateLimiting(RegisterPolicy);
+        app.MapDelete(ProtocolRoutes.PlayerTemplate, DeleteOwnAccount)
+            .WithName("DeletePlayer")
+            .WithSummary("Deletes the player whose token comes with the request, with every score and report of theirs.")
+            .Produces(StatusCodes.Status204NoContent)
+            .Refusing(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status403Forbidden, StatusCodes.Status404NotFound)
+            .WithMetadata(Credentials.PlayerToken);
         app.MapPost(ProtocolRoutes.ScoresTemplate, Report)
             .WithName("ReportScore")
             .WithSummary("Reports a score with a tag; the player's best per leaderboard is kept, and a repeated idempotency key counts once.")
             .Accepts<ScoreReport>("application/json")
             .Produces<ScoreReportResponse>()
-            .ProducesProblem(StatusCodes.Status400BadRequest)
-            .ProducesProblem(StatusCodes.Status401Unauthorized)
-            .ProducesProblem(StatusCodes.Status404NotFound)
-            .ProducesProblem(StatusCodes.Status409Conflict)
-            .ProducesProblem(StatusCodes.Status413PayloadTooLarge)
-            .ProducesProblem(StatusCodes.Status429TooManyRequests);
+            .Refusing(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound, StatusCodes.Status409Conflict,
+                StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType)
+            .WithMetadata(Credentials.PlayerToken);
         app.MapGet(ProtocolRoutes.ScoresTemplate, ReadPage)
             .WithName("ReadPage")
             .WithSummary("Reads up to 100 rows from the top or around the player (who then sends the token), with the approximate total and the next page's token.")
             .Produces<LeaderboardPage>()
-            .ProducesProblem(StatusCodes.Status400BadRequest)
-            .ProducesProblem(StatusCodes.Status401Unauthorized)
-            .ProducesProblem(StatusCodes.Status404NotFound)
-            .ProducesProblem(StatusCodes.Status429TooManyRequests);
+            .Refusing(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound)
+            .WithMetadata(Credentials.OptionalPlayerToken);
+        operatorCalls.MapDelete(ProtocolRoutes.AdminPlayerTemplate, RemovePlayer)
+            .WithName("RemovePlayer")
+            .WithSummary("An operator's removal of a player, with every score and report of theirs.")
+            .Produces(StatusCodes.Status204NoContent)
+            .Refusing(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status403Forbidden, StatusCodes.Status404NotFound)
+            .WithMetadata(Credentials.AdminKey);
+        operatorCalls.MapDelete(ProtocolRoutes.AdminScoreTemplate, RemoveScore)
+            .WithName("RemoveScore")
+            .WithSummary("An operator's removal of a player's best score on one leaderboard, with the reports that led to it.")
+            .Produces(StatusCodes.Status204NoContent)
+            .Refusing(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status403Forbidden, StatusCodes.Status404NotFound)
+            .WithMetadata(Credentials.AdminKey);
+    }
+
+    /// <summary>Declares the problem bodies a call answers with: its own, and the busy and failing ones every call can give.</summary>
+    private static RouteHandlerBuilder Refusing(this RouteHandlerBuilder call, params int[] statuses)
+    {
+        foreach (var status in statuses.Concat([StatusCodes.Status429TooManyRequests, StatusCodes.Status500InternalServerError, StatusCodes.Status503ServiceUnavailable]))
+            call.ProducesProblem(status);
+        return call;
     }
 
     private static async Task<IResult> Health(LeaderboardStore store, CancellationToken cancel)
@@ -60,8 +84,46 @@ public static class Endpoints
         if (NameRule.Check(request!.Name, out var name) is { } fault)
             return Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Name not accepted", NameRule.Describe(fault));
         var registered = await store.RegisterAsync(name, context.RequestAborted);
+        context.Response.Headers.Location = ProtocolRoutes.Player(registered.PlayerId);
         return Results.Json(registered, ProtocolJson.Options, statusCode: StatusCodes.Status201Created);
     }
+
+    private static async Task<IResult> DeleteOwnAccount(HttpContext context, string playerId, LeaderboardStore store, ILoggerFactory loggers)
+    {
+        if (CheckPlayerId(context, playerId) is { } wrongId) return wrongId;
+        var (player, unknown) = await PlayerAuth.RequireAsync(context, store);
+        if (unknown != null) return unknown;
+        if (player!.Id != playerId)
+            return Refusals.Refuse(context, StatusCodes.Status403Forbidden, "Not this player", "A player's token deletes only that player's own account.");
+        if (!await store.RemovePlayerAsync(playerId, context.RequestAborted)) return PlayerAuth.Unknown(context);
+        loggers.CreateLogger(typeof(Endpoints)).LogInformation("Player {Player} deleted their account", playerId);
+        return Results.NoContent();
+    }
+
+    private static async Task<IResult> RemovePlayer(HttpContext context, string playerId, LeaderboardStore store, IOptions<ServerSettings> settings, ILoggerFactory loggers)
+    {
+        if (CheckPlayerId(context, playerId) is { } wrongId) return wrongId;
+        if (AdminAuth.Check(context, settings) is { } refused) return refused;
+        if (!await store.RemovePlayerAsync(playerId, context.RequestAborted))
+            return Refusals.Refuse(context, StatusCodes.Status404NotFound, "Unknown player", "No player has this id.");
+        loggers.CreateLogger(typeof(Endpoints)).LogWarning("The operator removed player {Player} with every score", playerId);
+        return Results.NoContent();
+    }
+
+    private static async Task<IResult> RemoveScore(HttpContext context, string leaderboard, string playerId, LeaderboardStore store, IOptions<ServerSettings> settings, ILoggerFactory loggers)
+    {
+        if (CheckLeaderboard(context, store, leaderboard) is { } wrongBoard) return wrongBoard;
+        if (CheckPlayerId(context, playerId) is { } wrongId) return wrongId;
+        if (AdminAuth.Check(context, settings) is { } refused) return refused;
+        if (!await store.RemoveScoreAsync(leaderboard, playerId, context.RequestAborted))
+            return Refusals.Refuse(context, StatusCodes.Status404NotFound, "Unknown score", "This player has no score on this leaderboard.");
+        loggers.CreateLogger(typeof(Endpoints)).LogWarning("The operator removed the score of player {Player} on {Leaderboard}", playerId, leaderboard);
+        return Results.NoContent();
+    }
+
+    private static IResult? CheckPlayerId(HttpContext context, string playerId) =>
+        Tokens.IsPlayerId(playerId) ? null
+            : Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Malformed player id", "A player id has 32 lower-case hex digits.");
 
     private static async Task<IResult> Report(HttpContext context, string leaderboard, LeaderboardStore store, IOptions<ServerSettings> settings)
     {
@@ -80,6 +142,7 @@ public static class Endpoints
         var (player, unknown) = await PlayerAuth.RequireAsync(context, store);
         if (unknown != null) return unknown;
         var result = await store.ReportAsync(player!, leaderboard, report, context.RequestAborted);
+        if (result.PlayerGone) return PlayerAuth.Unknown(context);
         if (result.KeyReused)
             return Refusals.Refuse(context, StatusCodes.Status409Conflict, "Idempotency key reused",
                 "This key already stands for a different report; a retry must send the same report with the same key.");
@@ -99,7 +162,7 @@ public static class Endpoints
         if (count != null && (!int.TryParse(count, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out rows) || rows is < 1 or > ProtocolRules.MaxPageRows))
             return Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Row count out of range", $"A page has 1 to {ProtocolRules.MaxPageRows} rows.");
         PageCursor? after = null;
-        if (page != null && (after = PageCursor.TryDecode(page)) == null)
+        if (page != null && (after = store.ReadPageToken(page)) == null)
             return Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Malformed page token", "Send back a next-page token exactly as it came.");
         // Rows around the player need the player; any page marks the player's own row when a token comes with it.
         var hash = PlayerAuth.TokenHash(context);

@@ -33,10 +33,13 @@ public static class ErrorHandling
         app.UseStatusCodePages(async pages =>
         {
             var context = pages.HttpContext;
-            if (context.Response.StatusCode is < 400 or >= 500) return;
-            Refusals.Log(context, context.Response.StatusCode, "No such call");
-            await Results.Problem(detail: "The service has no call at this path with this method.", statusCode: context.Response.StatusCode, title: "No such call")
-                .ExecuteAsync(context);
+            var status = context.Response.StatusCode;
+            if (status is < 400 or >= 500) return;
+            // Routing refuses a body of another type before the call reads it; the refusal is the call's own.
+            var (title, detail) = status == StatusCodes.Status415UnsupportedMediaType
+                ? (JsonBody.NotJsonTitle, JsonBody.NotJsonDetail)
+                : ("No such call", "The service has no call at this path with this method.");
+            await Refusals.Refuse(context, status, title, detail).ExecuteAsync(context);
         });
     }
 }

@@ -10,12 +10,16 @@ namespace Windstack.Server.Api;
 /// </summary>
 public static class JsonBody
 {
+    public const string NotJsonTitle = "Not JSON";
+
+    public const string NotJsonDetail = "The body must be application/json.";
+
     public static async Task<(T? Value, IResult? Refusal)> ReadAsync<T>(HttpContext context, int limit) where T : class
     {
         var request = context.Request;
         if (request.ContentLength > limit) return (null, TooLarge(context, limit));
         if (!request.HasJsonContentType())
-            return (null, Refusals.Refuse(context, StatusCodes.Status415UnsupportedMediaType, "Not JSON", "The body must be application/json."));
+            return (null, Refusals.Refuse(context, StatusCodes.Status415UnsupportedMediaType, NotJsonTitle, NotJsonDetail));
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit;
         var buffer = new MemoryStream();
         var chunk = new byte[1024];

@@ -13,13 +13,24 @@ public static class Refusals
     {
         Log(context, status, title, who);
         if (status == StatusCodes.Status401Unauthorized) context.Response.Headers.WWWAuthenticate = "Bearer";
-        return Results.Problem(detail: detail, statusCode: status, title: title);
+        return Results.Problem(detail: detail, statusCode: status, title: title, type: TypeOf(status));
     }
 
     /// <param name="who">Whom the refusal is counted against; the caller's address unless a rate limit names its partition.</param>
     public static void Log(HttpContext context, int status, string title, string? who = null) =>
         context.RequestServices.GetRequiredService<RefusalLog>().Refused(
             context.Request.Method, Printable(context.Request.Path.Value), who ?? Address(context), status, title);
+
+    /// <summary>
+    /// The problem type of the statuses ASP.NET Core leaves without one, so that every refusal has
+    /// the same four fields; null keeps the framework's own for the rest.
+    /// </summary>
+    private static string? TypeOf(int status) => status switch
+    {
+        StatusCodes.Status413PayloadTooLarge => "https://tools.ietf.org/html/rfc9110#section-15.5.14",
+        StatusCodes.Status429TooManyRequests => "https://tools.ietf.org/html/rfc6585#section-4",
+        _ => null,
+    };
 
     public static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 

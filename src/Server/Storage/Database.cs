@@ -34,10 +34,10 @@ public sealed class Database : IAsyncDisposable
     public string Description { get; }
 
     /// <summary>
-    /// PostgreSQL takes a row lock on the player so two reports of one player never race;
-    /// SQLite needs none, since its write transactions already run one at a time.
+    /// Finds the player a write is about, a row or none. PostgreSQL also takes the row's lock, so two
+    /// writes of one player never race; SQLite needs none, since its write transactions already run one at a time.
     /// </summary>
-    public string? LockPlayerSql => IsPostgres ? "SELECT 1 FROM players WHERE id = @player FOR UPDATE" : null;
+    public string LockPlayerSql => IsPostgres ? "SELECT 1 FROM players WHERE id = @player FOR UPDATE" : "SELECT 1 FROM players WHERE id = @player";
 
     /// <summary>Two copies of the service starting at once must not both create the tables.</summary>
     public string? MigrationLockSql => IsPostgres ? "SELECT pg_advisory_xact_lock(726153)" : null;

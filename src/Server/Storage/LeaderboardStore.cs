@@ -8,13 +8,16 @@ namespace Windstack.Server.Storage;
 /// values as parameters. The store keeps nothing in memory but the configured leaderboard names, so
 /// any number of copies of the service can share one database.
 /// </summary>
-public sealed class LeaderboardStore(Database database, StorageOutage outage, IReadOnlySet<string> leaderboards)
+public sealed class LeaderboardStore(Database database, StorageOutage outage, PageTokens tokens, IReadOnlySet<string> leaderboards)
 {
-    private readonly PageReader _pages = new(database);
+    private readonly PageReader _pages = new(database, tokens);
 
     private const string AboveSql = "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE leaderboard_id = @board AND score > @score";
 
     public bool Knows(string leaderboard) => leaderboards.Contains(leaderboard);
+
+    /// <summary>The position a next-page token stands for, or null when the token is not one this service's database handed out.</summary>
+    public PageCursor? ReadPageToken(string token) => tokens.TryDecode(token);
 
     public async Task<RegisterResponse> RegisterAsync(string name, CancellationToken cancel)
     {
@@ -66,11 +69,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, IR
         await using var transaction = await database.BeginWriteAsync(connection, cancel);
         // The player's row is locked before anything else: the insert below takes a key-share lock on
         // it through its foreign key, and asking for the row lock after that would deadlock two reports of one player.
-        if (database.LockPlayerSql is { } lockSql)
-        {
-            await using var take = Database.Command(connection, transaction, lockSql, ("@player", player.Id));
-            await take.ExecuteNonQueryAsync(cancel);
-        }
+        if (!await LockPlayer(connection, transaction, player.Id, cancel)) return new ReportResult(null, false, PlayerGone: true);
         int recorded;
         await using (var insert = Database.Command(connection, transaction,
             """
@@ -84,13 +83,13 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, IR
         if (recorded == 0)
         {
             if (!await SameAsRecorded(connection, transaction, player, board, report, cancel)) return new ReportResult(null, KeyReused: true);
-            var (best, tag) = (await ReadBest(connection, transaction, player, board, cancel))!.Value;
+            var (best, tag) = (await ReadBest(connection, transaction, player.Id, board, cancel))!.Value;
             var repeated = new ScoreReportResponse(best, tag, Improved: false, Repeated: true, await RankOf(connection, transaction, board, best, cancel));
             await transaction.CommitAsync(cancel);
             outage.Answered();
             return new ReportResult(repeated, false);
         }
-        var previous = await ReadBest(connection, transaction, player, board, cancel);
+        var previous = await ReadBest(connection, transaction, player.Id, board, cancel);
         var improved = previous == null || report.Score > previous.Value.Score;
         if (previous == null)
         {
@@ -105,9 +104,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, IR
                 "UPDATE scores SET score = @score, order_score = @order, tag = @tag, reported_at = @now WHERE leaderboard_id = @board AND player_id = @player",
                 cancel, ("@board", board), ("@player", player.Id), ("@score", report.Score), ("@order", -report.Score), ("@tag", report.Tag), ("@now", now));
             // The lower score's count row first, always: two reports crossing each other's scores then lock in one order.
-            await Write(connection, transaction,
-                "UPDATE score_counts SET players = players - 1 WHERE leaderboard_id = @board AND score = @score",
-                cancel, ("@board", board), ("@score", previous.Value.Score));
+            await CountOut(connection, transaction, board, previous.Value.Score, cancel);
             await CountIn(connection, transaction, board, report.Score, cancel);
         }
         var bestScore = improved ? report.Score : previous!.Value.Score;
@@ -116,6 +113,48 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, IR
         await transaction.CommitAsync(cancel);
         outage.Answered();
         return new ReportResult(response, false);
+    }
+
+    /// <summary>Removes a player with every best score and report; false when there is no such player.</summary>
+    public async Task<bool> RemovePlayerAsync(string playerId, CancellationToken cancel)
+    {
+        using var turn = await database.WriteTurnAsync(cancel);
+        await using var connection = await database.Source.OpenConnectionAsync(cancel);
+        await using var transaction = await database.BeginWriteAsync(connection, cancel);
+        if (!await LockPlayer(connection, transaction, playerId, cancel)) return false;
+        var bests = new List<(string Board, long Score)>();
+        await using (var read = Database.Command(connection, transaction,
+            "SELECT leaderboard_id, score FROM scores WHERE player_id = @player ORDER BY leaderboard_id", ("@player", playerId)))
+        await using (var reader = await read.ExecuteReaderAsync(cancel))
+        {
+            while (await reader.ReadAsync(cancel)) bests.Add((reader.GetString(0), reader.GetInt64(1)));
+        }
+        // In the leaderboards' order, one count row each: a report locks at most two rows of one board, lower score first, so no cycle forms.
+        foreach (var (board, score) in bests) await CountOut(connection, transaction, board, score, cancel);
+        foreach (var sql in new[] { "DELETE FROM scores WHERE player_id = @player", "DELETE FROM reports WHERE player_id = @player", "DELETE FROM players WHERE id = @player" })
+            await Write(connection, transaction, sql, cancel, ("@player", playerId));
+        await transaction.CommitAsync(cancel);
+        outage.Answered();
+        return true;
+    }
+
+    /// <summary>
+    /// Removes a player's best score on one leaderboard, and the reports that led to it, so that a
+    /// retry of one of them counts anew; false when the player has no score there.
+    /// </summary>
+    public async Task<bool> RemoveScoreAsync(string board, string playerId, CancellationToken cancel)
+    {
+        using var turn = await database.WriteTurnAsync(cancel);
+        await using var connection = await database.Source.OpenConnectionAsync(cancel);
+        await using var transaction = await database.BeginWriteAsync(connection, cancel);
+        if (!await LockPlayer(connection, transaction, playerId, cancel)) return false;
+        if (await ReadBest(connection, transaction, playerId, board, cancel) is not { } best) return false;
+        await CountOut(connection, transaction, board, best.Score, cancel);
+        foreach (var sql in new[] { "DELETE FROM scores WHERE leaderboard_id = @board AND player_id = @player", "DELETE FROM reports WHERE leaderboard_id = @board AND player_id = @player" })
+            await Write(connection, transaction, sql, cancel, ("@board", board), ("@player", playerId));
+        await transaction.CommitAsync(cancel);
+        outage.Answered();
+        return true;
     }
 
     /// <summary>A page from the top, after a cursor, or around the player whose token hash is given.</summary>
@@ -152,10 +191,16 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, IR
         return await reader.ReadAsync(cancel) && reader.GetString(0) == board && reader.GetInt64(1) == report.Score && reader.GetString(2) == report.Tag;
     }
 
-    private static async Task<(long Score, string Tag)?> ReadBest(DbConnection connection, DbTransaction transaction, StoredPlayer player, string board, CancellationToken cancel)
+    private async Task<bool> LockPlayer(DbConnection connection, DbTransaction transaction, string playerId, CancellationToken cancel)
+    {
+        await using var take = Database.Command(connection, transaction, database.LockPlayerSql, ("@player", playerId));
+        return await take.ExecuteScalarAsync(cancel) is not (null or DBNull);
+    }
+
+    private static async Task<(long Score, string Tag)?> ReadBest(DbConnection connection, DbTransaction transaction, string playerId, string board, CancellationToken cancel)
     {
         await using var read = Database.Command(connection, transaction,
-            "SELECT score, tag FROM scores WHERE leaderboard_id = @board AND player_id = @player", ("@board", board), ("@player", player.Id));
+            "SELECT score, tag FROM scores WHERE leaderboard_id = @board AND player_id = @player", ("@board", board), ("@player", playerId));
         await using var reader = await read.ExecuteReaderAsync(cancel);
         return await reader.ReadAsync(cancel) ? (reader.GetInt64(0), reader.GetString(1)) : null;
     }
@@ -163,6 +208,10 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, IR
     private static Task CountIn(DbConnection connection, DbTransaction transaction, string board, long score, CancellationToken cancel) =>
         Write(connection, transaction,
             "INSERT INTO score_counts (leaderboard_id, score, players) VALUES (@board, @score, 1) ON CONFLICT (leaderboard_id, score) DO UPDATE SET players = score_counts.players + 1",
+            cancel, ("@board", board), ("@score", score));
+
+    private static Task CountOut(DbConnection connection, DbTransaction transaction, string board, long score, CancellationToken cancel) =>
+        Write(connection, transaction, "UPDATE score_counts SET players = players - 1 WHERE leaderboard_id = @board AND score = @score",
             cancel, ("@board", board), ("@score", score));
 
     private static async Task Write(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancel, params (string, object)[] arguments)

@@ -9,7 +9,7 @@ namespace Windstack.Server.Storage;
 /// players above the page. Every row comes with the number of players at its score, so ranks follow
 /// from one anchor: one more than the players above the anchor's score, then stepping by the counts.
 /// </summary>
-internal sealed class PageReader(Database database)
+internal sealed class PageReader(Database database, PageTokens tokens)
 {
     private const string Columns = "s.player_id, s.name, s.score, s.order_score, s.reported_at, COALESCE(c.players, 0)";
 
@@ -108,7 +108,7 @@ internal sealed class PageReader(Database database)
             ranked = RankAround(rows, 0, firstRank, player?.Id);
         }
         await transaction.CommitAsync(cancel);
-        var next = ranked.Count == count ? rows[^1].Cursor.Encode() : null;
+        var next = ranked.Count == count ? tokens.Encode(rows[^1].Cursor) : null;
         return new PageRead(new LeaderboardPage(total, ranked, next), UnknownToken: false);
     }
 

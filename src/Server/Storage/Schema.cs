@@ -55,6 +55,11 @@ public static class Schema
             "ALTER TABLE scores ADD COLUMN name TEXT NOT NULL DEFAULT ''",
             "UPDATE scores SET name = (SELECT p.name FROM players p WHERE p.id = scores.player_id)",
         ],
+        // Version 3. Keys the service makes for itself, shared by every copy on the database: the one
+        // that signs next-page tokens.
+        [
+            "CREATE TABLE service_keys (name TEXT PRIMARY KEY, secret TEXT NOT NULL)",
+        ],
     ];
 
     public static int Latest => Versions.Length;
@@ -101,6 +106,24 @@ public static class Schema
         }
         await transaction.CommitAsync(cancel);
         return Math.Max(current, target);
+    }
+
+    /// <summary>The key that signs next-page tokens: made by the first copy of the service that needs it, then read by every copy.</summary>
+    public static async Task<byte[]> PageTokenKeyAsync(Database database, CancellationToken cancel)
+    {
+        using var turn = await database.WriteTurnAsync(cancel);
+        await using var connection = await database.Source.OpenConnectionAsync(cancel);
+        await using var transaction = await database.BeginWriteAsync(connection, cancel);
+        await using (var make = Database.Command(connection, transaction,
+            "INSERT INTO service_keys (name, secret) VALUES ('page_tokens', @secret) ON CONFLICT (name) DO NOTHING",
+            ("@secret", Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)))))
+        {
+            await make.ExecuteNonQueryAsync(cancel);
+        }
+        await using var read = Database.Command(connection, transaction, "SELECT secret FROM service_keys WHERE name = 'page_tokens'");
+        var secret = (string)(await read.ExecuteScalarAsync(cancel))!;
+        await transaction.CommitAsync(cancel);
+        return Convert.FromBase64String(secret);
     }
 
     private static async Task Execute(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancel)
