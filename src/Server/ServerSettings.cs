@@ -30,6 +30,12 @@ public sealed class ServerSettings
 
     public int RegistrationsPerAddressPerHour { get; set; } = 30;
 
+    /// <summary>The per-address limits count IPv4 callers by this many leading bits (32: each address alone).</summary>
+    public int IPv4PrefixLength { get; set; } = 32;
+
+    /// <summary>The per-address limits count IPv6 callers by this many leading bits (64: one customer's usual network).</summary>
+    public int IPv6PrefixLength { get; set; } = 64;
+
     /// <summary>How often the log sums up the refusals it did not write one by one, in seconds.</summary>
     public int LogSummarySeconds { get; set; } = 60;
 

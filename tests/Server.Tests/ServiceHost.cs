@@ -177,6 +177,7 @@ internal sealed class ServiceHost : IAsyncDisposable
         {
             host.ConfigureAppConfiguration((_, configuration) => configuration.AddInMemoryCollection(_settings));
             host.ConfigureLogging(logging => logging.AddProvider(sink));
+            host.ConfigureServices(services => services.AddSingleton<Microsoft.AspNetCore.Hosting.IStartupFilter, PeerFromHeader>());
         });
     }
 }

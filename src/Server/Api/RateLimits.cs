@@ -19,7 +19,7 @@ public static class RateLimits
         {
             var limits = settings.Value;
             var perAddress = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                RateLimitPartition.GetFixedWindowLimiter(Refusals.Address(context), _ => Window(limits.RequestsPerAddressPerMinute, TimeSpan.FromMinutes(1))));
+                RateLimitPartition.GetFixedWindowLimiter(ClientNetwork.Of(context), _ => Window(limits.RequestsPerAddressPerMinute, TimeSpan.FromMinutes(1))));
             var perPlayer = PartitionedRateLimiter.Create<HttpContext, string>(context =>
                 // The health call needs no player; a token sent with it does not spend the player's requests.
                 context.Request.Path != ProtocolRoutes.Health && PlayerAuth.TokenHash(context) is { } hash
@@ -27,7 +27,7 @@ public static class RateLimits
                     : RateLimitPartition.GetNoLimiter(""));
             options.GlobalLimiter = PartitionedRateLimiter.CreateChained(perAddress, perPlayer);
             options.AddPolicy(Endpoints.RegisterPolicy, context =>
-                RateLimitPartition.GetFixedWindowLimiter(Refusals.Address(context), _ => Window(limits.RegistrationsPerAddressPerHour, TimeSpan.FromHours(1))));
+                RateLimitPartition.GetFixedWindowLimiter(ClientNetwork.Of(context), _ => Window(limits.RegistrationsPerAddressPerHour, TimeSpan.FromHours(1))));
             options.OnRejected = async (rejected, cancel) =>
             {
                 var context = rejected.HttpContext;
@@ -47,7 +47,7 @@ public static class RateLimits
     /// </summary>
     private static string Partition(HttpContext context, PartitionedRateLimiter<HttpContext> perAddress, PartitionedRateLimiter<HttpContext> perPlayer)
     {
-        var address = Refusals.Address(context);
+        var address = ClientNetwork.Of(context);
         if (perAddress.GetStatistics(context)?.CurrentAvailablePermits == 0) return $"{address} (requests per address)";
         if (PlayerAuth.TokenHash(context) is { } hash && perPlayer.GetStatistics(context)?.CurrentAvailablePermits == 0)
             return $"player {hash[..8]} (requests per player)";

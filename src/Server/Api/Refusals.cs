@@ -19,7 +19,7 @@ public static class Refusals
     /// <param name="who">Whom the refusal is counted against; the caller's address unless a rate limit names its partition.</param>
     public static void Log(HttpContext context, int status, string title, string? who = null) =>
         context.RequestServices.GetRequiredService<RefusalLog>().Refused(
-            context.Request.Method, Printable(context.Request.Path.Value), who ?? Address(context), status, title);
+            context.Request.Method, Printable(context.Request.Path.Value), who ?? ClientNetwork.Of(context), status, title);
 
     /// <summary>
     /// The problem type of the statuses ASP.NET Core leaves without one, so that every refusal has
@@ -31,8 +31,6 @@ public static class Refusals
         StatusCodes.Status429TooManyRequests => "https://tools.ietf.org/html/rfc6585#section-4",
         _ => null,
     };
-
-    public static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     /// <summary>A path is the caller's text: a line break in it must not start a forged log line.</summary>
     public static string Printable(string? text)
