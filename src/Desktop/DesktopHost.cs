@@ -33,6 +33,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Engine _engine;
     private readonly GuiView _gui;
     private readonly FrameLoop _loop;
+    private readonly RunWatch _running;
     private readonly AwayWatch _away = new();
     // What is over the table on screen now, and what this turn would draw there.
     private OverlayFrame _shown;
@@ -60,6 +61,7 @@ public sealed class DesktopHost : IDisposable
         _shown = new OverlayFrame(_canvas.TextWidth);
         _next = new OverlayFrame(_canvas.TextWidth);
         _loop = new FrameLoop(window, window.RefreshRate);
+        _running = new RunWatch(() => window.Now);
     }
 
     /// <summary>
@@ -111,6 +113,8 @@ public sealed class DesktopHost : IDisposable
         var cloud = new LocalCloudApp(files.Folder, server);
         if (files.Folder is { } data)
             cloud.AddCheck(() => ScoreStore.Probe(data) ? DependencyStatus.Available : DependencyStatus.ScoresUnavailable);
+        // Nowhere to remember a player or a score: sign-in is not offered.
+        else cloud.AddCheck(() => DependencyStatus.NoDataFolder);
         engine.Clients.Cloud = cloud;
         engine.Clients.Games = new OfflineGamesServices(engine,
             files.Folder == null ? null : Path.Combine(files.Folder, ScoreStore.FileName),
@@ -162,7 +166,8 @@ public sealed class DesktopHost : IDisposable
             _engine.Time.Paused = _away.Update(_window.Minimised, _window.Focused);
             if (_engine.Time.Paused != away) _log.Info(_engine.Time.Paused ? "The window is out of the player's sight: the clock stands." : "The player is back: the clock goes on.");
             _window.MoveEventsTo(_engine.Input);
-            _engine.Frame(real);
+            // A long frame counts for play unless the program was stopped in it: a slow machine's frames are played time.
+            _engine.Frame(real, _running.StoppedSinceAsked());
             _audio.Update(seconds);
             // F11 is the window's own: it fills the screen or gives it back, whatever is on top.
             if (_engine.Input.WentDown(Key.F11)) _window.ToggleFullScreen();
@@ -293,6 +298,7 @@ public sealed class DesktopHost : IDisposable
     {
         // The player sees the game go at once; the sounds, pictures and the device are released after.
         Close(_window.Hide);
+        Close(_running.Dispose);
         Close(_canvas.Dispose);
         Close(_fonts.Dispose);
         Close(_audio.StopAll);

@@ -104,8 +104,8 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
                 _player ??= remembered;
                 if (_player != null)
                 {
-                    // Reports an earlier run could not deliver go now.
-                    _sender?.Kick();
+                    // Reports an earlier run could not deliver go now, with the scores made before the sign-in.
+                    ClaimFor(_player);
                     answer(SignInStatus.Success);
                     return;
                 }
@@ -167,13 +167,22 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
     private void Report(long score, string leaderboard, string? tag, Action<bool> done)
     {
         var player = _player;
-        // Nobody to credit: the report is not kept.
-        if (player == null || !IsLeaderboardId(leaderboard))
+        if (!IsLeaderboardId(leaderboard))
         {
             OnFrame(() => done(false));
             return;
         }
         var time = _clock.GetUtcNow();
+        // Nobody to credit yet: the score waits on this computer for the first player who signs in.
+        if (player == null)
+        {
+            OnWorker(() =>
+            {
+                var kept = Store().KeepUnclaimed(leaderboard, score, tag, time);
+                OnFrame(() => done(kept));
+            });
+            return;
+        }
         OnWorker(() =>
         {
             var stored = Store().Report(player.Id, leaderboard, score, tag, time, _server?.Key);
@@ -197,11 +206,20 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
                 }
                 _player = player;
                 _engine.Log.Info($"Signed in to the games services as \"{player.Name}\".");
-                _sender?.Kick();
+                ClaimFor(player);
                 EndSignIn(SignInStatus.Success);
             });
         });
     }
+
+    /// <summary>The scores kept while nobody was signed in become the player's, and the outbox goes out.</summary>
+    private void ClaimFor(PlayerRecord player) =>
+        OnWorker(() =>
+        {
+            var claimed = Store().Claim(player.Id, _server?.Key);
+            if (claimed > 0) OnFrame(() => _engine.Log.Info($"{claimed} score(s) made before the sign-in are now \"{player.Name}\"'s."));
+            _sender?.Kick();
+        });
 
     private void EndSignIn(SignInStatus status)
     {

@@ -8,9 +8,11 @@ namespace Windstack.GamesServices;
 /// The scores database in the data folder: the players of this machine, the one remembered
 /// between runs, each player's best score per leaderboard, and the reports waiting for a
 /// leaderboard server. One thread at a time uses it (the client's worker).
-/// A damaged file is set aside and a new one started; a file that cannot be used at all
-/// (locked for good, unwritable) leaves the scores of this run in memory. Each trouble is one
-/// log line, and the game goes on.
+/// A damaged file, or an SQLite file of something else, is set aside and a new one started; a
+/// file that cannot be used at all (locked for good, unwritable) leaves the scores of this run in
+/// memory. A best score the disk refuses (full) is kept in memory and written with the next
+/// piece of work that finds the disk writable again. Each trouble is one log line, and the game
+/// goes on.
 /// </summary>
 public sealed class ScoreStore : IDisposable
 {
@@ -64,7 +66,22 @@ public sealed class ScoreStore : IDisposable
                 idempotency_key TEXT NOT NULL UNIQUE)
             """,
         ],
+        [
+            """
+            CREATE TABLE unclaimed (
+                leaderboard TEXT PRIMARY KEY,
+                score INTEGER NOT NULL,
+                tag TEXT,
+                time TEXT NOT NULL)
+            """,
+        ],
     ];
+
+    /// <summary>The mark of the game's own database in the file's header ("WSTK"): a file without it was made by something else.</summary>
+    public const int ApplicationId = 0x5753544B;
+
+    // What a file of the first schema holds: one made before the mark was written is recognised by them.
+    private static readonly string[] FirstTables = ["players", "signed_in", "scores", "server_accounts", "outbox"];
 
     /// <summary>The schema this build writes.</summary>
     public static int SchemaVersion => Migrations.Length;
@@ -72,6 +89,7 @@ public sealed class ScoreStore : IDisposable
     private readonly string? _path;
     private readonly Action<string> _error;
     private SqliteConnection _db;
+    private readonly List<HeldReport> _held = new();
 
     private ScoreStore(string? path, Action<string> error, SqliteConnection db)
     {
@@ -90,10 +108,12 @@ public sealed class ScoreStore : IDisposable
         {
             return new ScoreStore(path, error, OpenFile(path));
         }
-        catch (SqliteException e) when (IsDamaged(e))
+        catch (Exception e) when (e is ForeignFileException || (e is SqliteException q && IsDamaged(q)))
         {
             var aside = SetAside(path);
-            error($"The scores database {path} is damaged ({e.Message}); it was set aside as {Path.GetFileName(aside)} and a new one started.");
+            error(e is ForeignFileException
+                ? $"The file {path} is not the game's scores database ({e.Message}); it was set aside as {Path.GetFileName(aside)} and a new one started."
+                : $"The scores database {path} is damaged ({e.Message}); it was set aside as {Path.GetFileName(aside)} and a new one started.");
             try
             {
                 return new ScoreStore(path, error, OpenFile(path));
@@ -125,7 +145,7 @@ public sealed class ScoreStore : IDisposable
             tx.Commit();
             return true;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or NewerSchemaException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or NewerSchemaException or ForeignFileException)
         {
             return false;
         }
@@ -167,42 +187,119 @@ public sealed class ScoreStore : IDisposable
     /// <summary>
     /// Keeps the score if it is the player's best on that leaderboard (an equal score keeps the
     /// earlier one), and, where a server is named, puts the report in its outbox; all in one
-    /// transaction. False if nothing could be stored.
+    /// transaction. A disk that refuses the write (full) leaves the report in memory, to be
+    /// written with the next piece of work that finds the disk writable. False if nothing could be kept.
     /// </summary>
-    public bool Report(long playerId, string leaderboard, long score, string? tag, DateTimeOffset time, string? server = null) => Run(db =>
+    public bool Report(long playerId, string leaderboard, long score, string? tag, DateTimeOffset time, string? server = null)
+    {
+        var report = new HeldReport(playerId, leaderboard, score, tag, time, server);
+        return Run(db =>
+        {
+            using var tx = db.BeginTransaction();
+            Write(db, report);
+            tx.Commit();
+            return true;
+        }, false, () =>
+        {
+            _held.Add(report);
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// Keeps a score made while nobody was signed in, the best one of each leaderboard, until a
+    /// player signs in and <see cref="Claim"/> credits it to them. False if it could not be kept.
+    /// </summary>
+    public bool KeepUnclaimed(string leaderboard, long score, string? tag, DateTimeOffset time) => Run(db =>
+    {
+        using var keep = Command(db, """
+            INSERT INTO unclaimed (leaderboard, score, tag, time) VALUES ($board, $score, $tag, $time)
+            ON CONFLICT (leaderboard) DO UPDATE SET score = excluded.score, tag = excluded.tag, time = excluded.time
+            WHERE excluded.score > unclaimed.score
+            """);
+        keep.Parameters.AddWithValue("$board", leaderboard);
+        keep.Parameters.AddWithValue("$score", score);
+        keep.Parameters.AddWithValue("$tag", (object?)tag ?? DBNull.Value);
+        keep.Parameters.AddWithValue("$time", Stamp(time));
+        keep.ExecuteNonQuery();
+        return true;
+    }, false);
+
+    /// <summary>The scores kept while nobody was signed in become the player's (and go to the server's outbox); how many there were.</summary>
+    public int Claim(long playerId, string? server = null) => Run(db =>
     {
         using var tx = db.BeginTransaction();
+        var reports = new List<HeldReport>();
+        using (var read = Command(db, "SELECT leaderboard, score, tag, time FROM unclaimed"))
+        using (var r = read.ExecuteReader())
+            while (r.Read())
+                reports.Add(new HeldReport(playerId, r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2), ParseStamp(r.GetString(3)), server));
+        foreach (var report in reports) Write(db, report);
+        Execute(db, "DELETE FROM unclaimed");
+        tx.Commit();
+        return reports.Count;
+    }, 0);
+
+    /// <summary>Reports the disk refused, waiting in memory; the frame thread never sees them.</summary>
+    public int Held => _held.Count;
+
+    private sealed record HeldReport(long PlayerId, string Leaderboard, long Score, string? Tag, DateTimeOffset Time, string? Server);
+
+    /// <summary>The best score and the outbox's report, inside the caller's transaction.</summary>
+    private static void Write(SqliteConnection db, HeldReport report)
+    {
         using (var best = Command(db, """
             INSERT INTO scores (leaderboard, player_id, score, tag, time) VALUES ($board, $player, $score, $tag, $time)
             ON CONFLICT (leaderboard, player_id) DO UPDATE SET score = excluded.score, tag = excluded.tag, time = excluded.time
             WHERE excluded.score > scores.score
             """))
         {
-            best.Parameters.AddWithValue("$board", leaderboard);
-            best.Parameters.AddWithValue("$player", playerId);
-            best.Parameters.AddWithValue("$score", score);
-            best.Parameters.AddWithValue("$tag", (object?)tag ?? DBNull.Value);
-            best.Parameters.AddWithValue("$time", Stamp(time));
+            best.Parameters.AddWithValue("$board", report.Leaderboard);
+            best.Parameters.AddWithValue("$player", report.PlayerId);
+            best.Parameters.AddWithValue("$score", report.Score);
+            best.Parameters.AddWithValue("$tag", (object?)report.Tag ?? DBNull.Value);
+            best.Parameters.AddWithValue("$time", Stamp(report.Time));
             best.ExecuteNonQuery();
         }
-        if (server != null)
+        if (report.Server == null) return;
+        using var queue = Command(db, """
+            INSERT INTO outbox (server, player_id, leaderboard, score, tag, time, idempotency_key)
+            VALUES ($server, $player, $board, $score, $tag, $time, $key)
+            """);
+        queue.Parameters.AddWithValue("$server", report.Server);
+        queue.Parameters.AddWithValue("$player", report.PlayerId);
+        queue.Parameters.AddWithValue("$board", report.Leaderboard);
+        queue.Parameters.AddWithValue("$score", report.Score);
+        queue.Parameters.AddWithValue("$tag", (object?)report.Tag ?? DBNull.Value);
+        queue.Parameters.AddWithValue("$time", Stamp(report.Time));
+        queue.Parameters.AddWithValue("$key", Guid.NewGuid().ToString("D"));
+        queue.ExecuteNonQuery();
+    }
+
+    /// <summary>Writes the reports the disk refused earlier, oldest first, while it takes them; true when none is left waiting.</summary>
+    private bool WriteHeld()
+    {
+        while (_held.Count > 0)
         {
-            using var queue = Command(db, """
-                INSERT INTO outbox (server, player_id, leaderboard, score, tag, time, idempotency_key)
-                VALUES ($server, $player, $board, $score, $tag, $time, $key)
-                """);
-            queue.Parameters.AddWithValue("$server", server);
-            queue.Parameters.AddWithValue("$player", playerId);
-            queue.Parameters.AddWithValue("$board", leaderboard);
-            queue.Parameters.AddWithValue("$score", score);
-            queue.Parameters.AddWithValue("$tag", (object?)tag ?? DBNull.Value);
-            queue.Parameters.AddWithValue("$time", Stamp(time));
-            queue.Parameters.AddWithValue("$key", Guid.NewGuid().ToString("D"));
-            queue.ExecuteNonQuery();
+            try
+            {
+                using var tx = _db.BeginTransaction();
+                Write(_db, _held[0]);
+                tx.Commit();
+            }
+            catch (SqliteException e) when (IsFull(e))
+            {
+                return false;
+            }
+            catch (SqliteException e)
+            {
+                _error($"A score kept in memory could not be written to the scores database ({e.Message}); it is given up.");
+            }
+            _held.RemoveAt(0);
+            if (_held.Count == 0) _error($"The scores kept in memory are now in the scores database {_path ?? "in memory"}.");
         }
-        tx.Commit();
         return true;
-    }, false);
+    }
 
     /// <summary>
     /// A page of one leaderboard: from the top, or with the player's row in its middle (from the
@@ -296,7 +393,13 @@ public sealed class ScoreStore : IDisposable
         return true;
     }, false);
 
-    public void Dispose() => _db.Dispose();
+    /// <summary>The reports kept in memory get a last chance to be written; then the file closes.</summary>
+    public void Dispose()
+    {
+        if (_held.Count > 0 && !WriteHeld())
+            _error($"{_held.Count} score(s) could not be written to the scores database {_path} before the game ended (the disk is still full); they are lost.");
+        _db.Dispose();
+    }
 
     private const string Ranked = """
         WITH ranked AS (
@@ -327,11 +430,18 @@ public sealed class ScoreStore : IDisposable
     /// started and the work is tried once more on it; any other trouble is one log line and
     /// the fallback answer.
     /// </summary>
-    private T Run<T>(Func<SqliteConnection, T> work, T fallback)
+    private T Run<T>(Func<SqliteConnection, T> work, T fallback, Func<T>? whenFull = null)
     {
         try
         {
+            WriteHeld();
             return work(_db);
+        }
+        catch (SqliteException e) when (IsFull(e) && whenFull != null)
+        {
+            if (_held.Count == 0)
+                _error($"The scores database {_path ?? "in memory"} cannot be written ({e.Message}); the score is kept in memory and written as soon as the disk takes it.");
+            return whenFull();
         }
         catch (SqliteException e) when (IsDamaged(e) && _path != null)
         {
@@ -368,6 +478,10 @@ public sealed class ScoreStore : IDisposable
             return fallback;
         }
     }
+
+    /// <summary>The disk took nothing more: full, or refusing writes for a while.</summary>
+    private static bool IsFull(SqliteException e) =>
+        e.SqliteErrorCode is 13 /* SQLITE_FULL */ or 10 /* SQLITE_IOERR */;
 
     private static bool IsDamaged(SqliteException e) =>
         e.SqliteErrorCode is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */;
@@ -411,17 +525,20 @@ public sealed class ScoreStore : IDisposable
     private static void Prepare(SqliteConnection db)
     {
         Execute(db, "PRAGMA busy_timeout = 1000");
-        // The version is read before anything writes, so a later game's file is left exactly as it was.
-        using (var read = Command(db, "PRAGMA user_version"))
-        {
-            var found = Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
-            if (found > SchemaVersion) throw new NewerSchemaException(found);
-        }
+        // The mark and the version are read before anything writes, so a later game's file, or another program's, is left exactly as it was.
+        var mark = Scalar(db, "PRAGMA application_id");
+        if (mark != 0 && mark != ApplicationId) throw new ForeignFileException($"its header names another application, {mark:X8}");
+        var found = Scalar(db, "PRAGMA user_version");
+        if (found > SchemaVersion) throw new NewerSchemaException(found);
+        if (mark == 0 && Tables(db) is { Count: > 0 } tables && (found == 0 || FirstTables.Any(t => !tables.Contains(t))))
+            throw new ForeignFileException($"it holds tables of its own: {string.Join(", ", tables.Order().Take(5))}");
         using (var check = Command(db, "PRAGMA quick_check"))
         {
             var answer = check.ExecuteScalar() as string;
             if (answer != "ok") throw new SqliteException($"integrity check says: {answer}", 11);
         }
+        // PRAGMA takes no parameters; the number is this build's own constant.
+        if (mark == 0) Execute(db, $"PRAGMA application_id = {ApplicationId}");
         Execute(db, "PRAGMA foreign_keys = ON");
         // Each step reads the version inside its own write transaction, so a second copy of the
         // game (or the start-up check) opening the file at the same moment never repeats a step.
@@ -437,6 +554,21 @@ public sealed class ScoreStore : IDisposable
             Execute(db, $"PRAGMA user_version = {version + 1}");
             tx.Commit();
         }
+    }
+
+    private static int Scalar(SqliteConnection db, string sql)
+    {
+        using var read = Command(db, sql);
+        return Convert.ToInt32(read.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private static HashSet<string> Tables(SqliteConnection db)
+    {
+        using var cmd = Command(db, "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'");
+        using var r = cmd.ExecuteReader();
+        var names = new HashSet<string>();
+        while (r.Read()) names.Add(r.GetString(0));
+        return names;
     }
 
     private static string SetAside(string path)
@@ -469,6 +601,9 @@ public sealed class ScoreStore : IDisposable
 
     private static DateTimeOffset ParseStamp(string text) =>
         DateTimeOffset.ParseExact(text, "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
+
+    /// <summary>An SQLite file that another program made: set aside, never written into.</summary>
+    private sealed class ForeignFileException(string why) : Exception(why);
 
     /// <summary>A database written by a later version of the game: left as it is.</summary>
     private sealed class NewerSchemaException(int version)

@@ -46,10 +46,9 @@ public class HostFaultTests
                    ["XDG_DATA_HOME"] = null,
                }, workingDirectory: here.FullName))
         {
-            // With nothing remembered the sign-in screen covers the menu: the player says not now first.
-            Thread.Sleep(500);
-            play.Click(NotNow());
-            Thread.Sleep(300);
+            // Nowhere to remember a player: no sign-in screen covers the menu.
+            Thread.Sleep(800);
+            Assert.Contains(play.Game.Output, l => l.Contains("Sign-in and the leaderboard wait for a data folder"));
             play.Click(layout.NewGame.Middle);
             Thread.Sleep(500);
             // The start button stores the difficulty.
@@ -170,13 +169,5 @@ public class HostFaultTests
         using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, process.ToString()])!;
         kill.WaitForExit();
         Assert.Equal(0, kill.ExitCode);
-    }
-
-    /// <summary>Where the sign-in screen's "Not now" button is, laid out headless at the window's size.</summary>
-    private static System.Numerics.Vector2 NotNow()
-    {
-        var host = new Windstack.Platform.Headless.HeadlessHost(width: Width, height: Height);
-        var screen = Windstack.GamesServices.SignInScreen.Open(host.Engine, Windstack.GamesServices.ClientWords.English, _ => { }, () => { });
-        return PlayLayout.Middle(screen.Cancel.ScreenRect);
     }
 }

@@ -94,21 +94,28 @@ public class ClientTests
     private const string Board = "windstack-top-2026";
 
     [Fact]
-    public async Task A_report_while_nobody_is_signed_in_is_not_kept_and_hears_false_on_a_later_frame()
+    public async Task A_score_made_while_nobody_is_signed_in_is_kept_and_becomes_the_first_players_once_signed_in()
     {
-        using var bench = new ClientBench();
-        bool? taken = null;
-        bench.Games.ReportScore(500, Board, Board, ok => taken = ok);
-        Assert.Null(taken);
-        await bench.Settle();
-        Assert.False(taken);
+        using var folder = new StoreFolder();
+        using (var before = new ClientBench(folder))
+        {
+            bool? taken = null;
+            before.Games.ReportScore(500, Board, Board, ok => taken = ok);
+            Assert.Null(taken);
+            await before.Settle();
+            Assert.True(taken);
+        }
 
+        // A later run: the first sign-in credits the score kept on this computer.
+        using var bench = new ClientBench(folder);
         Assert.Null(await bench.SignIn(name: null));
         await bench.Submit("Ann");
         LeaderboardScoreData? page = null;
         bench.Games.LoadScores(Board, LeaderboardStart.PlayerCentered, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, p => page = p);
         await bench.Settle();
-        Assert.Equal((true, 0UL), (page!.Valid, page.ApproximateCount));
+        Assert.Equal((true, 1UL), (page!.Valid, page.ApproximateCount));
+        Assert.Equal(("Ann", 500L, true), (page.Scores[0].PlayerName, page.Scores[0].Score, page.Scores[0].IsPlayer));
+        Assert.Empty(bench.Errors);
     }
 
     public static TheoryData<string, ClientWord> RefusedNames => new()

@@ -150,9 +150,13 @@ public class GameWiringTests
         result.Show(false);
         await bench.Settle();
 
-        Assert.Contains("I OnReportScoreDone success : " + (signedIn ? "True" : "False"), bench.Host.Logged.Lines);
+        // Without a player signed in the score waits on this computer for the first one who signs in.
+        Assert.Contains("I OnReportScoreDone success : True", bench.Host.Logged.Lines);
         using var store = folder.Open();
         var page = store.Page(KelpIds.leaderboard_top_players, 5, Platform.Clients.Games.LeaderboardStart.TopScores, 1);
         Assert.Equal(signedIn ? ("Me", 123_456L) : ("P1", 99_999L), (page.Scores[0].PlayerName, page.Scores[0].Score));
+        Assert.Equal(signedIn ? 0 : 1, store.Claim(store.SignIn("Me", DateTimeOffset.UtcNow)!.Id));
+        page = store.Page(KelpIds.leaderboard_top_players, 5, Platform.Clients.Games.LeaderboardStart.TopScores, 1);
+        Assert.Equal(("Me", 123_456L), (page.Scores[0].PlayerName, page.Scores[0].Score));
     }
 }

@@ -155,7 +155,12 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
         }
     }
 
-    public double Now => Raylib.GetTime();
+    // The system's steady clock, not the windowing library's timer: that one, taken back by a
+    // change of the wall clock, wraps round to centuries ahead.
+    private static readonly long Started = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>Seconds since the program started, on the steady clock, which no setting of the wall clock moves.</summary>
+    public double Now => System.Diagnostics.Stopwatch.GetElapsedTime(Started).TotalSeconds;
 
     /// <summary>The pointer in drawing pixels now.</summary>
     public Vector2 Pointer => ToDrawing(Raylib.GetMousePosition());
@@ -195,7 +200,7 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
         {
             if (_events.Exists(e => e.Kind is not (InputKind.PointerMoved or InputKind.Wheel))) return;
             if (HadInput) deadline = Math.Min(deadline, fullRateDeadline);
-            var left = deadline - Raylib.GetTime();
+            var left = deadline - Now;
             if (left <= 0) return;
             _wait.Sleep(left);
             pump();

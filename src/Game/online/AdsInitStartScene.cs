@@ -45,6 +45,8 @@ public class AdsInitStartScene : Component
     {
         if (check.IsCompletedSuccessfully && check.Result == DependencyStatus.Available)
             Engine.Prefs.SetInt("Loaded", 1);
+        else if (check.IsCompletedSuccessfully && check.Result == DependencyStatus.NoDataFolder)
+            Engine.Log.Info("Sign-in and the leaderboard wait for a data folder.");
         else if (check.IsCompletedSuccessfully)
             Engine.Log.Error($"Could not resolve all Cirrel dependencies: {check.Result}");
         else

@@ -8,6 +8,9 @@ public enum DependencyStatus
     /// <summary>The data folder cannot be created or written.</summary>
     DataFolderNotWritable,
 
+    /// <summary>There is no data folder at all (no home folder): the start-up has said so already.</summary>
+    NoDataFolder,
+
     /// <summary>The scores database does not open.</summary>
     ScoresUnavailable,
 

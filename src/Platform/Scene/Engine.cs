@@ -156,10 +156,11 @@ public sealed class Engine
     /// physics. Drawing follows in the host.
     /// </summary>
     /// <param name="seconds">The real time since the last frame, as the host measured it on a steady clock, uncut (see <see cref="Time"/>).</param>
-    public void Frame(float seconds)
+    /// <param name="stopped">Whether the program was stopped in that time, where the host can tell (null: a long frame is taken for a stop).</param>
+    public void Frame(float seconds, bool? stopped = null)
     {
         Time.FrameCount++;
-        if (Time.Advance(seconds))
+        if (Time.Advance(seconds, stopped))
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"The game stood still for {seconds:0.0} s (stopped, or the machine slept); the clock of play did not count it."));
 
         FrameQueue.Drain(Log);

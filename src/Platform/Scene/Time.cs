@@ -4,8 +4,9 @@ namespace Windstack.Platform.Scene;
 /// The engine's clock. The host hands each frame the real time since the last one; nothing here
 /// reads the wall clock. That time is split two ways: what moves (deals, rises, bodies, routines)
 /// steps by at most <see cref="LongestStep"/>, so a slow frame never makes things jump, while the
-/// clock of play counts the real time, except while paused or across a gap so long that the
-/// program cannot have been running (stopped, or the machine asleep).
+/// clock of play counts the real time, except while paused or across a gap in which the program
+/// was not running (stopped, or the machine asleep): the host says so where it can tell, else a
+/// frame longer than <see cref="PauseGap"/> is taken for one.
 /// </summary>
 public sealed class Time
 {
@@ -38,10 +39,11 @@ public sealed class Time
     public long FrameCount { get; internal set; }
 
     /// <summary>Splits the real seconds since the last frame; true when they were a gap, not play.</summary>
-    internal bool Advance(float seconds)
+    /// <param name="stopped">Whether the program was stopped in that time, where the host can tell; else a frame longer than <see cref="PauseGap"/> is taken for a stop.</param>
+    internal bool Advance(float seconds, bool? stopped = null)
     {
         seconds = Math.Max(0f, seconds);
-        var gap = seconds > PauseGap;
+        var gap = stopped ?? seconds > PauseGap;
         UnscaledDelta = Math.Min(seconds, LongestStep);
         Delta = UnscaledDelta * Scale;
         PlayDelta = Paused || gap ? 0f : seconds * Scale;

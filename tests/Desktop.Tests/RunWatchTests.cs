@@ -1,0 +1,44 @@
+using Windstack.Platform.Headless;
+
+namespace Windstack.Desktop.Tests;
+
+public class RunWatchTests
+{
+    // Each case: the frames' lengths in seconds, with the beats of the watch's thread coming every 0.05 s through
+    // them (a frame marked * is one in which the program was stopped: no beat), and whether each frame was a stop.
+    [Theory]
+    [InlineData("0.02 0.5 0.02", "000")]
+    [InlineData("1.5 3.2 0.02", "000")] // a busy machine: long frames, but the program ran through them
+    [InlineData("0.02 2.5* 0.02", "010")]
+    [InlineData("0.02 0.8* 1.2* 1.5", "0010")] // a short stop is not told from a slow frame
+    public void A_long_frame_is_a_stop_only_when_the_program_did_not_run_in_it(string frames, string stopped)
+    {
+        var now = 0.0;
+        var watch = new RunWatch(() => now, beating: false);
+        var seen = "";
+        foreach (var frame in frames.Split(' '))
+        {
+            var stop = frame.EndsWith('*');
+            var length = double.Parse(frame.TrimEnd('*'), System.Globalization.CultureInfo.InvariantCulture);
+            for (var t = 0.0; t < length; t += 0.05)
+            {
+                now += Math.Min(0.05, length - t);
+                if (!stop) watch.Beat();
+            }
+            seen += watch.StoppedSinceAsked() ? '1' : '0';
+        }
+        Assert.Equal(stopped, seen);
+    }
+
+    [Theory]
+    [InlineData(1.5f, false, 1500, 0)]
+    [InlineData(2.5f, true, 0, 1)]
+    [InlineData(2.5f, null, 0, 1)] // a host that cannot tell takes a long frame for a stop
+    public void The_clock_of_play_counts_a_long_frame_unless_the_program_was_stopped(float seconds, bool? stopped, int playMs, int said)
+    {
+        var host = new HeadlessHost();
+        host.Engine.Frame(seconds, stopped);
+        Assert.Equal(playMs, (int)Math.Round(host.Engine.Time.PlayDelta * 1000));
+        Assert.Equal(said, host.Logged.Lines.Count(l => l.Contains("stood still")));
+    }
+}
