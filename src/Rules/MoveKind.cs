@@ -18,6 +18,6 @@ public enum MoveKind
     /// <summary>A watched video refilled the spent undos, or else the spent clues.</summary>
     Refill,
 
-    /// <summary>Every removed tile came back onto its place; nothing is left to undo.</summary>
+    /// <summary>Every removed tile came back onto its place; nothing is left to undo, and the score starts again from 0.</summary>
     Fall,
 }

@@ -124,10 +124,15 @@ public sealed class Play
         return true;
     }
 
-    /// <summary>Every removed tile comes back onto its place, and nothing is left to undo; false when none was off.</summary>
+    /// <summary>
+    /// Every removed tile comes back onto its place, nothing is left to undo, and the score starts
+    /// again from 0: the pairs can be taken again, but never for more points than one clearing of
+    /// the board. False when no tile was off.
+    /// </summary>
     public bool Fall()
     {
         if (_removed.Count == 0) return false;
+        Score = 0;
         var back = new List<int>();
         foreach (var pair in _removed)
         {

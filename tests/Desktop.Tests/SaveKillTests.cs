@@ -40,7 +40,7 @@ public class SaveKillTests
         var folder = Directory.CreateTempSubdirectory("windstack-kill-").FullName;
         var path = Path.Combine(folder, GameSaveFile.FileName);
         var rnd = new Random(2026);
-        var resumed = 0;
+        var (resumed, fallen) = (0, 0);
         for (var kill = 0; kill < 50; kill++)
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -75,10 +75,14 @@ public class SaveKillTests
             Assert.Equal((kept.Layout, kept.Deal, kept.Clock, kept.Score, kept.Undos, kept.Clues),
                 (now.Layout, now.Deal, now.Clock, now.Score, now.Undos, now.Clues));
             Assert.Equal(kept.Slots, now.Slots);
-            Assert.Equal(kept.Removed, now.Removed);
+            Assert.Equal(kept.Moves, now.Moves);
+            Assert.Equal(kept.Replayed().Play!.Removed, game.RemovedStack.Select(p => new Windstack.Rules.TilePair(p[0].Id, p[1].Id)));
             Assert.Equal(2 * game.RemovedStack.Count, game.Tiles.Count(t => t.Released));
+            if (game.TilesHaveFallen) fallen++;
             Assert.NotEmpty(game.PairList);
         }
         Assert.InRange(resumed, 20, 50);
+        // Some of the games resumed had their tiles fall back before the kill.
+        Assert.True(fallen >= 2, $"Only {fallen} of {resumed} games resumed had had a fall.");
     }
 }

@@ -6,7 +6,8 @@ namespace Windstack.Soak;
 
 /// <summary>
 /// The game scene, headless, played by itself for ever on a data folder: it resumes what it finds
-/// there, takes pairs, undoes some, pauses and resumes, and starts new deals. The save tests kill
+/// there, takes pairs, undoes some, lets the tiles fall back now and then (G), pauses and
+/// resumes, and starts new deals. The save tests kill
 /// it at random moments and look at what it left behind.
 /// </summary>
 public static class Program
@@ -59,6 +60,9 @@ public static class Program
                 break;
             case 1:
                 game.OpenMenu();
+                break;
+            case 2 when rnd.Next(10) == 0:
+                game.TilesFall();
                 break;
             case < 12 when game.PairList.Count > 0:
                 var pair = game.PairList[rnd.Next(game.PairList.Count)];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using Windstack.Platform.Scene;
 using Windstack.Platform.Ui;
@@ -10,10 +11,11 @@ using Assets.Scripts;
 
 /// <summary>
 /// A storm of input on the real game scene, headless: presses anywhere and on tiles, Escape,
-/// window resizes, clicks on whatever control is showing and the assist keys, with frames from
-/// 1 ms to half a second. After every frame the game must still hold together. The seed is fixed
-/// (and printed on a failure); WINDSTACK_FUZZ_FRAMES and WINDSTACK_FUZZ_SEED make a longer or
-/// another run.
+/// window resizes, clicks on whatever control is showing and the assist keys (G among them),
+/// with frames from 1 ms to half a second. After every frame the game must still hold together,
+/// and every save written in it must be one the next start resumes as the table then stood. The
+/// seed is fixed (and printed on a failure); WINDSTACK_FUZZ_FRAMES and WINDSTACK_FUZZ_SEED make a
+/// longer or another run.
 /// </summary>
 public sealed partial class FuzzTests : IDisposable
 {
@@ -33,11 +35,19 @@ public sealed partial class FuzzTests : IDisposable
         var random = new Random(seed);
         var here = Directory.GetCurrentDirectory();
         var before = Listing(here);
-        var table = new PlayTable(prefsPath: Path.Combine(_data.FullName, "preferences.json"));
+        var table = new PlayTable(prefsPath: Path.Combine(_data.FullName, "preferences.json"), dataFolder: _data.FullName);
         table.Engine.Time.LongestStep = Time.DesktopLongestStep;
         table.Game.TilePlaceSpeed = 0.01f;
+        var saves = new List<string>();
+        var saveProblems = new List<string>();
+        table.Game.GetComponent<GameKeeper>()!.File!.Handed += text =>
+        {
+            if (text == null) return;
+            saves.Add(text);
+            if (SaveProblem(table, text) is { } problem) saveProblems.Add(problem);
+        };
         var last = "";
-        var (inPlay, deals, mostTaken) = (0, 0, 0);
+        var (inPlay, deals, mostTaken, falls) = (0, 0, 0, 0);
         var dealing = false;
         for (var frame = 1; frame <= frames; frame++)
         {
@@ -46,8 +56,11 @@ public sealed partial class FuzzTests : IDisposable
                 last = Act(table, random);
                 // Frames from 1 ms to 0.5 s, the short ones most often, as a busy machine gives them.
                 var seconds = (float)Math.Exp(Math.Log(0.001) + random.NextDouble() * (Math.Log(0.5) - Math.Log(0.001)));
+                var fell = table.Game.TilesHaveFallen;
                 table.Host.Step(1, seconds);
                 Check(table);
+                Assert.True(saveProblems.Count == 0, $"A save written in this frame would not resume the table: {string.Join("; ", saveProblems)}");
+                if (table.Game.TilesHaveFallen && !fell) falls++;
                 if (table.Game.IsDealing && !dealing) deals++;
                 dealing = table.Game.IsDealing;
                 if (table.Game.IsGame) inPlay++;
@@ -59,15 +72,21 @@ public sealed partial class FuzzTests : IDisposable
             }
         }
         // The storm must have reached what the checks are about: deals, play, pairs taken.
-        Assert.True(deals >= 2 && inPlay >= frames / 20 && mostTaken >= 10,
-            $"Fuzz seed {seed}: only {deals} deals, {inPlay} frames of play, at most {mostTaken} tiles taken.");
-        Console.WriteLine($"Fuzz seed {seed}: {frames} frames, {deals} deals, {inPlay} frames of play, at most {mostTaken} tiles taken.");
+        Assert.True(deals >= 2 && inPlay >= frames / 20 && mostTaken >= 10 && falls >= 2 && saves.Count >= 10,
+            $"Fuzz seed {seed}: only {deals} deals, {inPlay} frames of play, at most {mostTaken} tiles taken, {falls} falls, {saves.Count} saves.");
+        Console.WriteLine($"Fuzz seed {seed}: {frames} frames, {deals} deals, {inPlay} frames of play, at most {mostTaken} tiles taken, "
+                          + $"{falls} games with falls, {saves.Count} saves.");
         // A failure caught inside a frame (a routine, handed-over work) is a failure all the same.
         var errors = table.Host.Logged.Lines.Where(l => l.StartsWith("E ")).Distinct().ToArray();
         Assert.True(errors.Length == 0, $"Fuzz seed {seed}: the game logged errors:\n{string.Join('\n', errors)}");
         table.Engine.Prefs.Flush();
-        Assert.True(Directory.GetFileSystemEntries(_data.FullName).All(p => Path.GetFileName(p) == "preferences.json"),
+        table.Game.GetComponent<GameKeeper>()!.File!.Flush();
+        string[] kept = ["preferences.json", GameSaveFile.FileName, StatisticsKeeper.FileName, StatisticsKeeper.FileName + ".lock"];
+        Assert.True(Directory.GetFileSystemEntries(_data.FullName).All(p => kept.Contains(Path.GetFileName(p))),
             $"Fuzz seed {seed}: the data folder holds {string.Join(", ", Directory.GetFileSystemEntries(_data.FullName))}");
+        // The last save on the disk is one the next start takes.
+        if (File.Exists(Path.Combine(_data.FullName, GameSaveFile.FileName)))
+            Assert.Null(JsonSerializer.Deserialize<SavedGame>(File.ReadAllText(Path.Combine(_data.FullName, GameSaveFile.FileName)))!.Problem());
         Assert.Equal(before, Listing(here));
     }
 
@@ -120,6 +139,23 @@ public sealed partial class FuzzTests : IDisposable
             return $"the key {key}";
         }
         return "nothing";
+    }
+
+    /// <summary>What is wrong with a save handed to the disk, against the table at that moment; null when the next start would lay out just this.</summary>
+    private static string? SaveProblem(PlayTable table, string text)
+    {
+        var save = JsonSerializer.Deserialize<SavedGame>(text)!;
+        if (save.Problem() is { } problem) return problem;
+        var play = save.Replayed().Play!;
+        var game = table.Game;
+        var onTable = game.Tiles.Where(t => !t.Released).Select(t => t.Id).ToHashSet();
+        var onBoard = Enumerable.Range(0, play.Board.TileCount).Where(play.Board.IsOn).ToHashSet();
+        if (!onTable.SetEquals(onBoard)) return $"the table has {onTable.Count} tiles, the save {onBoard.Count}";
+        var removed = game.RemovedStack.Select(p => new TilePair(p[0].Id, p[1].Id));
+        if (!removed.SequenceEqual(play.Removed)) return "the pairs to undo differ";
+        if ((save.Score, save.Undos, save.Clues) != (table.Score, game.undoS, game.clueS))
+            return $"score and counters {(save.Score, save.Undos, save.Clues)} for {(table.Score, game.undoS, game.clueS)} on the table";
+        return null;
     }
 
     /// <summary>What must hold after every frame.</summary>

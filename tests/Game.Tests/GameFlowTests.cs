@@ -18,9 +18,10 @@ using Assets.Scripts.Maper;
 internal sealed class PlayTable
 {
     public PlayTable(string language = "en", string? prefsPath = null, Action<Preferences>? beforeLoad = null,
-        int width = 1280, int height = 800, Action<RecordingGamesServices>? games = null, LocalAdNetwork? ads = null)
+        int width = 1280, int height = 800, Action<RecordingGamesServices>? games = null, LocalAdNetwork? ads = null, string? dataFolder = null)
     {
         Host = new HeadlessHost(language, prefsPath, width: width, height: height);
+        Host.Engine.DataFolder = dataFolder;
         beforeLoad?.Invoke(Host.Engine.Prefs);
         games?.Invoke(Host.Games);
         if (ads != null) Host.Engine.Clients.Ads = ads;

@@ -87,4 +87,35 @@ public class ResultWindowTests
         Assert.False(menu.GameObject.ActiveSelf);
         Assert.True(table.Game.IsDealing);
     }
+
+    [Theory]
+    [InlineData("en", "The tiles fell back: the score counts from then")]
+    [InlineData("ca", "Les fitxes van tornar a caure: la puntuació compta des de llavors")]
+    [InlineData("ru", "Фишки вернулись на стол: счёт идёт с того момента")]
+    [InlineData("es", "Las fichas volvieron a caer: la puntuación cuenta desde entonces")]
+    public void After_G_the_score_starts_again_so_a_board_cleared_twice_earns_no_more_than_once_and_the_window_says_so(
+        string language, string note)
+    {
+        var table = new PlayTable(language);
+        table.Deal(Boards.Spread);
+        table.TakePairs(leave: 2);
+        Assert.Equal(70 * 20, table.Score);
+        table.Host.PressKey(Windstack.Platform.Scene.Key.G);
+        table.Host.Step(60);
+        Assert.Equal(0, table.Score);
+        Assert.Equal(144, table.Tiles.Count(t => !t.Released));
+
+        table.TakePairs();
+        table.Host.Step();
+        Assert.Equal(72 * 20 + 250, table.Score);
+        Assert.Equal(72 * 20 + 250, table.Games.Reports[^1].Score);
+        Assert.Equal(note, table.Label("ResultNote"));
+
+        // The next game, without a fall, says nothing of it.
+        table.Result.GameObject.SetActive(false);
+        table.Deal(Boards.Spread);
+        table.TakePairs();
+        table.Host.Step();
+        Assert.Equal("", table.Label("ResultNote"));
+    }
 }

@@ -121,19 +121,30 @@ public class SaveTests
     public static TheoryData<string, string> Damaged() => new()
     {
         { "not json", "{ this is not" },
-        { "future version", """{"Version":2,"Layout":0,"Slots":[]}""" },
+        { "another version", """{"Version":1,"Layout":0,"Slots":[]}""" },
         { "a tile on two slots", Broken(s => s.Slots[1] = s.Slots[0]) },
-        { "a pair that was never free", Broken(s => s.Removed = [[s.Slots[0], s.Slots[1]]]) },
+        { "tiles on slots their deal does not put them on", Broken(s => (s.Slots[0], s.Slots[1]) = (s.Slots[1], s.Slots[0])) },
+        { "a pair that was never free", Broken(s => s.Moves = [Move.Taken(s.Slots[0], s.Slots[1])]) },
         { "a negative clock", Broken(s => s.Clock = -1) },
+        { "a clock no game reaches", Broken(s => s.Clock = long.MaxValue) },
+        { "a score typed in", Broken(s => s.Score = int.MaxValue) },
+        { "a score its moves do not give", Broken(s => s.Score += 20) },
+        { "counters its moves do not leave", Broken(s => s.Undos = 2) },
+        { "counters no deal starts with", Broken(s => (s.StartUndos, s.Undos) = (9, 8)) },
+        { "a move that is not one", Broken(s => s.Moves = [.. s.Moves, new Move((MoveKind)42)]) },
     };
 
-    /// <summary>A real save of a fresh Turtle deal, spoilt in one way.</summary>
+    /// <summary>A real save of a Turtle deal after two pairs and an undo, spoilt in one way.</summary>
     private static string Broken(Action<SavedGame> spoil)
     {
         var table = new KeptTable(Folder());
         table.Game.NewNumberedGame(0, true, 5);
         Assert.True(table.Host.StepUntil(() => table.Game.IsGame, 1000));
+        table.TakeAnyPair();
+        table.TakeAnyPair();
+        table.Game.Undo();
         var save = table.Game.Snapshot()!;
+        Assert.Null(save.Problem());
         spoil(save);
         return JsonSerializer.Serialize(save);
     }
@@ -152,5 +163,55 @@ public class SaveTests
         Assert.False(File.Exists(path));
         Assert.Single(Directory.GetFiles(folder, GameSaveFile.FileName + ".damaged-*"));
         Assert.Single(table.Host.Logged.Lines, l => l.StartsWith("E ") && l.Contains("cannot be used"));
+    }
+
+    [Theory]
+    [InlineData(0, false, 11)]
+    [InlineData(3, true, 12)]
+    public void After_G_the_save_holds_what_the_table_shows_and_the_next_start_resumes_it(int layout, bool hard, int number)
+    {
+        var folder = Folder();
+        var first = new KeptTable(folder);
+        first.Game.NewNumberedGame(layout, hard, number);
+        Assert.True(first.Host.StepUntil(() => first.Game.IsGame, 1000));
+        for (var i = 0; i < 4; i++) first.TakeAnyPair();
+        first.Host.PressKey(Windstack.Platform.Scene.Key.G);
+        first.Host.Step(120);
+        // Every tile is back; nothing is left to undo, and the points went with the pairs.
+        Assert.Equal((0, 0), (first.Game.Tiles.Count(t => t.Released), first.Game.RemovedStack.Count));
+        Assert.Equal(0, first.Score);
+        for (var i = 0; i < 3; i++) first.TakeAnyPair();
+        first.Host.Step(60);
+        var (slots, removed, score) = (OnSlots(first.Game), first.Game.RemovedStack.Select(p => (p[0].Id, p[1].Id)).ToList(), first.Score);
+        Assert.Equal((3, 60), (removed.Count, score));
+        first.End();
+
+        var next = new KeptTable(folder);
+        var errors = string.Join("\n", next.Host.Logged.Lines.Where(l => l.StartsWith("E ")));
+        Assert.True(errors.Length == 0, errors);
+        Assert.True(next.ResumeOffered);
+        Assert.Equal(slots, OnSlots(next.Game));
+        Assert.Equal(removed, next.Game.RemovedStack.Select(p => (p[0].Id, p[1].Id)).ToList());
+        Assert.Equal(138, next.Game.Tiles.Count(t => !t.Released));
+        Assert.Equal(score, next.Score);
+        Assert.True(next.Game.TilesHaveFallen);
+    }
+
+    [Fact]
+    public void G_on_its_own_is_kept_too()
+    {
+        var folder = Folder();
+        var first = new KeptTable(folder);
+        first.Game.NewNumberedGame(1, false, 21);
+        Assert.True(first.Host.StepUntil(() => first.Game.IsGame, 1000));
+        for (var i = 0; i < 9; i++) first.TakeAnyPair();
+        first.Host.PressKey(Windstack.Platform.Scene.Key.G);
+        first.Host.Step(30);
+        first.End();
+
+        var next = new KeptTable(folder);
+        Assert.True(next.ResumeOffered);
+        Assert.Equal(144, next.Game.Tiles.Count(t => !t.Released));
+        Assert.Contains("Pieces left 144", next.Game.StatusLine());
     }
 }

@@ -183,4 +183,21 @@ public class StatisticsTests
         Assert.Equal((100, 100, 200), (kept.Of(0, false).Won, kept.Of(1, false).Won, kept.LongestStreak));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.damaged-*"));
     }
+
+    [Fact]
+    public void A_game_left_after_its_tiles_fell_back_still_counts_as_lost()
+    {
+        var folder = Directory.CreateTempSubdirectory("windstack-stats-").FullName;
+        var table = new KeptTable(folder);
+        table.Game.NewNumberedGame(2, false, 50);
+        Assert.True(table.Host.StepUntil(() => table.Game.IsGame, 1000));
+        table.TakeAnyPair();
+        table.Host.PressKey(Windstack.Platform.Scene.Key.G);
+        table.Host.Step(30);
+        Assert.Empty(table.Game.RemovedStack);
+        table.Game.NewNumberedGame(2, false, 51);
+        Assert.True(table.Host.StepUntil(() => table.Game.IsGame, 1000));
+        Assert.Equal((1, 1), (table.Game.GetComponent<StatisticsKeeper>()!.Statistics.Of(2, false).Played,
+            table.Game.GetComponent<StatisticsKeeper>()!.Statistics.Of(2, false).Lost));
+    }
 }

@@ -92,7 +92,8 @@ public class WiringTests
         Assert.Equal(effect == "menu", table.Menu.GameObject.ActiveInHierarchy);
         Assert.Equal(effect != "menu", game.IsGame);
         Assert.Equal(effect == "overlay" ? !overlay : overlay, table.Engine.Find("FPS")!.GetComponent<FPSDisplay>()!.Visible);
-        if (effect != "plays on") Assert.Equal(effect == "undo" ? removed - 1 : removed, game.RemovedStack.Count);
+        // The tiles that fall are back in play: nothing is left to undo.
+        if (effect != "plays on") Assert.Equal(effect switch { "undo" => removed - 1, "tiles fall" => 0, _ => removed }, game.RemovedStack.Count);
         else
         {
             table.Host.Step(30);

@@ -55,7 +55,9 @@ public class PlayTests
         { [Move.Taken(1, 7), Move.Taken(5, 6), Move.Taken(2, 4)], false, 60, 2, 2, 2, Outcome.Playing },
         // Undo after the end spends the counter and the points, and puts nothing back.
         { [.. Hill.Clearing, Move.Undone], false, 320, 1, 2, 0, Outcome.Won },
-        { [Move.Taken(1, 7), Move.Taken(0, 3), Move.Fell], false, 40, 2, 2, 8, Outcome.Playing },
+        // The tiles that fall back take the points with them: the count starts again.
+        { [Move.Taken(1, 7), Move.Taken(0, 3), Move.Fell], false, 0, 2, 2, 8, Outcome.Playing },
+        { [Move.Taken(1, 7), Move.Fell, .. Hill.Clearing], false, 80 + 250, 2, 2, 0, Outcome.Won },
     };
 
     [Theory]
@@ -137,7 +139,7 @@ public class PlayTests
             "taken 1,7 True", "counted 3", "returned 1,7", "counted 2", "taken 1,7 False", "counted 3",
             "fell 1,7", "counted 2",
             "taken 1,7 True", "counted 3", "taken 0,3 True", "counted 2", "taken 2,4 True", "counted 1",
-            "taken 5,6 True", "counted 0", "won 340",
+            "taken 5,6 True", "counted 0", "won 330",
         ], said);
     }
 

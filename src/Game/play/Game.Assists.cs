@@ -19,7 +19,8 @@ public partial class Game
         else
         {
             undoS--;
-            if (dictionary != null) dictionary.score -= 10;
+            Charge(Points.Undo);
+            _moves.Add(Move.Undone);
             if (_isGame && RemovedStack.Count > 0)
             {
                 var pair = RemovedStack[^1];
@@ -39,8 +40,9 @@ public partial class Game
         if (clueS < 1) OfferVideo();
         else
         {
-            if (dictionary != null) dictionary.score -= 5;
+            Charge(Points.Clue);
             clueS--;
+            _moves.Add(Move.Clued);
             if (GetRandomPair() is { } pair)
             {
                 pair[0].Blink(BlinkTypes.Hover);
@@ -58,6 +60,7 @@ public partial class Game
     {
         if (GetRandomPair() is not { } pair) return;
         RemovedStack.Add(pair);
+        _moves.Add(Move.AutoTaken(pair[0].Id, pair[1].Id));
         pair[0].Release();
         pair[1].Release();
         CalculatePairs();
@@ -111,8 +114,9 @@ public partial class Game
 
     /// <summary>
     /// The removed tiles show again where they rose to and fall, tumbling, back onto their own
-    /// places on the table, where they count again among the tiles left. A deal owns the tiles
-    /// while it runs, so nothing falls then.
+    /// places on the table, where they count again among the tiles left. Nothing is left to undo,
+    /// and the score starts again from 0, so that taking the pairs again earns no more than one
+    /// clearing of the board. A deal owns the tiles while it runs, so nothing falls then.
     /// </summary>
     public void TilesFall()
     {
@@ -131,7 +135,23 @@ public partial class Game
             // Each tile tumbles its own way as it falls.
             body.AngularVelocity = new Vector3(Spin(rnd, 90f), Spin(rnd, 40f), Spin(rnd, 90f));
         }
-        if (fell) CalculatePairs();
+        if (!fell) return;
+        // The tiles are back among their neighbours: those they cover are no longer free.
+        if (Tplist != null)
+            foreach (var slot in Tplist)
+                slot.GameTile?.GetAround();
+        foreach (var tile in _tileSet) tile.CheckFreedom();
+        RemovedStack.Clear();
+        _moves.Add(Move.Fell);
+        if (dictionary != null) dictionary.score = 0;
+        Engine.Log.Info("The tiles fell back onto the table: the score starts again from 0.");
+        CalculatePairs();
+    }
+
+    /// <summary>Takes points off the score for an undo or a clue; the score never goes below 0.</summary>
+    private void Charge(int points)
+    {
+        if (dictionary != null) dictionary.score = Math.Max(0, dictionary.score - points);
     }
 
     private static float Spin(Random rnd, float most) => (float)(rnd.NextDouble() * 2.0 - 1.0) * most;

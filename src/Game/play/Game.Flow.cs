@@ -108,8 +108,10 @@ public partial class Game
     /// </summary>
     public void Reset(Maper.Maper maper, Vector2[][] map)
     {
-        if (RemovedStack.Count > 0 && PairList.Count > 0) GameAbandoned?.Invoke();
+        if (PairsTaken && PairList.Count > 0) GameAbandoned?.Invoke();
         if (dictionary != null) dictionary.score = 0;
+        _moves.Clear();
+        (StartUndos, StartClues) = (undoS, clueS);
         if (SelectedTile != null)
         {
             SelectedTile.Select(false);

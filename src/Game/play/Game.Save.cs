@@ -21,7 +21,9 @@ public partial class Game
             Hard = DealHard,
             Deal = DealNumber,
             Slots = Tplist.Select(s => s.GameTile!.Id).ToArray(),
-            Removed = RemovedStack.Select(p => new[] { p[0].Id, p[1].Id }).ToArray(),
+            Moves = _moves.ToArray(),
+            StartUndos = StartUndos,
+            StartClues = StartClues,
             Clock = GameTimer.Ticks,
             Score = dictionary?.score ?? 0,
             Undos = undoS,
@@ -30,9 +32,10 @@ public partial class Game
     }
 
     /// <summary>
-    /// Lays a saved game on the table as it was: the tiles on their slots, the pairs taken off in
-    /// their order (so Undo puts them back), the clock, the score and the counters. The clock
-    /// waits for Resume. The save must have passed <see cref="SavedGame.Problem"/>.
+    /// Lays a saved game on the table as its moves left it: the tiles on their slots, the pairs
+    /// taken off in their order (so Undo puts them back; none after the tiles fell), the clock,
+    /// the score and the counters. The clock waits for Resume. The save must have passed
+    /// <see cref="SavedGame.Problem"/>.
     /// </summary>
     public void Restore(SavedGame save)
     {
@@ -66,9 +69,12 @@ public partial class Game
         foreach (var slot in Tplist) slot.GameTile!.GetAround();
         foreach (var tile in _tileSet) tile.CheckFreedom();
         RemovedStack.Clear();
-        foreach (var ids in save.Removed)
+        _moves.Clear();
+        _moves.AddRange(save.Moves);
+        (StartUndos, StartClues) = (save.StartUndos, save.StartClues);
+        foreach (var taken in save.Replayed().Play!.Removed)
         {
-            var pair = new[] { _tileSet[ids[0]], _tileSet[ids[1]] };
+            var pair = new[] { _tileSet[taken.A], _tileSet[taken.B] };
             RemovedStack.Add(pair);
             foreach (var tile in pair)
             {

@@ -24,9 +24,10 @@ public partial class Game
             }
             if (Tile.Compare(SelectedTile, t))
             {
-                if (dictionary != null) dictionary.score += 20;
+                if (dictionary != null) dictionary.score += Points.Pair;
                 PlaySound(MatchClip);
                 RemovedStack.Add([SelectedTile, t]);
+                _moves.Add(Move.Taken(SelectedTile.Id, t.Id));
                 SelectedTile.Release();
                 t.Release();
                 CalculatePairs();

@@ -63,13 +63,15 @@ public partial class Game
         yield return Wait.Until(() => reward);
         if (undoS == 0)
         {
-            undoS = 2;
+            undoS = Points.FullCounter;
+            _moves.Add(Move.Refilled);
             ShowCounter("Undos", undoS);
             videoWindow?.SetActive(false);
         }
         else if (clueS == 0)
         {
-            clueS = 2;
+            clueS = Points.FullCounter;
+            _moves.Add(Move.Refilled);
             ShowCounter("Clues", clueS);
             videoWindow?.SetActive(false);
         }

@@ -49,6 +49,9 @@ public class KeptFile<T> where T : class
 
     public string Path { get; }
 
+    /// <summary>A write handed to the worker, on the thread that handed it: the text the file is to hold, null when it is to go.</summary>
+    public event Action<string?>? Handed;
+
     /// <summary>False when the file is left alone (a folder in its way, or a bad file that could not be moved): nothing is written for this run.</summary>
     public bool Kept => _kept;
 
@@ -139,6 +142,7 @@ public class KeptFile<T> where T : class
             _pending = text;
             _due = true;
         }
+        Handed?.Invoke(text);
         Start();
     }
 

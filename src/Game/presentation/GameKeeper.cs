@@ -30,7 +30,7 @@ public class GameKeeper : Component
         Engine.Ending += Finish;
         if (_file.Load() is not { } save) return;
         _game.Restore(save);
-        Engine.Log.Info($"Resumable: deal {save.Deal} on board {save.Layout}, {save.Removed.Length} pairs taken.");
+        Engine.Log.Info($"Resumable: deal {save.Deal} on board {save.Layout}, {_game.RemovedStack.Count} pairs off the table after {save.Moves.Length} moves.");
         if (_game.Menu?.ButtonResume is { } resume)
         {
             resume.GameObject.SetActive(true);

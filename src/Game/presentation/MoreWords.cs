@@ -9,7 +9,7 @@ public static class MoreWords
     public enum W
     {
         Deal, Replay, DealNumber, WinnableOnly, CannotWin, Statistics, Played, Won, LostGames, BestTime, BestScore,
-        Streak, LongestStreak, Close, Theme, ThemeJade, ThemeWalnut, ThemeContrast, Board, Difficulty,
+        Streak, LongestStreak, Close, Theme, ThemeJade, ThemeWalnut, ThemeContrast, Board, Difficulty, FellNote,
     }
 
     private static readonly Dictionary<string, string[]> Lists = new()
@@ -19,6 +19,7 @@ public static class MoreWords
             "Deal {0}", "Replay this deal", "Deal number", "Only winnable deals", "This deal can no longer be won",
             "Statistics", "Played", "Won", "Lost", "Best time", "Best score", "Current streak", "Longest streak", "Close",
             "Table", "Jade", "Walnut", "High contrast", "Board", "Level",
+            "The tiles fell back: the score counts from then",
         ],
         ["cat"] =
         [
@@ -26,6 +27,7 @@ public static class MoreWords
             "Aquesta partida ja no es pot guanyar", "Estadístiques", "Jugades", "Guanyades", "Perdudes", "Millor temps",
             "Millor puntuació", "Ratxa actual", "Ratxa més llarga", "Tancar", "Taula", "Jade", "Noguera", "Alt contrast",
             "Tauler", "Nivell",
+            "Les fitxes van tornar a caure: la puntuació compta des de llavors",
         ],
         ["rus"] =
         [
@@ -33,6 +35,7 @@ public static class MoreWords
             "Этот расклад уже не выиграть", "Статистика", "Сыграно", "Выиграно", "Проиграно", "Лучшее время",
             "Лучший счёт", "Текущая серия", "Лучшая серия", "Закрыть", "Стол", "Нефрит", "Орех", "Высокий контраст",
             "Поле", "Уровень",
+            "Фишки вернулись на стол: счёт идёт с того момента",
         ],
         ["cast"] =
         [
@@ -40,6 +43,7 @@ public static class MoreWords
             "Esta partida ya no se puede ganar", "Estadísticas", "Jugadas", "Ganadas", "Perdidas", "Mejor tiempo",
             "Mejor puntuación", "Racha actual", "Racha más larga", "Cerrar", "Mesa", "Jade", "Nogal", "Alto contraste",
             "Tablero", "Nivel",
+            "Las fichas volvieron a caer: la puntuación cuenta desde entonces",
         ],
     };
 

@@ -60,6 +60,9 @@ public class UiResultWindow : Component
         if (ButtonNewGame != null && Controls.LabelOf(ButtonNewGame) is { } buttonLabel) buttonLabel.Text = words[0];
         var rnd = new Random();
         var resultLabel = Engine.Find("ResultText") is { } resultText ? Controls.LabelOf(resultText) : null;
+        // A game in which the tiles fell back says why its score counts only from then.
+        if (Engine.Find("ResultNote") is { } note && Controls.LabelOf(note) is { } noteLabel)
+            noteLabel.Text = Game.Of(Engine)?.TilesHaveFallen == true ? MoreWords.Of(Engine, MoreWords.W.FellNote) : "";
         AudioClip? jingle;
         if (win)
         {

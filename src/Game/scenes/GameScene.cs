@@ -344,6 +344,7 @@ public static class GameScene
         window.Header = UiKit.Label("Header", obj, "", 46f).Anchored(AnchorPreset.TopStretch, 0, 70, 20, 24);
         window.Header.Color = UiKit.Gold;
         UiKit.Label("ResultText", obj, "", 26f).Anchored(AnchorPreset.TopStretch, 0, 90, 30, 110);
+        UiKit.Label("ResultNote", obj, "", 20f).Anchored(AnchorPreset.TopStretch, 0, 40, 30, 188);
         window.ButtonNewGame = UiKit.Button("ButtonNewGame", obj, "New Game").Anchored(AnchorPreset.Bottom, 320, RowHeight, 0, 30);
         // The game is over: Escape goes on to the next one, as the window's button does.
         obj.GetComponent<Window>()!.OnEscape = window.ButtonNewGame.Invoke;

@@ -1,0 +1,21 @@
+namespace Assets.Scripts;
+
+/// <summary>What was done in the game on the table, move by move, as the rules replay it.</summary>
+public partial class Game
+{
+    private readonly List<Move> _moves = new();
+
+    /// <summary>Every move of the game on the table that changed it, in order, from its deal on.</summary>
+    public IReadOnlyList<Move> Moves => _moves;
+
+    /// <summary>The undos and clues left when the game on the table was dealt: the counters carry over from game to game.</summary>
+    public int StartUndos { get; private set; } = Points.FullCounter;
+
+    public int StartClues { get; private set; } = Points.FullCounter;
+
+    /// <summary>A pair was taken in this game, even if it came back since.</summary>
+    public bool PairsTaken => _moves.Exists(m => m.Kind is MoveKind.Take or MoveKind.AutoTake);
+
+    /// <summary>The tiles fell back in this game (G): its score started again from 0 then.</summary>
+    public bool TilesHaveFallen => _moves.Exists(m => m.Kind == MoveKind.Fall);
+}
