@@ -21,6 +21,8 @@ internal static class Program
           LC_ALL, LC_MESSAGES, LANG     the first one set chooses the language
                                         (English, Catalan, Russian or Spanish)
           DISPLAY                       the X display the window opens on
+
+        The keys: F1 in the game, or man windstack where the package is installed.
         """;
 
     /// <summary>
