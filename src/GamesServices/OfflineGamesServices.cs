@@ -10,7 +10,9 @@ namespace Windstack.GamesServices;
 /// <summary>
 /// The games-services client of the desktop, offline first: the player signs in with a name
 /// on the client's own screen and is remembered in the scores database; every report is kept
-/// there as the player's best; the leaderboard view reads it back. Where a leaderboard server
+/// there as the player's best (one made before anyone signed in waits there for the first
+/// player who does; one the disk refuses waits in memory and is written when the disk takes it);
+/// the leaderboard view reads it back. Where a leaderboard server
 /// is configured, reports also wait in an outbox until the server has them, and the view shows
 /// the server's rows when it answers in time, this computer's (marked as such) when it does not.
 /// Database work runs on a worker, and every answer and callback comes back through the
@@ -27,6 +29,9 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
     private readonly OutboxSender? _sender;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<Task> _reads = new();
+    private readonly TimeSpan _heldRetry;
+    private readonly Lock _retryGate = new();
+    private bool _retrying;
 
     // The worker's alone.
     private ScoreStore? _store;
@@ -41,8 +46,10 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
 
     /// <param name="databasePath">The scores database file; null where the game has no data folder (scores then live in memory).</param>
     /// <param name="server">The leaderboard server, where one is configured.</param>
-    public OfflineGamesServices(Engine engine, string? databasePath, TimeProvider? clock = null, LeaderboardLink? server = null)
+    /// <param name="heldRetry">How long a score the disk refused waits before the disk is tried again (<see cref="HeldRetry"/>).</param>
+    public OfflineGamesServices(Engine engine, string? databasePath, TimeProvider? clock = null, LeaderboardLink? server = null, TimeSpan? heldRetry = null)
     {
+        _heldRetry = heldRetry ?? HeldRetry;
         _engine = engine;
         _databasePath = databasePath;
         _clock = clock ?? TimeProvider.System;
@@ -185,8 +192,10 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
         }
         OnWorker(() =>
         {
-            var stored = Store().Report(player.Id, leaderboard, score, tag, time, _server?.Key);
+            var store = Store();
+            var stored = store.Report(player.Id, leaderboard, score, tag, time, _server?.Key);
             if (stored) _sender?.Kick();
+            if (store.Held > 0) RetryHeld();
             OnFrame(() => done(stored));
         });
     }
@@ -210,6 +219,30 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
                 EndSignIn(SignInStatus.Success);
             });
         });
+    }
+
+    /// <summary>How long a score the disk refused waits in memory before the disk is tried again, when no other work tries it sooner.</summary>
+    public static readonly TimeSpan HeldRetry = TimeSpan.FromSeconds(20);
+
+    /// <summary>Tries the disk again a while later for the scores it refused, and again after that until it takes them.</summary>
+    private void RetryHeld()
+    {
+        lock (_retryGate)
+        {
+            if (_retrying) return;
+            _retrying = true;
+        }
+        Task.Delay(_heldRetry, _stop.Token).ContinueWith(wait =>
+        {
+            lock (_retryGate) _retrying = false;
+            if (wait.IsCanceled) return;
+            OnWorker(() =>
+            {
+                var store = Store();
+                if (store.WriteHeld()) _sender?.Kick();
+                else RetryHeld();
+            });
+        }, TaskScheduler.Default);
     }
 
     /// <summary>The scores kept while nobody was signed in become the player's, and the outbox goes out.</summary>

@@ -277,7 +277,7 @@ public sealed class ScoreStore : IDisposable
     }
 
     /// <summary>Writes the reports the disk refused earlier, oldest first, while it takes them; true when none is left waiting.</summary>
-    private bool WriteHeld()
+    public bool WriteHeld()
     {
         while (_held.Count > 0)
         {

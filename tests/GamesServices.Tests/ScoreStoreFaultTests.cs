@@ -104,8 +104,7 @@ public class ScoreStoreFaultTests
     public void A_score_the_full_disk_refuses_is_kept_and_written_once_the_disk_takes_it()
     {
         if (!OperatingSystem.IsLinux() || geteuid() != 0) return;
-        var mount = Directory.CreateTempSubdirectory("windstack-full-").FullName;
-        Run("mount", "-t", "tmpfs", "-o", "size=512k", "tmpfs", mount);
+        if (SmallDisk() is not { } mount) return;
         try
         {
             var file = Path.Combine(mount, ScoreStore.FileName);
@@ -133,6 +132,70 @@ public class ScoreStoreFaultTests
             Run("umount", "-l", mount);
             Directory.Delete(mount);
         }
+    }
+
+    [Fact]
+    public async Task The_client_writes_a_score_the_full_disk_refused_once_the_disk_takes_it_even_if_nothing_else_happens()
+    {
+        if (!OperatingSystem.IsLinux() || geteuid() != 0) return;
+        if (SmallDisk() is not { } mount) return;
+        try
+        {
+            var file = Path.Combine(mount, ScoreStore.FileName);
+            using (var seed = ScoreStore.Open(file, _ => { })) seed.SignIn("Ann", T0);
+            var host = new Windstack.Platform.Headless.HeadlessHost();
+            using var games = new OfflineGamesServices(host.Engine, file, heldRetry: TimeSpan.FromMilliseconds(100));
+            SignInStatus? status = null;
+            games.Initialize(new GamesServicesConfiguration());
+            games.Activate();
+            games.Authenticate(SignInInteractivity.CanPromptAlways, s => status = s);
+            for (var i = 0; i < 100 && status == null; i++)
+            {
+                await games.Quiet();
+                host.Step();
+            }
+            Assert.Equal(SignInStatus.Success, status);
+            var filler = Path.Combine(mount, "filler");
+            Fill(filler);
+            bool? kept = null;
+            games.ReportScore(1940, Board, new string('w', 8000), ok => kept = ok);
+            await games.Quiet();
+            host.Step();
+            Assert.True(kept);
+            File.Delete(filler);
+
+            // No other report comes: the client tries the disk again by itself.
+            var written = false;
+            for (var i = 0; i < 100 && !written; i++)
+            {
+                await Task.Delay(50);
+                await games.Quiet();
+                using var look = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
+                look.Open();
+                using var cmd = look.CreateCommand();
+                cmd.CommandText = "SELECT COUNT(*) FROM scores WHERE score = 1940";
+                written = (long)cmd.ExecuteScalar()! == 1;
+            }
+            Assert.True(written, "The score the disk refused was never written.");
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Run("umount", "-l", mount);
+            Directory.Delete(mount);
+        }
+    }
+
+    /// <summary>A disk of half a megabyte of its own, to fill; null where this machine lets no test mount one.</summary>
+    private static string? SmallDisk()
+    {
+        var mount = Directory.CreateTempSubdirectory("windstack-full-").FullName;
+        using var p = Process.Start(new ProcessStartInfo("mount", ["-t", "tmpfs", "-o", "size=512k", "tmpfs", mount]) { RedirectStandardError = true })!;
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode == 0) return mount;
+        Directory.Delete(mount);
+        return null;
     }
 
     /// <summary>Writes until the disk takes nothing more.</summary>
