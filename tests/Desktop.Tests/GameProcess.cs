@@ -11,15 +11,30 @@ internal sealed class GameProcess : IDisposable
     private bool _disposed;
 
     /// <summary>
-    /// A sound device that plays into nothing, so the game opens its audio as on a player's machine
-    /// even where there is no sound card (CI): the system's sound library reads its setup from this file.
+    /// How the game's sound library is set up in the tests, in one folder per test run: ALSA's
+    /// default device plays into nothing, so the game opens its audio as on a player's machine even
+    /// where there is no sound card (CI); the sound server's client keeps its files there (cookie,
+    /// runtime folder, its settings: no server started on its own), so they stay out of the game's
+    /// home as they stay out of a test's. Without a server given it finds none and the game falls
+    /// back to ALSA.
     /// </summary>
-    private static readonly Lazy<string> NullSoundDevice = new(() =>
+    internal static readonly IReadOnlyDictionary<string, string> SoundLibraryFiles = SoundSetup();
+
+    private static Dictionary<string, string> SoundSetup()
     {
-        var file = Path.Combine(Path.GetTempPath(), $"windstack-null-sound-{Environment.ProcessId}.conf");
-        File.WriteAllText(file, "pcm.!default { type null }\n");
-        return file;
-    });
+        var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"windstack-sound-{Environment.ProcessId}")).FullName;
+        var alsa = Path.Combine(folder, "alsa.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\n");
+        var client = Path.Combine(folder, "client.conf");
+        File.WriteAllText(client, "autospawn = no\n");
+        return new Dictionary<string, string>
+        {
+            ["ALSA_CONFIG_PATH"] = alsa,
+            ["PULSE_CLIENTCONFIG"] = client,
+            ["PULSE_RUNTIME_PATH"] = Directory.CreateDirectory(Path.Combine(folder, "runtime")).FullName,
+            ["PULSE_COOKIE"] = Path.Combine(folder, "cookie"),
+        };
+    }
 
     private GameProcess(Process process)
     {
@@ -54,7 +69,8 @@ internal sealed class GameProcess : IDisposable
         start.ArgumentList.Add(Program());
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         start.Environment.Remove("WINDSTACK_RAYLIB_LOG");
-        start.Environment["ALSA_CONFIG_PATH"] = NullSoundDevice.Value;
+        start.Environment.Remove("PULSE_SERVER");
+        foreach (var (name, value) in SoundLibraryFiles) start.Environment[name] = value;
         foreach (var (name, value) in environment)
         {
             if (value == null) start.Environment.Remove(name);

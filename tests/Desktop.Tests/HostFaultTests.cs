@@ -12,15 +12,20 @@ public class HostFaultTests
     private static readonly Lazy<PlayLayout> Layout = new(() => PlayLayout.At(Width, Height));
 
     /// <summary>The music streams and sounds are playing when the player leaves: every quit must end with 0, not most.</summary>
-    [WindowFact]
-    public void Quitting_with_a_sound_device_ends_with_0_every_time()
+    [WindowTheory]
+    [InlineData(SoundRoute.NullDevice)]
+    [InlineData(SoundRoute.Server)]
+    public void Quitting_with_a_sound_device_ends_with_0_every_time(SoundRoute route)
     {
         var layout = Layout.Value;
+        using var server = route == SoundRoute.Server ? SoundServer.Start() : null;
         for (var round = 1; round <= 4; round++)
         {
-            using var play = PlaySession.Start(Width, Height);
+            using var play = PlaySession.Start(Width, Height, server?.Environment);
             Assert.True(play.Game.Output.Any(l => l.Contains("with sound")),
-                "The game did not open the null sound device, so this tells nothing.\n" + play.Game.Transcript());
+                $"The game did not open its sound ({route}), so this tells nothing.\n" + play.Game.Transcript());
+            if (server != null)
+                Assert.True(server.Streams() > 0, "The game's sound does not play through the sound server.\n" + play.Game.Transcript());
             // Let the music play a little first.
             Thread.Sleep(500);
             var how = round % 2 == 0 ? "the Quit button" : "Escape at the main menu";
@@ -33,19 +38,29 @@ public class HostFaultTests
         }
     }
 
-    /// <summary>HOME missing and XDG_DATA_HOME unset: a game is played and stored nowhere, least of all in the working directory.</summary>
-    [WindowFact]
-    public void Without_a_data_folder_the_game_plays_keeps_everything_in_memory_and_says_so_once()
+    /// <summary>
+    /// HOME missing and XDG_DATA_HOME unset: a game is played and stored nowhere, least of all in
+    /// the working directory. The sound library's client keeps its files where the tests tell it
+    /// (as on a desktop, where its folder is given), so whatever appears under the home is the game's.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(SoundRoute.NullDevice)]
+    [InlineData(SoundRoute.Server)]
+    public void Without_a_data_folder_the_game_plays_keeps_everything_in_memory_and_says_so_once(SoundRoute route)
     {
         var layout = Layout.Value;
+        using var server = route == SoundRoute.Server ? SoundServer.Start() : null;
         var here = Directory.CreateTempSubdirectory("windstack-cwd-");
         var home = Path.Combine(here.FullName, "..", $"windstack-no-home-{Guid.NewGuid():N}");
-        using (var play = PlaySession.Start(Width, Height, new Dictionary<string, string?>
-               {
-                   ["HOME"] = home,
-                   ["XDG_DATA_HOME"] = null,
-               }, workingDirectory: here.FullName))
+        var environment = new Dictionary<string, string?>(server?.Environment ?? new Dictionary<string, string?>())
         {
+            ["HOME"] = home,
+            ["XDG_DATA_HOME"] = null,
+        };
+        using (var play = PlaySession.Start(Width, Height, environment, workingDirectory: here.FullName))
+        {
+            Assert.True(play.Game.Output.Any(l => l.Contains("with sound")),
+                $"The game did not open its sound ({route}), so the sound library was not tried.\n" + play.Game.Transcript());
             // Nowhere to remember a player: no sign-in screen covers the menu.
             Thread.Sleep(800);
             Assert.Contains(play.Game.Output, l => l.Contains("Sign-in and the leaderboard wait for a data folder"));
@@ -65,16 +80,11 @@ public class HostFaultTests
             play.Passed();
         }
         Assert.Empty(here.EnumerateFileSystemInfos());
-        // The sound library's client keeps its own folder under HOME where a sound server's client is
-        // installed; that is not ours. Nothing of the game may be there.
         var made = Directory.Exists(home)
-            ? Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories)
-                .Select(f => Path.GetRelativePath(home, f))
-                .Where(f => f != ".config" && !f.StartsWith(Path.Combine(".config", "pulse"), StringComparison.Ordinal))
-                .ToArray()
+            ? Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(home, f)).ToArray()
             : [];
-        Assert.True(made.Length == 0, $"The game wrote under the missing home {home}: {string.Join(", ", made)}");
         if (Directory.Exists(home)) Directory.Delete(home, recursive: true);
+        Assert.True(!made.Any(), $"The game made the missing home {home}: {string.Join(", ", made)}");
         here.Delete();
     }
 

@@ -35,7 +35,7 @@ internal sealed class VirtualScreen : IDisposable
     public static VirtualScreen Start(int width, int height, bool windowManager = false)
     {
         var missing = Tools.FirstMissing();
-        Assert.True(missing == null, $"{missing} is not installed: the window test cannot get a display (apt-get install xvfb x11-utils xdotool imagemagick openbox).");
+        Assert.True(missing == null, $"{missing} is not installed: the window test cannot get a display (apt-get install xvfb x11-utils xdotool imagemagick openbox pulseaudio pulseaudio-utils).");
         var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(a);
@@ -228,19 +228,12 @@ internal sealed class VirtualScreen : IDisposable
     {
         if (_manager != null)
         {
-            if (!_manager.HasExited)
-            {
-                _manager.Kill();
-                _manager.WaitForExit(5000);
-            }
+            Processes.End(_manager);
             _manager.Dispose();
             _managerHome!.Delete(recursive: true);
         }
-        if (!_server.HasExited)
-        {
-            _server.Kill();
-            _server.WaitForExit(5000);
-        }
+        // Asked to end, Xvfb takes its lock file and socket away; killed, it leaves them behind.
+        Processes.End(_server);
         _server.Dispose();
     }
 }

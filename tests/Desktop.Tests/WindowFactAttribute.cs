@@ -11,7 +11,7 @@ public sealed class WindowFactAttribute : FactAttribute
         if (Environment.GetEnvironmentVariable("CI") == "true") return;
         if (!OperatingSystem.IsLinux()) Skip = "Window tests need Xvfb, which only Linux has.";
         else if (Tools.FirstMissing() is { } tool)
-            Skip = $"Window tests need {tool} (apt-get install xvfb x11-utils xdotool imagemagick openbox); with CI=true this is a failure.";
+            Skip = $"Window tests need {tool} (apt-get install xvfb x11-utils xdotool imagemagick openbox pulseaudio pulseaudio-utils); with CI=true this is a failure.";
     }
 }
 
@@ -26,7 +26,7 @@ public sealed class LinuxTheoryAttribute : TheoryAttribute
 
 internal static class Tools
 {
-    public static readonly string[] Needed = ["Xvfb", "xdotool", "import", "convert", "xwininfo", "xprop", "openbox"];
+    public static readonly string[] Needed = ["Xvfb", "xdotool", "import", "convert", "xwininfo", "xprop", "openbox", "pulseaudio", "pactl"];
 
     public static string? FirstMissing() => Needed.FirstOrDefault(t => Find(t) == null);
 
