@@ -16,7 +16,13 @@ probe.py settle SECONDS W H
     every read differs from the last one in under 0.2 % of its pixels (a channel off by more than
     3 %), so a clock may tick. Prints "–" if the screen changed up to the last read.
 
-Both print "ready" first, once they can see the screen: they are started before the program they
+probe.py pictures SECONDS X Y W H
+    Reads the rectangle again and again for SECONDS, as fast as the screen gives it, and counts
+    the distinct pictures shown in it: a read unlike the one before is a new picture. Prints the
+    pictures a second, then the median and the 99th percentile of the intervals between them in
+    milliseconds, then how many reads were made.
+
+All print "ready" first, once they can see the screen: they are started before the program they
 watch, so that their own start costs it nothing.
 
 probe.py differ A B W H
@@ -159,6 +165,30 @@ def settle(seconds, w, h):
     print("–" if first is None or first == reads[-1][0] else f"{first:.3f}")
 
 
+def pictures(seconds, x, y, w, h):
+    screen = Screen()
+    print("ready", flush=True)
+    last = None
+    changes = []
+    reads = 0
+    start = time.time()
+    until = start + seconds
+    while time.time() < until:
+        shot = hash(screen.read(x, y, w, h))
+        seen = time.time()
+        reads += 1
+        if last is not None and shot != last:
+            changes.append(seen)
+        last = shot
+    gaps = sorted(1000 * (b - a) for a, b in zip(changes, changes[1:]))
+    if not gaps:
+        print(f"{len(changes) / seconds:.1f} – – {reads}")
+        return
+    p50 = gaps[len(gaps) // 2]
+    p99 = gaps[min(len(gaps) - 1, int(len(gaps) * 0.99))]
+    print(f"{len(changes) / seconds:.1f} {p50:.1f} {p99:.1f} {reads}")
+
+
 def main(args):
     if len(args) == 6 and args[0] == "grab":
         x, y, w, h = map(int, args[2:6])
@@ -187,6 +217,9 @@ def main(args):
                 return
             time.sleep(max(0.0, read_at + READ_EVERY - time.time()))
         print(f"– {clicks}")
+        return
+    if len(args) == 6 and args[0] == "pictures":
+        pictures(float(args[1]), *map(int, args[2:6]))
         return
     if len(args) == 4 and args[0] == "settle":
         settle(float(args[1]), int(args[2]), int(args[3]))

@@ -43,6 +43,9 @@ public sealed class DesktopHost : IDisposable
     private int _wholeFramesOwed;
     private double _wholeAgainAt = double.PositiveInfinity;
     private readonly string? _assets;
+    // The table's blocks, made again each frame the table changes into the same lists.
+    private readonly List<BlockShape> _blocks = new();
+    private readonly List<object> _blockKeys = new();
 
     private DesktopHost(Log log, PlayerFiles files, DesktopSystem system, RaylibWindow window, RaylibAudio audio,
         RaylibResources resources, FontSet fonts, Engine engine, string? assets)
@@ -55,7 +58,7 @@ public sealed class DesktopHost : IDisposable
         _audio = audio;
         _resources = resources;
         _fonts = fonts;
-        _canvas = new RaylibCanvas(fonts);
+        _canvas = new RaylibCanvas(fonts) { Check = TableCheck.FromEnvironment(log) };
         _engine = engine;
         _gui = new GuiView(engine.Screen);
         _shown = new OverlayFrame(_canvas.TextWidth);
@@ -224,7 +227,8 @@ public sealed class DesktopHost : IDisposable
             if (plan.DrawTable)
             {
                 var camera = CameraView.Find(_engine);
-                _canvas.DrawTable(camera == null ? null : CameraView.Of(camera), SceneView.Blocks(_engine), _engine.Screen.Width,
+                SceneView.Blocks(_engine, _blocks, _blockKeys);
+                _canvas.DrawTable(camera == null ? null : CameraView.Of(camera), _blockKeys, _blocks, _engine.Screen.Width,
                     _engine.Screen.Height, _engine.Screen.UiScale);
             }
             if (plan.Present)

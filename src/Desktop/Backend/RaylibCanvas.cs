@@ -32,12 +32,17 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     private const int BandRows = 256;
 
     private readonly BlurEffect _blur = new();
+    private readonly TableDamage _damage = new();
+    private readonly List<List<BlockShape>> _inParts = new();
     private RenderTexture2D _table;
     private RenderTexture2D _band;
     private (int Width, int Height) _tableSize;
     private (int Width, int Height) _bandSize;
     private bool _hasTable;
     private bool _blurred;
+
+    /// <summary>When set, every table drawn in parts is drawn whole as well and the two compared.</summary>
+    public TableCheck? Check { get; set; }
 
     public int Width { get; private set; }
 
@@ -49,19 +54,55 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// which smooths the edges of the tiles once per change instead of every frame; a blurred
     /// view is blurred here, once, too. The twice-sized picture is drawn a band of rows at a time
     /// into one small texture and each band halved into the table's: a whole one, with its depth
-    /// buffer, would hold eight times the window's pixels the whole time the game runs.
+    /// buffer, would hold eight times the window's pixels the whole time the game runs. Only the
+    /// parts of the picture that changed since the last drawing are drawn again (see
+    /// <see cref="TableDamage"/>), each with every block that reaches into it, so a frame in
+    /// which a few tiles move costs what they cover, not the whole table.
     /// </summary>
-    public void DrawTable(CameraView? view, IReadOnlyList<BlockShape> blocks, int width, int height, float uiScale)
+    public void DrawTable(CameraView? view, IReadOnlyList<object> keys, IReadOnlyList<BlockShape> blocks, int width, int height, float uiScale)
     {
         if (view is not { } v)
         {
             _hasTable = false;
+            _damage.Forget();
             return;
         }
         var (pictureWidth, pictureHeight) = TableSize(width, height);
         var (tableWidth, tableHeight) = ShownSize(width, height);
-        FitTable(tableWidth, tableHeight);
+        var fresh = FitTable(tableWidth, tableHeight);
         FitBand(pictureWidth, Math.Min(BandRows, pictureHeight));
+        // Parts are halved pixel for pixel; a picture not exactly twice the table's is drawn whole.
+        var halves = pictureWidth == 2 * tableWidth && pictureHeight == 2 * tableHeight;
+        _damage.Plan(v, keys, blocks, pictureWidth, pictureHeight, tableWidth, tableHeight, fresh || !_hasTable || !halves);
+        if (_damage.Whole) DrawPicture(_table, v, blocks, pictureWidth, pictureHeight);
+        else
+        {
+            while (_inParts.Count < _damage.Parts.Count) _inParts.Add(new List<BlockShape>());
+            for (var p = 0; p < _damage.Parts.Count; p++)
+            {
+                var inPart = _inParts[p];
+                inPart.Clear();
+                for (var i = 0; i < blocks.Count; i++)
+                    if (_damage.Bounds[i].Touches(_damage.Parts[p], 2f)) inPart.Add(blocks[i]);
+            }
+            DrawPicture(_table, v, blocks, pictureWidth, pictureHeight, _damage.Parts, _inParts);
+        }
+        if (Check is { } check && !_damage.Whole) check.Compare(this, v, blocks, pictureWidth, pictureHeight, _damage, _table.Texture);
+        _hasTable = true;
+        _blurred = v.Blur && _blur.Works;
+        if (_blurred) _blur.Apply(_table.Texture, width, height, 8f * uiScale);
+    }
+
+    /// <summary>
+    /// Draws the blocks into the target, a band at a time: the whole picture or, with parts
+    /// given (in the target's pixels, each with the blocks that reach into it), only the bands'
+    /// rows and columns inside them. Parts are drawn through the same viewports as the whole
+    /// picture, so each of their pixels comes out exactly as the whole drawing makes it, and all
+    /// the parts that cross a band are drawn in one visit to it.
+    /// </summary>
+    internal void DrawPicture(RenderTexture2D target, CameraView v, IReadOnlyList<BlockShape> blocks, int pictureWidth, int pictureHeight,
+        IReadOnlyList<ScreenPart>? parts = null, IReadOnlyList<List<BlockShape>>? inParts = null)
+    {
         var rowsPerBand = _bandSize.Height;
         var camera = new Camera3D
         {
@@ -72,12 +113,14 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             Projection = CameraProjection.Orthographic,
         };
         var background = ToColor(v.Background with { A = 1f });
-        var shrink = tableHeight / (float)pictureHeight;
+        var shrinkX = target.Texture.Width / (float)pictureWidth;
+        var shrinkY = target.Texture.Height / (float)pictureHeight;
+        var count = parts?.Count ?? 1;
         for (var top = 0; top < pictureHeight; top += rowsPerBand)
         {
-            var rows = Math.Min(rowsPerBand, pictureHeight - top);
+            var bandEnd = Math.Min(top + rowsPerBand, pictureHeight);
+            if (parts != null && !parts.Any(p => 2 * p.Y < bandEnd && 2 * (p.Y + p.Height) > top)) continue;
             Raylib.BeginTextureMode(_band);
-            Raylib.ClearBackground(background);
             Raylib.BeginMode3D(camera);
             // raylib fits the view to the band's shape; the picture's is wanted, with the band's
             // rows of it falling into the band through a viewport as large as the whole picture.
@@ -89,21 +132,50 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             Rlgl.DisableBackfaceCulling();
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Shear(v.Slant));
-            DrawBlocks(blocks, v.Sight);
-            Rlgl.DrawRenderBatchActive();
+            for (var i = 0; i < count; i++)
+            {
+                if (!Rows(parts, i, top, bandEnd, pictureWidth, out var left, out var columns, out var from, out var to)) continue;
+                if (parts != null)
+                {
+                    Rlgl.EnableScissorTest();
+                    // OpenGL counts rows from the bottom: the band's picture fills its upper rows.
+                    Rlgl.Scissor(left, rowsPerBand - (to - top), columns, to - from);
+                }
+                Raylib.ClearBackground(background);
+                DrawBlocks(inParts?[i] ?? blocks, v.Sight);
+                Rlgl.DrawRenderBatchActive();
+            }
+            Rlgl.DisableScissorTest();
             Rlgl.PopMatrix();
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
-            // The band's picture fills its upper rows (render textures are stored upside down).
-            Raylib.BeginTextureMode(_table);
-            Copy(_band.Texture, new Rectangle(0, rowsPerBand - rows, pictureWidth, -rows),
-                new Rectangle(0, top * shrink, tableWidth, rows * shrink));
+            // Render textures are stored upside down: the band's row r from its top is texture row rowsPerBand - 1 - r.
+            Raylib.BeginTextureMode(target);
+            for (var i = 0; i < count; i++)
+            {
+                if (!Rows(parts, i, top, bandEnd, pictureWidth, out var left, out var columns, out var from, out var to)) continue;
+                Copy(_band.Texture, new Rectangle(left, rowsPerBand - (to - top), columns, -(to - from)),
+                    new Rectangle(left * shrinkX, from * shrinkY, columns * shrinkX, (to - from) * shrinkY));
+            }
             Raylib.EndTextureMode();
         }
-        _hasTable = true;
-        _blurred = v.Blur && _blur.Works;
-        if (_blurred) _blur.Apply(_table.Texture, width, height, 8f * uiScale);
+    }
+
+    /// <summary>The picture's columns and rows of a part (all of them without parts) inside the band of rows from top to bandEnd.</summary>
+    private static bool Rows(IReadOnlyList<ScreenPart>? parts, int i, int top, int bandEnd, int pictureWidth, out int left, out int columns,
+        out int from, out int to)
+    {
+        if (parts == null)
+        {
+            (left, columns, from, to) = (0, pictureWidth, top, bandEnd);
+            return true;
+        }
+        var p = parts[i];
+        (left, columns) = (2 * p.X, 2 * p.Width);
+        from = Math.Max(top, 2 * p.Y);
+        to = Math.Min(bandEnd, 2 * (p.Y + p.Height));
+        return to > from;
     }
 
     /// <summary>
@@ -172,12 +244,14 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// <summary>The table's texture, as shown: the window's size, but never past <see cref="LargestTarget"/>.</summary>
     public static (int Width, int Height) ShownSize(int width, int height) => RenderTargets.Capped(width, height, LargestTarget);
 
-    private void FitTable(int width, int height)
+    /// <summary>Makes the table's texture for a size; true when it is new, and so holds no picture yet.</summary>
+    private bool FitTable(int width, int height)
     {
-        if ((width, height) == _tableSize) return;
+        if ((width, height) == _tableSize) return false;
         if (_tableSize.Width > 0) Raylib.UnloadRenderTexture(_table);
         _table = RenderTargets.ColourOnly(width, height);
         _tableSize = (width, height);
+        return true;
     }
 
     private void FitBand(int width, int height)
@@ -477,5 +551,6 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         if (_bandSize.Width > 0) Raylib.UnloadRenderTexture(_band);
         _tableSize = _bandSize = (0, 0);
         _blur.Dispose();
+        Check?.Dispose();
     }
 }
