@@ -35,17 +35,15 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameLoop _loop;
     private readonly RunWatch _running;
     private readonly AwayWatch _away = new();
-    // What is over the table on screen now, and what this turn would draw there.
-    private OverlayFrame _shown;
-    private OverlayFrame _next;
-    private (Control?, bool) _hover;
+    // What is on screen, and what this turn would draw there.
+    private readonly ScreenDecider _screen = new();
+    private readonly OverlayRecords<OverlayFrame> _overlay;
     private string? _drawnScene;
-    private int _wholeFramesOwed;
-    private double _wholeAgainAt = double.PositiveInfinity;
     private readonly string? _assets;
     // The table's blocks, made again each frame the table changes into the same lists.
     private readonly List<BlockShape> _blocks = new();
     private readonly List<object> _blockKeys = new();
+    private readonly List<ScreenPart> _parts = new();
 
     private DesktopHost(Log log, PlayerFiles files, DesktopSystem system, RaylibWindow window, RaylibAudio audio,
         RaylibResources resources, FontSet fonts, Engine engine, string? assets)
@@ -61,8 +59,7 @@ public sealed class DesktopHost : IDisposable
         _canvas = new RaylibCanvas(fonts) { Check = TableCheck.FromEnvironment(log) };
         _engine = engine;
         _gui = new GuiView(engine.Screen);
-        _shown = new OverlayFrame(_canvas.TextWidth);
-        _next = new OverlayFrame(_canvas.TextWidth);
+        _overlay = new OverlayRecords<OverlayFrame>(new OverlayFrame(_canvas.TextWidth), new OverlayFrame(_canvas.TextWidth), OverlayFrame.Changed);
         _loop = new FrameLoop(window, window.RefreshRate);
         _running = new RunWatch(() => window.Now);
     }
@@ -168,72 +165,56 @@ public sealed class DesktopHost : IDisposable
             var away = _engine.Time.Paused;
             _engine.Time.Paused = _away.Update(_window.Minimised, _window.Focused);
             if (_engine.Time.Paused != away) _log.Info(_engine.Time.Paused ? "The window is out of the player's sight: the clock stands." : "The player is back: the clock goes on.");
-            _window.MoveEventsTo(_engine.Input);
             // A long frame counts for play unless the program was stopped in it: a slow machine's frames are played time.
-            _engine.Frame(real, _running.StoppedSinceAsked());
+            _screen.Frame(_engine, _window.MoveEventsTo, real, _running.StoppedSinceAsked());
             _audio.Update(seconds);
             // F11 is the window's own: it fills the screen or gives it back, whatever is on top.
             if (_engine.Input.WentDown(Key.F11)) _window.ToggleFullScreen();
 
             _gui.Clear();
             _engine.DrawGui(_gui);
-            var changes = _engine.Changes.Take();
-            if (_gui.Differs()) changes |= ViewChange.Overlay;
-            // The pointer redraws only what its hover or press lights up; without input or a change, that stays as it was.
-            var hover = input || changes != ViewChange.None ? (Control.At(_engine, pointer), _engine.Input.PointerDown) : _hover;
-            if (hover != _hover) changes |= ViewChange.Overlay;
-            _hover = hover;
             // A window shown again after being covered or minimized, or resized, needs its whole
-            // picture back, and again a moment later: software OpenGL may put the first frames
-            // after a resize into buffers of the old size, and the parts shown after them would
-            // leave that picture around them.
-            var now = _window.Now;
-            if (_window.Exposed)
-            {
-                _wholeFramesOwed = 2;
-                _wholeAgainAt = now + 0.5;
-            }
-            if (now >= _wholeAgainAt)
-            {
-                _wholeFramesOwed = Math.Max(_wholeFramesOwed, 1);
-                _wholeAgainAt = double.PositiveInfinity;
-            }
-            var whole = _wholeFramesOwed > 0;
-            if (whole)
-            {
-                changes |= ViewChange.Overlay;
-                _wholeFramesOwed--;
-            }
+            // picture back (see ScreenDecider for the frame owed after).
+            var turn = _screen.Decide(_engine, _gui.Differs(), input, pointer, _window.Exposed, _window.Now);
+            var changes = turn.Changes;
 
-            // The overlay is written down and compared with what is on screen: a change over the
-            // table alone (the clock's digits, a button lit) is put on screen by itself.
-            ScreenPart? part = null;
+            // The overlay is written down and compared with what is on screen, and the table's
+            // blocks with those last drawn: a change in a few places (the clock's digits, a button
+            // lit, tiles moving) is put on screen by itself.
+            List<ScreenPart>? parts = null;
             if (changes != ViewChange.None)
             {
-                _next.Clear();
-                _gui.DrawShapes(_next);
-                ControlView.Draw(_engine, _next, pointer, _engine.Input.PointerDown);
-                _gui.DrawLabels(_next);
-                if (changes == ViewChange.Overlay && !whole)
+                var next = _overlay.Next;
+                next.Clear();
+                _gui.DrawShapes(next);
+                ControlView.Draw(_engine, next, pointer, _engine.Input.PointerDown);
+                _gui.DrawLabels(next);
+                IReadOnlyList<ScreenPart>? tableParts = [];
+                if ((changes & ViewChange.Table) != 0)
                 {
-                    var changed = OverlayFrame.Changed(_shown, _next);
-                    if (changed is { } rect) part = ScreenPart.Covering(rect, _engine.Screen.Width, _engine.Screen.Height);
-                    else changes = ViewChange.None;
+                    var camera = CameraView.Find(_engine);
+                    SceneView.Blocks(_engine, _blocks, _blockKeys);
+                    tableParts = _canvas.PlanTable(camera == null ? null : CameraView.Of(camera), _blockKeys, _blocks, _engine.Screen.Width,
+                        _engine.Screen.Height);
+                }
+                if (!turn.Whole && tableParts != null)
+                {
+                    parts = _parts;
+                    parts.Clear();
+                    parts.AddRange(tableParts);
+                    if (_overlay.Changed() is { } rect)
+                        parts.Add(ScreenPart.Covering(rect, _engine.Screen.Width, _engine.Screen.Height));
+                    parts.RemoveAll(p => p.IsEmpty);
+                    TableDamage.JoinOverlapping(parts);
+                    if (parts.Count == 0 && (changes & ViewChange.Table) == 0) changes = ViewChange.None;
                 }
             }
 
-            var due = Math.Min(_engine.Changes.TakeDue(), _wholeAgainAt - now);
-            var plan = _loop.Plan(changes, input, part, _engine.Screen.Width * _engine.Screen.Height, due);
-            if (plan.DrawTable)
-            {
-                var camera = CameraView.Find(_engine);
-                SceneView.Blocks(_engine, _blocks, _blockKeys);
-                _canvas.DrawTable(camera == null ? null : CameraView.Of(camera), _blockKeys, _blocks, _engine.Screen.Width,
-                    _engine.Screen.Height, _engine.Screen.UiScale);
-            }
+            var plan = _loop.Plan(changes, input, parts, _engine.Screen.Width * _engine.Screen.Height, turn.DueIn);
+            if (plan.DrawTable) _canvas.DrawTable(_engine.Screen.Width, _engine.Screen.Height, _engine.Screen.UiScale);
             if (plan.Present)
             {
-                Present(plan.Part);
+                Present(plan.Parts);
                 if (_engine.SceneName != _drawnScene)
                 {
                     _drawnScene = _engine.SceneName;
@@ -261,30 +242,38 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// The table as last drawn with the overlay over it: only inside the part, when one is given
-    /// and the window can show a part by itself, or else the whole window.
+    /// The table as last drawn with the overlay over it: only inside the parts, when they are
+    /// given and the window can show parts by themselves, or else the whole window.
     /// </summary>
-    private void Present(ScreenPart? part)
+    private void Present(IReadOnlyList<ScreenPart>? parts) => _overlay.Present(overlay =>
     {
         int width = _engine.Screen.Width, height = _engine.Screen.Height;
-        if (part is { } p && _window.ShowsParts)
+        if (parts != null && _window.ShowsParts)
         {
             // After a swap the back buffer holds nothing certain: it gets the whole picture once more.
-            var kept = _window.BackBufferKept;
-            _canvas.BeginFrame(width, height, kept ? p : null);
-            _next.Replay(_canvas, kept ? new RectF(p.X, p.Y, p.Width, p.Height) : null);
-            _canvas.EndFrame();
-            _window.ShowPart(p);
+            if (_window.BackBufferKept)
+                foreach (var p in parts)
+                {
+                    _canvas.BeginFrame(width, height, p);
+                    overlay.Replay(_canvas, new RectF(p.X, p.Y, p.Width, p.Height));
+                    _canvas.EndFrame();
+                }
+            else
+            {
+                _canvas.BeginFrame(width, height);
+                overlay.Replay(_canvas);
+                _canvas.EndFrame();
+            }
+            foreach (var p in parts) _window.ShowPart(p);
         }
         else
         {
             _canvas.BeginFrame(width, height);
-            _next.Replay(_canvas);
+            overlay.Replay(_canvas);
             _canvas.EndFrame();
             _window.ShowWhole();
         }
-        (_shown, _next) = (_next, _shown);
-    }
+    });
 
     /// <summary>The whole story of a crash goes to the log file; the player reads one line.</summary>
     public void RecordCrash(Exception e)

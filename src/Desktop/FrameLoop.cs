@@ -42,11 +42,11 @@ public sealed class FrameLoop(IFrameClock clock, int displayRate, int stillRate 
     }
 
     /// <summary>
-    /// Ends a turn: what changed on screen in it, whether the player did anything, where an
-    /// overlay's change lies when it is known (of a window of the given area), and in how many
-    /// seconds from the turn's start the rules expect the screen to change next.
+    /// Ends a turn: what changed on screen in it, whether the player did anything, the parts of
+    /// the window that changed when they are known (of a window of the given area), and in how
+    /// many seconds from the turn's start the rules expect the screen to change next.
     /// </summary>
-    public FramePlan Plan(ViewChange changes, bool input, ScreenPart? part = null, int windowArea = 0,
+    public FramePlan Plan(ViewChange changes, bool input, IReadOnlyList<ScreenPart>? parts = null, int windowArea = 0,
         double dueIn = double.PositiveInfinity)
     {
         if (input) _lastInput = _turnStart;
@@ -56,6 +56,6 @@ public sealed class FrameLoop(IFrameClock clock, int displayRate, int stillRate 
         IsStill = _turnStart - _lastInput >= settleSeconds && _turnStart - _lastChange >= (settleFrames - 0.5) / FullRate;
         var next = _turnStart + 1.0 / (IsStill ? StillRate : FullRate);
         var due = _turnStart + Math.Max(dueIn, 0.5 / FullRate);
-        return FramePlan.For(changes, part, windowArea, Math.Min(next, due), _turnStart + 1.0 / FullRate);
+        return FramePlan.For(changes, parts, windowArea, Math.Min(next, due), _turnStart + 1.0 / FullRate);
     }
 }

@@ -14,7 +14,7 @@ public class FrameLoopTests
     private sealed record Turn(double At, double Elapsed, bool Input, FramePlan Plan);
 
     /// <summary>What the scene reports after a step: what changed, where an overlay's change lies, when its next change is due.</summary>
-    private sealed record Look(ViewChange Changes, ScreenPart? Part = null, double DueIn = double.PositiveInfinity);
+    private sealed record Look(ViewChange Changes, IReadOnlyList<ScreenPart>? Parts = null, double DueIn = double.PositiveInfinity);
 
     private const int WindowArea = 1280 * 800;
 
@@ -43,7 +43,7 @@ public class FrameLoopTests
                 input = true;
             }
             var look = scene(clock.Now, lastInput);
-            var plan = loop.Plan(look.Changes, input, look.Part, WindowArea, look.DueIn);
+            var plan = loop.Plan(look.Changes, input, look.Parts, WindowArea, look.DueIn);
             turns.Add(new Turn(clock.Now, elapsed, input, plan));
             var wake = plan.WaitUntil;
             if (pending.Count > 0) wake = Math.Min(wake, pending.Peek());
@@ -78,7 +78,7 @@ public class FrameLoopTests
         {
             var second = (int)Math.Floor(now + 1e-9);
             var look = new Look(FirstOnly(now), DueIn: second + 1 - now);
-            if (second != shown && now > 0) look = look with { Changes = ViewChange.Overlay, Part = status };
+            if (second != shown && now > 0) look = look with { Changes = ViewChange.Overlay, Parts = [status] };
             shown = second;
             return look;
         });
@@ -86,38 +86,43 @@ public class FrameLoopTests
         var frames = turns.Where(t => t.Plan.Present).ToList();
         Assert.Equal(60, frames.Count);
         Assert.Single(frames, f => f.Plan.DrawTable);
-        Assert.Null(frames[0].Plan.Part);
-        Assert.All(frames.Skip(1), f => Assert.Equal(status, f.Plan.Part));
+        Assert.Null(frames[0].Plan.Parts);
+        Assert.All(frames.Skip(1), f => Assert.Equal([status], f.Plan.Parts!));
         // Each second shows at its start, not at the next still turn after it.
         for (var s = 1; s < 60; s++) Assert.Contains(frames, f => Math.Abs(f.At - s) < 1e-6);
         // A tick keeps the loop quick for a few frames only: a few more turns than a still table's.
         Assert.InRange(turns.Count(t => t.At is >= 10 and < 60), 50 * FrameLoop.StillTurns, 50 * (FrameLoop.StillTurns + 4));
     }
 
-    public static TheoryData<ViewChange, int, int, bool> Plans => new()
+    public static TheoryData<ViewChange, int[]?, int, bool> Plans => new()
     {
-        // What changed, the changed part's size (0: not known), whether a frame goes on screen, and whether only the part.
-        { ViewChange.Overlay, 441 * 48, 1, true },
-        { ViewChange.Overlay, 640 * 400, 1, true },
-        { ViewChange.Overlay, 641 * 400, 1, false },
-        { ViewChange.Overlay, 0, 1, false },
-        { ViewChange.Table, 441 * 48, 1, false },
-        { ViewChange.All, 441 * 48, 1, false },
-        { ViewChange.None, 441 * 48, 0, false },
+        // What changed, the areas of the changed parts (null: not known), whether a frame goes on
+        // screen, and whether only the parts.
+        { ViewChange.Overlay, [441 * 48], 1, true },
+        { ViewChange.Overlay, [640 * 400], 1, true },
+        { ViewChange.Overlay, [641 * 400], 1, false },
+        { ViewChange.Overlay, null, 1, false },
+        { ViewChange.Table, [441 * 48], 1, true },
+        { ViewChange.Table, [90 * 100, 120 * 140, 130 * 100], 1, true },
+        { ViewChange.Table, [400 * 400, 241 * 400], 1, false },
+        { ViewChange.Table, null, 1, false },
+        { ViewChange.Table, [], 0, false },
+        { ViewChange.All, [441 * 48], 1, true },
+        { ViewChange.None, [441 * 48], 0, false },
     };
 
     [Theory]
     [MemberData(nameof(Plans))]
-    public void Only_a_small_change_over_the_table_is_put_on_screen_by_itself(ViewChange changes, int area, int frames, bool partOnly)
+    public void Only_small_changes_are_put_on_screen_by_themselves(ViewChange changes, int[]? areas, int frames, bool partsOnly)
     {
         var loop = new FrameLoop(new ManualClock(), Display);
         loop.Step();
-        ScreenPart? part = area == 0 ? null : new ScreenPart(10, 20, area / 400, 400);
+        var parts = areas?.Select((a, i) => new ScreenPart(10 + 500 * i, 20, a / 400, 400)).ToList();
 
-        var plan = loop.Plan(changes, false, part, WindowArea);
+        var plan = loop.Plan(changes, false, parts, WindowArea);
 
         Assert.Equal(frames == 1, plan.Present);
-        Assert.Equal(partOnly ? part : null, plan.Part);
+        Assert.Equal(partsOnly ? parts : null, plan.Parts);
         Assert.Equal((changes & ViewChange.Table) != 0, plan.DrawTable);
     }
 

@@ -21,12 +21,22 @@ public sealed class PictureAtlas : IDisposable
     private Texture2D _texture;
     private bool _stale;
 
-    private PictureAtlas(string folder, Dictionary<string, Rect> places, Texture2D texture)
+    /// <summary>The side of the white patch every atlas holds, with its border.</summary>
+    private const int PlainSide = 4;
+
+    private PictureAtlas(string folder, Dictionary<string, Rect> places, Texture2D texture, Rect plain)
     {
         Folder = folder;
         _places = places;
         _texture = texture;
+        PlainUv = new Vector2((plain.X + plain.Width / 2f) / texture.Width, (plain.Y + plain.Height / 2f) / texture.Height);
     }
+
+    /// <summary>
+    /// A point of the atlas inside a patch of pure white: what has no picture is drawn from it,
+    /// as from a white texture of its own, so a table of faces and plain faces needs one texture.
+    /// </summary>
+    public Vector2 PlainUv { get; }
 
     public string Folder { get; }
 
@@ -38,7 +48,7 @@ public sealed class PictureAtlas : IDisposable
     public static unsafe PictureAtlas For(string folder)
     {
         var files = Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray();
-        var layout = AtlasLayout.Pack(files.Select(Platform.Scene.FileResources.ReadPngSize).ToArray());
+        var layout = AtlasLayout.Pack([.. files.Select(Platform.Scene.FileResources.ReadPngSize), (PlainSide, PlainSide)]);
         var places = new Dictionary<string, Rect>();
         for (var i = 0; i < files.Length; i++) places[Path.GetFileName(files[i])] = layout.Places[i];
         var levels = 1 + (int)Math.Floor(Math.Log2(Math.Max(layout.Width, layout.Height)));
@@ -54,7 +64,14 @@ public sealed class PictureAtlas : IDisposable
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         // Mipmaps and trilinear filtering keep the faces crisp when tiles are drawn small.
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return new PictureAtlas(folder, places, texture);
+        // Only the full-size level of the patch is ever read: a face drawn from one point of it has no slope to pick a smaller one.
+        var plain = layout.Places[^1];
+        var padding = AtlasLayout.Padding;
+        var white = new byte[(plain.Width + 2 * padding) * (plain.Height + 2 * padding) * 4];
+        Array.Fill(white, (byte)255);
+        Raylib.UpdateTextureRec(texture, new Rectangle(plain.X - padding, plain.Y - padding, plain.Width + 2 * padding, plain.Height + 2 * padding),
+            white);
+        return new PictureAtlas(folder, places, texture, plain);
     }
 
     /// <summary>The picture's pixels as the atlas holds them (8-bit RGBA); it touches no graphics state, so any thread may do it.</summary>

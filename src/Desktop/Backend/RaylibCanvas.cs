@@ -34,6 +34,12 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     private readonly BlurEffect _blur = new();
     private readonly TableDamage _damage = new();
     private readonly List<List<BlockShape>> _inParts = new();
+    // The texture and the point of it that untextured faces are drawn from (see DrawBlocks).
+    private uint _plainTexture;
+    private Vector2 _plainUv;
+    // What the last plan of the table saw, for the drawing after it.
+    private CameraView? _view;
+    private IReadOnlyList<BlockShape> _planned = [];
     private RenderTexture2D _table;
     private RenderTexture2D _band;
     private (int Width, int Height) _tableSize;
@@ -59,24 +65,46 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// <see cref="TableDamage"/>), each with every block that reaches into it, so a frame in
     /// which a few tiles move costs what they cover, not the whole table.
     /// </summary>
-    public void DrawTable(CameraView? view, IReadOnlyList<object> keys, IReadOnlyList<BlockShape> blocks, int width, int height, float uiScale)
+    /// <returns>
+    /// The parts of the window the new table changes, or null when it changes as a whole (a new
+    /// camera or size, much of it moved, or a blurred view, whose blur spreads every change).
+    /// </returns>
+    public IReadOnlyList<ScreenPart>? PlanTable(CameraView? view, IReadOnlyList<object> keys, IReadOnlyList<BlockShape> blocks, int width,
+        int height)
     {
+        _view = view;
+        _planned = blocks;
         if (view is not { } v)
         {
-            _hasTable = false;
             _damage.Forget();
-            return;
+            return null;
         }
         var (pictureWidth, pictureHeight) = TableSize(width, height);
         var (tableWidth, tableHeight) = ShownSize(width, height);
-        var fresh = FitTable(tableWidth, tableHeight);
-        FitBand(pictureWidth, Math.Min(BandRows, pictureHeight));
         // Parts are halved pixel for pixel; a picture not exactly twice the table's is drawn whole.
-        var halves = pictureWidth == 2 * tableWidth && pictureHeight == 2 * tableHeight;
-        _damage.Plan(v, keys, blocks, pictureWidth, pictureHeight, tableWidth, tableHeight, fresh || !_hasTable || !halves);
+        var halves = pictureWidth == 2 * tableWidth && pictureHeight == 2 * tableHeight && (tableWidth, tableHeight) == (width, height);
+        _damage.Plan(v, keys, blocks, pictureWidth, pictureHeight, tableWidth, tableHeight,
+            (tableWidth, tableHeight) != _tableSize || !_hasTable || !halves);
+        return _damage.Whole || (v.Blur && _blur.Works) ? null : _damage.Parts;
+    }
+
+    /// <summary>Draws the table as <see cref="PlanTable"/> last found it, for a window of the given size.</summary>
+    public void DrawTable(int width, int height, float uiScale)
+    {
+        if (_view is not { } v)
+        {
+            _hasTable = false;
+            return;
+        }
+        var blocks = _planned;
+        var (pictureWidth, pictureHeight) = TableSize(width, height);
+        var (tableWidth, tableHeight) = ShownSize(width, height);
+        FitTable(tableWidth, tableHeight);
+        FitBand(pictureWidth, Math.Min(BandRows, pictureHeight));
         if (_damage.Whole) DrawPicture(_table, v, blocks, pictureWidth, pictureHeight);
         else
         {
+            if (_damage.Parts.Count == 0) return;
             while (_inParts.Count < _damage.Parts.Count) _inParts.Add(new List<BlockShape>());
             for (var p = 0; p < _damage.Parts.Count; p++)
             {
@@ -86,8 +114,8 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
                     if (_damage.Bounds[i].Touches(_damage.Parts[p], 2f)) inPart.Add(blocks[i]);
             }
             DrawPicture(_table, v, blocks, pictureWidth, pictureHeight, _damage.Parts, _inParts);
+            Check?.Compare(this, v, blocks, pictureWidth, pictureHeight, _damage, _table.Texture);
         }
-        if (Check is { } check && !_damage.Whole) check.Compare(this, v, blocks, pictureWidth, pictureHeight, _damage, _table.Texture);
         _hasTable = true;
         _blurred = v.Blur && _blur.Works;
         if (_blurred) _blur.Apply(_table.Texture, width, height, 8f * uiScale);
@@ -161,6 +189,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             Raylib.EndTextureMode();
         }
     }
+
 
     /// <summary>The picture's columns and rows of a part (all of them without parts) inside the band of rows from top to bandEnd.</summary>
     private static bool Rows(IReadOnlyList<ScreenPart>? parts, int i, int top, int bandEnd, int pictureWidth, out int left, out int columns,
@@ -244,14 +273,12 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// <summary>The table's texture, as shown: the window's size, but never past <see cref="LargestTarget"/>.</summary>
     public static (int Width, int Height) ShownSize(int width, int height) => RenderTargets.Capped(width, height, LargestTarget);
 
-    /// <summary>Makes the table's texture for a size; true when it is new, and so holds no picture yet.</summary>
-    private bool FitTable(int width, int height)
+    private void FitTable(int width, int height)
     {
-        if ((width, height) == _tableSize) return false;
+        if ((width, height) == _tableSize) return;
         if (_tableSize.Width > 0) Raylib.UnloadRenderTexture(_table);
         _table = RenderTargets.ColourOnly(width, height);
         _tableSize = (width, height);
-        return true;
     }
 
     private void FitBand(int width, int height)
@@ -285,8 +312,18 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         0f, -slant.Z, 1f, 0f,
         0f, 0f, 0f, 1f);
 
-    private static void DrawBlocks(IReadOnlyList<BlockShape> blocks, Vector3 forward)
+    private void DrawBlocks(IReadOnlyList<BlockShape> blocks, Vector3 forward)
     {
+        // What has no picture is drawn from the white patch of the faces' atlas, not from raylib's
+        // own white texture: one texture for the whole table keeps it one draw call per pass
+        // instead of three a tile, which is most of what a part of the table costs.
+        (_plainTexture, _plainUv) = (Rlgl.GetTextureIdDefault(), Vector2.Zero);
+        foreach (var b in blocks)
+            if (b.Picture?.Handle is AtlasPicture picture)
+            {
+                (_plainTexture, _plainUv) = (picture.Atlas.TextureId, picture.Atlas.PlainUv);
+                break;
+            }
         foreach (var b in blocks)
             if (b.IsOpaque) Body(b, forward);
 
@@ -319,7 +356,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private static void Body(BlockShape b, Vector3 forward)
+    private void Body(BlockShape b, Vector3 forward)
     {
         var tl = b.Corner(-1, 1, 1);
         var tr = b.Corner(1, 1, 1);
@@ -333,7 +370,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             if (!b.IsFlat)
             {
                 var face = ToColor(b.Side with { A = b.Top.A });
-                Begin(Rlgl.GetTextureIdDefault());
+                Begin(_plainTexture);
                 Vertex(tl, face);
                 Vertex(bl, face);
                 Vertex(br, face);
@@ -343,7 +380,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             Begin(picture.Atlas.TextureId);
             uv = picture.Map(uv);
         }
-        else Begin(Rlgl.GetTextureIdDefault());
+        else Begin(_plainTexture);
         // The picture's top edge lies on the far side (+z), so it reads upright from the player's seat.
         Vertex(tl, top, uv.X, uv.Y);
         Vertex(bl, top, uv.X, uv.W);
@@ -352,7 +389,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         Rlgl.End();
         if (b.IsFlat) return;
 
-        Begin(Rlgl.GetTextureIdDefault());
+        Begin(_plainTexture);
         Side(b, b.Corner(-1, 1, -1), b.Corner(1, 1, -1), -b.HalfZ, forward);
         Side(b, b.Corner(1, 1, -1), b.Corner(1, 1, 1), b.HalfX, forward);
         Side(b, b.Corner(1, 1, 1), b.Corner(-1, 1, 1), b.HalfZ, forward);
@@ -361,7 +398,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     }
 
     /// <summary>One side: the upper layer in the side colour, the lower band in the base colour, both darkening downward.</summary>
-    private static void Side(BlockShape b, Vector3 a, Vector3 c, Vector3 outward, Vector3 forward)
+    private void Side(BlockShape b, Vector3 a, Vector3 c, Vector3 outward, Vector3 forward)
     {
         if (Vector3.Dot(outward, forward) > 0) return;
         var shade = Shade(outward);
@@ -398,7 +435,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     }
 
     /// <summary>A soft dark patch under the block, shifted away from the light, with a fading edge.</summary>
-    private static void Shadow(BlockShape b)
+    private void Shadow(BlockShape b)
     {
         var height = 2f * b.HalfY.Length();
         var shift = ShadowShift * height + Vector3.Normalize(b.HalfY) * Lift;
@@ -406,32 +443,32 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         for (var i = 0; i < 4; i++) inner[i] += shift;
         var alpha = 0.42f * MathF.Min(b.Side.A, b.Top.A);
         var dark = new Color(0, 0, 0, (int)(alpha * 255));
-        Begin(Rlgl.GetTextureIdDefault());
+        Begin(_plainTexture);
         foreach (var p in inner) Vertex(p, dark);
         Band(inner, Grow(b, inner, 0.16f), dark, new Color(0, 0, 0, 0));
         Rlgl.End();
     }
 
     /// <summary>A darker rim just inside the top face's edges, so a face reads as the top of a block.</summary>
-    private static void Rim(BlockShape b)
+    private void Rim(BlockShape b)
     {
         var up = Vector3.Normalize(b.HalfY) * Lift;
         var outer = new[] { b.Corner(-1, 1, 1) + up, b.Corner(1, 1, 1) + up, b.Corner(1, 1, -1) + up, b.Corner(-1, 1, -1) + up };
         var edge = new Color(0, 0, 0, (int)(60 * MathF.Min(b.Top.A, 1f)));
-        Begin(Rlgl.GetTextureIdDefault());
+        Begin(_plainTexture);
         Band(Grow(b, outer, -0.07f), outer, new Color(0, 0, 0, 0), edge);
         Rlgl.End();
     }
 
     /// <summary>A warm halo around the top face, and a touch of its light on the face itself.</summary>
-    private static void Glow(BlockShape b)
+    private void Glow(BlockShape b)
     {
         var glow = MathF.Min(b.Glow, 1f);
         var up = Vector3.Normalize(b.HalfY.LengthSquared() > 0 ? b.HalfY : Vector3.UnitY) * Lift * 2f;
         var face = new[] { b.Corner(-1, 1, 1) + up, b.Corner(1, 1, 1) + up, b.Corner(1, 1, -1) + up, b.Corner(-1, 1, -1) + up };
         var strong = ToColor(GlowColor with { A = 0.85f * glow });
         var wash = ToColor(GlowColor with { A = 0.22f * glow });
-        Begin(Rlgl.GetTextureIdDefault());
+        Begin(_plainTexture);
         foreach (var p in face) Vertex(p, wash);
         Band(face, Grow(b, face, 0.12f + 0.2f * glow), strong, new Color(0, 0, 0, 0));
         Rlgl.End();
@@ -441,7 +478,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// A frame just inside the top face's edge, in the mark colour, with a pale line inside it: it
     /// stands out by lightness as well as by colour, on every face and to every eye.
     /// </summary>
-    private static void Mark(BlockShape b)
+    private void Mark(BlockShape b)
     {
         var mark = MathF.Min(b.Mark, 1f);
         var up = Vector3.Normalize(b.HalfY.LengthSquared() > 0 ? b.HalfY : Vector3.UnitY) * Lift * 3f;
@@ -451,7 +488,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         var pale = Grow(b, inner, -0.25f * width);
         var color = ToColor(b.MarkColor with { A = b.MarkColor.A * (0.75f + 0.25f * mark) });
         var light = ToColor(new Rgba(1f, 1f, 1f, 0.85f * b.MarkColor.A));
-        Begin(Rlgl.GetTextureIdDefault());
+        Begin(_plainTexture);
         Band(edge, inner, color, color);
         Band(inner, pale, light, light);
         // A bold frame also casts a halo, so a hint stands out among steadily framed tiles.
@@ -476,7 +513,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     }
 
     /// <summary>The frame between two rings of four corners, shaded from one colour to the other.</summary>
-    private static void Band(Vector3[] from, Vector3[] to, Color fromColor, Color toColor)
+    private void Band(Vector3[] from, Vector3[] to, Color fromColor, Color toColor)
     {
         for (var i = 0; i < 4; i++)
         {
@@ -489,13 +526,15 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     }
 
     /// <summary>Starts quads with a texture; untextured ones name raylib's white texture, or they would take the last picture.</summary>
-    private static void Begin(uint texture)
+    private void Begin(uint texture)
     {
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
     }
 
-    private static void Vertex(Vector3 p, Color c, float u = 0f, float v = 0f)
+    private void Vertex(Vector3 p, Color c) => Vertex(p, c, _plainUv.X, _plainUv.Y);
+
+    private void Vertex(Vector3 p, Color c, float u, float v)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u, v);

@@ -44,16 +44,44 @@ public sealed class HeadlessHost
 
     public HeadlessGui Gui { get; }
 
-    /// <summary>Runs frames of the given length (60 per second unless told otherwise).</summary>
+    /// <summary>The books of what a window would show, kept as the desktop keeps them.</summary>
+    public ScreenDecider Screen { get; } = new();
+
+    /// <summary>What the last frame would have put on screen in a window.</summary>
+    public ScreenTurn LastTurn { get; private set; }
+
+    /// <summary>Seconds stepped so far: the host's clock.</summary>
+    public double Now { get; private set; }
+
+    /// <summary>Runs frames of the given length (60 per second unless told otherwise), each a turn as the window takes it.</summary>
     public void Step(int frames = 1, float seconds = 1f / 60f)
     {
         for (var i = 0; i < frames; i++)
         {
-            Engine.Frame(seconds);
+            var input = _heard.Count > 0;
+            Screen.Frame(Engine, MoveHeard, seconds);
             Audio.Advance(seconds);
             Gui.Clear();
             Engine.DrawGui(Gui);
+            Now += seconds;
+            LastTurn = Screen.Decide(Engine, false, input, _pointer, false, Now);
         }
+    }
+
+    // What the player did since the last frame, handed to the engine at the start of the next, as the window does.
+    private readonly List<InputEvent> _heard = new();
+    private Vector2 _pointer;
+
+    private void Hear(InputEvent e)
+    {
+        if (e.Kind is InputKind.PointerMoved or InputKind.ButtonDown or InputKind.ButtonUp) _pointer = e.Point;
+        _heard.Add(e);
+    }
+
+    private void MoveHeard(Input input)
+    {
+        foreach (var e in _heard) input.Queue(e);
+        _heard.Clear();
     }
 
     /// <summary>Runs frames until the condition holds; false when it never did within the limit.</summary>
@@ -70,9 +98,9 @@ public sealed class HeadlessHost
     /// <summary>A quick click (button down and up) at a screen point, routed in the next frame.</summary>
     public void Tap(Vector2 point)
     {
-        Engine.Input.Queue(InputEvent.Moved(point));
-        Engine.Input.Queue(InputEvent.Down(point));
-        Engine.Input.Queue(InputEvent.Up(point));
+        Hear(InputEvent.Moved(point));
+        Hear(InputEvent.Down(point));
+        Hear(InputEvent.Up(point));
     }
 
     /// <summary>A tap in the middle of the control, where a player aims at it; a control not on screen cannot be clicked.</summary>
@@ -113,9 +141,9 @@ public sealed class HeadlessHost
         Engine.ActiveObjects().Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c is { Enabled: true })
         ?? throw new InvalidOperationException($"No camera shows '{target.Name}'.");
 
-    public void Hold(Key key) => Engine.Input.Queue(InputEvent.KeyPressed(key));
+    public void Hold(Key key) => Hear(InputEvent.KeyPressed(key));
 
-    public void Release(Key key) => Engine.Input.Queue(InputEvent.KeyReleased(key));
+    public void Release(Key key) => Hear(InputEvent.KeyReleased(key));
 
     /// <summary>A key tapped: down and up before the next frame.</summary>
     public void PressKey(Key key)
@@ -124,13 +152,13 @@ public sealed class HeadlessHost
         Release(key);
     }
 
-    public void Scroll(float amount) => Engine.Input.Queue(InputEvent.Turned(amount));
+    public void Scroll(float amount) => Hear(InputEvent.Turned(amount));
 
     /// <summary>The window takes a new size; the next frame sees it.</summary>
-    public void Resize(int width, int height) => Engine.Input.Queue(InputEvent.Resize(width, height));
+    public void Resize(int width, int height) => Hear(InputEvent.Resize(width, height));
 
     /// <summary>Text typed on the keyboard, seen in the next frame.</summary>
-    public void Type(string text) => Engine.Input.Queue(InputEvent.TypedText(text));
+    public void Type(string text) => Hear(InputEvent.TypedText(text));
 
     /// <summary>What the label of the named active object shows, or null.</summary>
     public string? LabelText(string objectName) =>

@@ -10,7 +10,24 @@ public sealed class ScreenChanges
     /// <summary>A new engine has drawn nothing yet.</summary>
     public ViewChange Pending { get; private set; } = ViewChange.All;
 
-    public void Mark(ViewChange what) => Pending |= what;
+    private ViewChange _sinceTurn = ViewChange.All;
+
+    public void Mark(ViewChange what)
+    {
+        Pending |= what;
+        _sinceTurn |= what;
+    }
+
+    /// <summary>
+    /// What changed since the host's last turn, kept apart from <see cref="Take"/>, so a host's
+    /// turns and a test's own look at the scene each see every change.
+    /// </summary>
+    public ViewChange TakeTurn()
+    {
+        var changes = _sinceTurn;
+        _sinceTurn = ViewChange.None;
+        return changes;
+    }
 
     /// <summary>The soonest a change was announced for, in seconds from the frame that announced it.</summary>
     public double Due { get; private set; } = double.PositiveInfinity;
