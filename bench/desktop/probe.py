@@ -17,10 +17,14 @@ probe.py settle SECONDS W H
     3 %), so a clock may tick. Prints "–" if the screen changed up to the last read.
 
 probe.py pictures SECONDS X Y W H
-    Reads the rectangle again and again for SECONDS, as fast as the screen gives it, and counts
-    the distinct pictures shown in it: a read unlike the one before is a new picture. Prints the
-    pictures a second, then the median and the 99th percentile of the intervals between them in
-    milliseconds, then how many reads were made.
+    Reads the rectangle again and again for SECONDS, as fast as the screen gives it, and prints
+    the time (seconds since the epoch) of each distinct picture shown in it, one a line: a read
+    unlike the one before is a new picture. Then "reads N", the reads made.
+
+probe.py rate FILE FROM TO
+    From the times FILE holds (as "pictures" printed them), those from FROM to TO (seconds since
+    the epoch): the pictures a second, then the median and the 99th percentile of the intervals
+    between them in milliseconds.
 
 All print "ready" first, once they can see the screen: they are started before the program they
 watch, so that their own start costs it nothing.
@@ -169,24 +173,29 @@ def pictures(seconds, x, y, w, h):
     screen = Screen()
     print("ready", flush=True)
     last = None
-    changes = []
     reads = 0
-    start = time.time()
-    until = start + seconds
+    until = time.time() + seconds
     while time.time() < until:
         shot = hash(screen.read(x, y, w, h))
         seen = time.time()
         reads += 1
         if last is not None and shot != last:
-            changes.append(seen)
+            print(f"{seen:.4f}", flush=True)
         last = shot
-    gaps = sorted(1000 * (b - a) for a, b in zip(changes, changes[1:]))
-    if not gaps:
-        print(f"{len(changes) / seconds:.1f} – – {reads}")
+    print(f"reads {reads}")
+
+
+def rate(file, start, end):
+    with open(file) as f:
+        times = [float(line) for line in f if line[:1].isdigit()]
+    times = [t for t in times if start <= t <= end]
+    gaps = sorted(1000 * (b - a) for a, b in zip(times, times[1:]))
+    if len(gaps) < 2 or end <= start:
+        print("– – –")
         return
     p50 = gaps[len(gaps) // 2]
     p99 = gaps[min(len(gaps) - 1, int(len(gaps) * 0.99))]
-    print(f"{len(changes) / seconds:.1f} {p50:.1f} {p99:.1f} {reads}")
+    print(f"{len(times) / (end - start):.1f} {p50:.1f} {p99:.1f}")
 
 
 def main(args):
@@ -220,6 +229,9 @@ def main(args):
         return
     if len(args) == 6 and args[0] == "pictures":
         pictures(float(args[1]), *map(int, args[2:6]))
+        return
+    if len(args) == 4 and args[0] == "rate":
+        rate(args[1], float(args[2]), float(args[3]))
         return
     if len(args) == 4 and args[0] == "settle":
         settle(float(args[1]), int(args[2]), int(args[3]))
