@@ -1,8 +1,10 @@
 namespace Windstack.Load;
 
-/// <summary>What to run: "--backends sqlite,postgres --requests 100000 --clients 200 --sizes 10000,100000,1000000 --reads 10000 --read-clients 1,16 --minutes 30".</summary>
-internal sealed record Arguments(string[] Backends, long Requests, int Clients, int[] Sizes, long Reads, int[] ReadClients, double Minutes)
+/// <summary>What to run: "--setups sqlite,postgres,redis,cluster --players 10000000 --requests 100000 --clients 200 --reads 20000 --read-clients 16,200 --minutes 90".</summary>
+internal sealed record Arguments(string[] Setups, int Players, long Requests, int Clients, long Reads, int[] ReadClients, double Minutes)
 {
+    public static readonly string[] Known = ["sqlite", "postgres", "redis", "cluster"];
+
     public static Arguments Parse(string[] args)
     {
         var values = new Dictionary<string, string>();
@@ -12,11 +14,12 @@ internal sealed record Arguments(string[] Backends, long Requests, int Clients, 
             values[args[i][2..]] = args[i + 1];
         }
         string Get(string key, string fallback) => values.GetValueOrDefault(key, fallback);
-        var backends = Get("backends", "postgres,sqlite").Split(',');
-        if (backends.Any(b => b is not ("sqlite" or "postgres"))) throw new ArgumentException("Backends are sqlite and postgres.");
-        var sizes = Get("sizes", "10000,100000,1000000").Split(',').Select(int.Parse).ToArray();
-        if (sizes.Length == 0 || sizes.Zip(sizes.Skip(1)).Any(pair => pair.Second <= pair.First)) throw new ArgumentException("Sizes must grow.");
-        return new Arguments(backends, long.Parse(Get("requests", "100000")), int.Parse(Get("clients", "200")), sizes,
-            long.Parse(Get("reads", "10000")), Get("read-clients", "1,16").Split(',').Select(int.Parse).ToArray(), double.Parse(Get("minutes", "30"), System.Globalization.CultureInfo.InvariantCulture));
+        var setups = Get("setups", string.Join(',', Known)).Split(',');
+        if (setups.Any(s => !Known.Contains(s))) throw new ArgumentException($"Set-ups are {string.Join(", ", Known)}.");
+        var players = int.Parse(Get("players", "10000000"));
+        if (players is < 1 or > 50_000_000) throw new ArgumentException("Between 1 and 50,000,000 players.");
+        return new Arguments(setups, players, long.Parse(Get("requests", "100000")), int.Parse(Get("clients", "200")),
+            long.Parse(Get("reads", "20000")), Get("read-clients", "16,200").Split(',').Select(int.Parse).ToArray(),
+            double.Parse(Get("minutes", "90"), System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -54,78 +54,107 @@ internal sealed class BulkLoader(string? postgres, string sqliteFile, string boa
 
     private async Task PostgresAsync(List<(int Index, long Score)> rows)
     {
-        await using var connection = new NpgsqlConnection(postgres);
+        // Ten million rows into indexed tables take minutes to finish, far past the usual 30 s.
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(postgres) { CommandTimeout = 0 }.ToString());
         await connection.OpenAsync();
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        await using (var players = await connection.BeginBinaryImportAsync("COPY players (id, name, token_hash, created_at) FROM STDIN (FORMAT BINARY)"))
+        // In the order of the token index, so that millions of rows go into it one after another and not at random.
+        var byHash = rows.Select(row => (row.Index, Hash: Hash(TokenOf(row.Index)))).OrderBy(row => row.Hash, StringComparer.Ordinal).ToList();
+        using (var players = connection.BeginBinaryImport("COPY players (id, name, token_hash, created_at) FROM STDIN (FORMAT BINARY)"))
         {
-            foreach (var (index, _) in rows)
+            foreach (var (index, hash) in byHash)
             {
-                await players.StartRowAsync();
-                await players.WriteAsync(IdOf(index), NpgsqlDbType.Text);
-                await players.WriteAsync($"Player {index}", NpgsqlDbType.Text);
-                await players.WriteAsync(Hash(TokenOf(index)), NpgsqlDbType.Text);
-                await players.WriteAsync(now, NpgsqlDbType.Bigint);
+                players.StartRow();
+                players.Write(IdOf(index), NpgsqlDbType.Text);
+                players.Write($"Player {index}", NpgsqlDbType.Text);
+                players.Write(hash, NpgsqlDbType.Text);
+                players.Write(now, NpgsqlDbType.Bigint);
             }
-            await players.CompleteAsync();
+            players.Complete();
         }
-        await using (var scores = await connection.BeginBinaryImportAsync("COPY scores (leaderboard_id, player_id, name, score, order_score, tag, reported_at) FROM STDIN (FORMAT BINARY)"))
+        using (var scores = connection.BeginBinaryImport("COPY scores (leaderboard_id, player_id, name, score, order_score, tag, reported_at) FROM STDIN (FORMAT BINARY)"))
         {
             foreach (var (index, score) in rows)
             {
-                await scores.StartRowAsync();
-                await scores.WriteAsync(board, NpgsqlDbType.Text);
-                await scores.WriteAsync(IdOf(index), NpgsqlDbType.Text);
-                await scores.WriteAsync($"Player {index}", NpgsqlDbType.Text);
-                await scores.WriteAsync(score, NpgsqlDbType.Bigint);
-                await scores.WriteAsync(-score, NpgsqlDbType.Bigint);
-                await scores.WriteAsync(board, NpgsqlDbType.Text);
-                await scores.WriteAsync(now - index, NpgsqlDbType.Bigint);
+                scores.StartRow();
+                scores.Write(board, NpgsqlDbType.Text);
+                scores.Write(IdOf(index), NpgsqlDbType.Text);
+                scores.Write($"Player {index}", NpgsqlDbType.Text);
+                scores.Write(score, NpgsqlDbType.Bigint);
+                scores.Write(-score, NpgsqlDbType.Bigint);
+                scores.Write(board, NpgsqlDbType.Text);
+                scores.Write(now - index, NpgsqlDbType.Bigint);
             }
-            await scores.CompleteAsync();
+            scores.Complete();
         }
         foreach (var sql in new[] { RecountSql[0], RecountSql[1], "VACUUM ANALYZE" })
         {
             await using var command = new NpgsqlCommand(sql, connection);
             if (sql.Contains("@board")) command.Parameters.AddWithValue("board", board);
-            command.CommandTimeout = 600;
+            command.CommandTimeout = 1800;
             await command.ExecuteNonQueryAsync();
         }
     }
 
+    /// <summary>
+    /// Statement by statement, a million rows to a transaction so the write-ahead log stays small;
+    /// the players in the order of the token index, and the ranking index made once at the end.
+    /// </summary>
     private async Task SqliteAsync(List<(int Index, long Score)> rows)
     {
         await using var connection = new SqliteConnection($"Data Source={sqliteFile};Default Timeout=120");
         await connection.OpenAsync();
-        await using (var transaction = connection.BeginTransaction())
+        foreach (var sql in new[] { "PRAGMA synchronous = OFF", "PRAGMA cache_size = -1000000", "DROP INDEX IF EXISTS scores_order" })
         {
-            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            await using var player = new SqliteCommand("INSERT INTO players (id, name, token_hash, created_at) VALUES (@id, @name, @hash, @now)", connection, transaction);
-            await using var score = new SqliteCommand(
-                "INSERT INTO scores (leaderboard_id, player_id, name, score, order_score, tag, reported_at) VALUES (@board, @id, @name, @score, @order, @board, @at)", connection, transaction);
+            await using var pragma = new SqliteCommand(sql, connection);
+            await pragma.ExecuteNonQueryAsync();
+        }
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var byHash = rows.Select(row => (row.Index, Hash: Hash(TokenOf(row.Index)))).OrderBy(row => row.Hash, StringComparer.Ordinal).ToList();
+        foreach (var chunk in byHash.Chunk(1_000_000))
+        {
+            using var transaction = connection.BeginTransaction();
+            using var player = new SqliteCommand("INSERT INTO players (id, name, token_hash, created_at) VALUES (@id, @name, @hash, @now)", connection, transaction);
             var (id, name, hash) = (player.Parameters.Add("@id", SqliteType.Text), player.Parameters.Add("@name", SqliteType.Text), player.Parameters.Add("@hash", SqliteType.Text));
             player.Parameters.AddWithValue("@now", now);
-            score.Parameters.AddWithValue("@board", board);
-            var scoreName = score.Parameters.Add("@name", SqliteType.Text);
-            var (scoreId, value, order, at) = (score.Parameters.Add("@id", SqliteType.Text), score.Parameters.Add("@score", SqliteType.Integer),
-                score.Parameters.Add("@order", SqliteType.Integer), score.Parameters.Add("@at", SqliteType.Integer));
-            foreach (var (index, points) in rows)
+            foreach (var (index, tokenHash) in chunk)
             {
-                (id.Value, name.Value, hash.Value) = (IdOf(index), $"Player {index}", Hash(TokenOf(index)));
-                await player.ExecuteNonQueryAsync();
-                (scoreId.Value, scoreName.Value, value.Value, order.Value, at.Value) = (IdOf(index), $"Player {index}", points, -points, now - index);
-                await score.ExecuteNonQueryAsync();
+                (id.Value, name.Value, hash.Value) = (IdOf(index), $"Player {index}", tokenHash);
+                player.ExecuteNonQuery();
             }
-            foreach (var sql in RecountSql)
+            transaction.Commit();
+        }
+        foreach (var chunk in rows.Chunk(1_000_000))
+        {
+            using var transaction = connection.BeginTransaction();
+            using var score = new SqliteCommand(
+                "INSERT INTO scores (leaderboard_id, player_id, name, score, order_score, tag, reported_at) VALUES (@board, @id, @name, @score, @order, @board, @at)", connection, transaction);
+            score.Parameters.AddWithValue("@board", board);
+            var (scoreId, scoreName, value, order, at) = (score.Parameters.Add("@id", SqliteType.Text), score.Parameters.Add("@name", SqliteType.Text),
+                score.Parameters.Add("@score", SqliteType.Integer), score.Parameters.Add("@order", SqliteType.Integer), score.Parameters.Add("@at", SqliteType.Integer));
+            foreach (var (index, points) in chunk)
+            {
+                (scoreId.Value, scoreName.Value, value.Value, order.Value, at.Value) = (IdOf(index), $"Player {index}", points, -points, now - index);
+                score.ExecuteNonQuery();
+            }
+            transaction.Commit();
+        }
+        using (var transaction = connection.BeginTransaction())
+        {
+            foreach (var sql in RecountSql.Append("CREATE INDEX scores_order ON scores (leaderboard_id, order_score, reported_at, player_id)"))
             {
                 await using var command = new SqliteCommand(sql.Replace("@board", "@b"), connection, transaction);
                 command.Parameters.AddWithValue("@b", board);
+                command.CommandTimeout = 1800;
                 await command.ExecuteNonQueryAsync();
             }
-            await transaction.CommitAsync();
+            transaction.Commit();
         }
-        await using var analyze = new SqliteCommand("ANALYZE", connection);
-        await analyze.ExecuteNonQueryAsync();
+        foreach (var sql in new[] { "ANALYZE", "PRAGMA wal_checkpoint(TRUNCATE)" })
+        {
+            await using var command = new SqliteCommand(sql, connection) { CommandTimeout = 1800 };
+            await command.ExecuteNonQueryAsync();
+        }
     }
 
     private static readonly string[] RecountSql =

@@ -8,8 +8,9 @@ namespace Windstack.Load;
 /// <summary>
 /// Clients that each keep one request in flight until the shared budget of requests is spent, or the
 /// deadline passes. Every request is timed; every answer other than the expected one is an error.
+/// With several copies of the service, client n talks to copy n modulo their number.
 /// </summary>
-internal sealed class LoadClients(HttpClient http, string board, string phase)
+internal sealed class LoadClients(IReadOnlyList<HttpClient> copies, string board, string phase)
 {
     private long _issued;
 
@@ -45,12 +46,12 @@ internal sealed class LoadClients(HttpClient http, string board, string phase)
                 {
                     var report = new ScoreReport(GameScores.Next(random), board, $"{phase}-c{client}-{sent++}");
                     Interlocked.Increment(ref _reportsSent);
-                    if (await TimedAsync(Post(token, report), reports, deadline)) Interlocked.Increment(ref _reportsTaken);
+                    if (await TimedAsync(copies[client % copies.Count], Post(token, report), reports, deadline)) Interlocked.Increment(ref _reportsTaken);
                 }
                 else
                 {
                     var start = random.Next(4) == 0 ? PageStart.Top : PageStart.AroundPlayer;
-                    await TimedAsync(Get(token, new PageQuery(start, 100)), pages, deadline);
+                    await TimedAsync(copies[client % copies.Count], Get(token, new PageQuery(start, 100)), pages, deadline);
                 }
             }
             Reports.AddRange(reports);
@@ -64,7 +65,7 @@ internal sealed class LoadClients(HttpClient http, string board, string phase)
             var random = new Random(HashCode.Combine(phase, client));
             var pages = new List<long>();
             while (!deadline.IsCancellationRequested && Interlocked.Increment(ref _issued) <= budget)
-                await TimedAsync(Get(token(random), new PageQuery(PageStart.AroundPlayer, 100)), pages, deadline);
+                await TimedAsync(copies[client % copies.Count], Get(token(random), new PageQuery(PageStart.AroundPlayer, 100)), pages, deadline);
             Pages.AddRange(pages);
         })));
 
@@ -82,7 +83,7 @@ internal sealed class LoadClients(HttpClient http, string board, string phase)
         return request;
     }
 
-    private async Task<bool> TimedAsync(HttpRequestMessage request, List<long> into, CancellationToken deadline)
+    private async Task<bool> TimedAsync(HttpClient http, HttpRequestMessage request, List<long> into, CancellationToken deadline)
     {
         var started = Stopwatch.GetTimestamp();
         try

@@ -6,7 +6,8 @@ namespace Windstack.Load;
 
 /// <summary>
 /// The leaderboard service as its own process on a free loopback port, built in Release beforehand,
-/// with limits raised so that the generator's 200 clients from one address are not throttled.
+/// with limits raised so that the generator's 200 clients from one address are not throttled
+/// (with Redis they are still counted there, as they would be in production).
 /// </summary>
 internal sealed class ServerProcess : IAsyncDisposable
 {
@@ -22,7 +23,7 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public int Id => _process.Id;
 
-    public static async Task<ServerProcess> StartAsync(string dll, string dataFolder, string? postgres, string logFile)
+    public static async Task<ServerProcess> StartAsync(string dll, string dataFolder, string? postgres, string? redis, string logFile)
     {
         if (!File.Exists(dll)) throw new FileNotFoundException($"The service is not built: run `dotnet build src/Server -c Release` first ({dll}).");
         var port = FreePort();
@@ -37,6 +38,7 @@ internal sealed class ServerProcess : IAsyncDisposable
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         start.Environment["DOTNET_gcServer"] = "1";
         if (postgres != null) start.Environment["ConnectionStrings__Leaderboard"] = postgres + ";Maximum Pool Size=100";
+        if (redis != null) start.Environment["ConnectionStrings__Redis"] = redis;
         var process = Process.Start(start) ?? throw new InvalidOperationException("The service did not start.");
         var log = new StreamWriter(logFile) { AutoFlush = true };
         process.OutputDataReceived += (_, line) => { if (line.Data != null) lock (log) log.WriteLine(line.Data); };

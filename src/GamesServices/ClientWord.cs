@@ -8,4 +8,5 @@ public enum ClientWord
     LeaderboardTitle, Rank, Name, Score, Loading, NoScores,
     LocalFallback, LocalOnly, Close,
     Unreadable, AllPlayers,
+    AllTime, ThisWeek, Today,
 }

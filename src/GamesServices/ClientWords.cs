@@ -11,6 +11,7 @@ public static class ClientWords
         "Leaderboard", "Rank", "Name", "Score", "Loading…", "No scores yet: finish a game to be the first.",
         "Scores on this computer only: the server did not answer", "Scores on this computer", "Close",
         "The scores cannot be read right now.", "All players",
+        "All time", "This week", "Today",
     ];
 
     public static readonly string[] Catalan =
@@ -21,6 +22,7 @@ public static class ClientWords
         "Classificació", "Posició", "Nom", "Punts", "Carregant…", "Encara no hi ha puntuacions: acaba una partida per ser el primer.",
         "Només les puntuacions d'aquest ordinador: el servidor no ha respost", "Puntuacions d'aquest ordinador", "Tanca",
         "Ara no es poden llegir les puntuacions.", "Tots els jugadors",
+        "De sempre", "Aquesta setmana", "Avui",
     ];
 
     public static readonly string[] Russian =
@@ -31,6 +33,7 @@ public static class ClientWords
         "Таблица рекордов", "Место", "Имя", "Очки", "Загрузка…", "Пока нет результатов: закончите партию и станьте первым.",
         "Только результаты этого компьютера: сервер не ответил", "Результаты на этом компьютере", "Закрыть",
         "Сейчас результаты недоступны.", "Все игроки",
+        "За всё время", "За неделю", "Сегодня",
     ];
 
     public static readonly string[] Spanish =
@@ -41,6 +44,7 @@ public static class ClientWords
         "Clasificación", "Puesto", "Nombre", "Puntos", "Cargando…", "Aún no hay puntuaciones: termina una partida para ser el primero.",
         "Solo las puntuaciones de este ordenador: el servidor no respondió", "Puntuaciones de este ordenador", "Cerrar",
         "Ahora no se pueden leer las puntuaciones.", "Todos los jugadores",
+        "Histórico", "Esta semana", "Hoy",
     ];
 
     /// <summary>The list of a two-letter language code; English for any other.</summary>

@@ -8,7 +8,8 @@ namespace Windstack.GamesServices;
 /// <summary>
 /// The client's leaderboard window over the game: rank, name and score of up to 100 rows
 /// around the player, the player's own row lit, scrolled with the wheel, the arrow keys or
-/// the two small buttons, and a close button. It says where the rows came from.
+/// the two small buttons, and a close button. It says where the rows came from. Three tabs switch
+/// between the all-time board, this week's and today's.
 /// </summary>
 public sealed class LeaderboardView : Component
 {
@@ -18,6 +19,15 @@ public sealed class LeaderboardView : Component
     public const int VisibleRows = 12;
 
     private const float RowHeight = 34f;
+
+    /// <summary>Where the column header stands, below the title, the tabs and the source line.</summary>
+    private const float Top = 132f;
+
+    private static readonly LeaderboardTimeSpan[] Spans = [LeaderboardTimeSpan.AllTime, LeaderboardTimeSpan.Weekly, LeaderboardTimeSpan.Daily];
+
+    private readonly List<Button> _tabs = new();
+    private Panel _chosen = null!;
+    private Action<LeaderboardTimeSpan> _switchTo = _ => { };
 
     private string[] _words = ClientWords.English;
     private readonly List<(Panel Back, Label Rank, Label Name, Label Score)> _lines = new();
@@ -34,6 +44,12 @@ public sealed class LeaderboardView : Component
 
     public Button Down { get; private set; } = null!;
 
+    /// <summary>The tabs of the all-time board, this week's and today's, in that order.</summary>
+    public IReadOnlyList<Button> Tabs => _tabs;
+
+    /// <summary>The board shown, or being read.</summary>
+    public LeaderboardTimeSpan Period { get; private set; } = LeaderboardTimeSpan.AllTime;
+
     /// <summary>The index of the first row on screen.</summary>
     public int First { get; private set; }
 
@@ -48,24 +64,42 @@ public sealed class LeaderboardView : Component
     private static readonly Rgba Even = new(1f, 1f, 1f, 0.05f);
     private static readonly Rgba Odd = new(0f, 0f, 0f, 0f);
 
-    public static LeaderboardView Open(Engine engine, string[] words, Action close)
+    /// <summary>A tab not chosen: darker than the chosen one's jade, its ivory words as clear.</summary>
+    private static readonly Rgba Unchosen = new(0.07f, 0.17f, 0.16f, 1f);
+
+    /// <summary>Opens the view on the all-time board; a tab asks for its board's page through switchTo, and Show puts it up.</summary>
+    public static LeaderboardView Open(Engine engine, string[] words, Action close, Action<LeaderboardTimeSpan> switchTo)
     {
         var root = Widgets.Cover(engine, ObjectName);
         var view = root.AddComponent<LeaderboardView>();
         view._words = words;
+        view._switchTo = switchTo;
         var card = Widgets.Panel("Card", root, Widgets.Glass);
         card.PlaceBox(0.5f, 0.5f, 680, 680);
-        Widgets.Label("Title", card.GameObject, words[(int)ClientWord.LeaderboardTitle], 36f, color: Widgets.Gold).Place(0, 0, 1, 0, 30, 18, -30, 66);
+        Widgets.Label("Title", card.GameObject, words[(int)ClientWord.LeaderboardTitle], 36f, color: Widgets.Gold).Place(0, 0, 1, 0, 30, 14, -30, 58);
+        ClientWord[] names = [ClientWord.AllTime, ClientWord.ThisWeek, ClientWord.Today];
+        view._chosen = Widgets.Panel("Chosen", card.GameObject, Widgets.Gold, 2f);
+        view._chosen.Border = new Rgba(0, 0, 0, 0);
+        view._chosen.BlocksPointer = false;
+        for (var i = 0; i < Spans.Length; i++)
+        {
+            var span = Spans[i];
+            var tab = Widgets.Button("Tab" + span, card.GameObject, words[(int)names[i]], Widgets.Jade, 20f);
+            tab.Place(i / 3f, 0, (i + 1) / 3f, 0, i == 0 ? 30 : 6, 62, i == 2 ? -30 : -6, 94);
+            tab.AddListener(() => view.SwitchTo(span));
+            view._tabs.Add(tab);
+        }
+        view.MarkTab();
         view.Source = Widgets.Label("Source", card.GameObject, "", 20f);
-        view.Source.Place(0, 0, 1, 0, 30, 66, -30, 96);
+        view.Source.Place(0, 0, 1, 0, 30, 100, -30, 126);
         var header = Widgets.Panel("Header", card.GameObject, new Rgba(0, 0, 0, 0), 0f);
         header.Border = new Rgba(0, 0, 0, 0);
         header.BlocksPointer = false;
-        header.Place(0, 0, 1, 0, 30, 104, -76, 104 + RowHeight);
+        header.Place(0, 0, 1, 0, 30, Top, -76, Top + RowHeight);
         Columns(header.GameObject, words[(int)ClientWord.Rank], words[(int)ClientWord.Name], words[(int)ClientWord.Score], Widgets.Gold);
         for (var i = 0; i < VisibleRows; i++)
         {
-            var top = 104 + RowHeight * (i + 1);
+            var top = Top + RowHeight * (i + 1);
             var back = Widgets.Panel("Row" + i, card.GameObject, Odd, 8f);
             back.Border = new Rgba(0, 0, 0, 0);
             back.BlocksPointer = false;
@@ -74,12 +108,12 @@ public sealed class LeaderboardView : Component
             view._lines.Add((back, rank, name, score));
         }
         view.Notice = Widgets.Label("Notice", card.GameObject, words[(int)ClientWord.Loading], 24f);
-        view.Notice.Place(0, 0, 1, 0, 40, 104 + RowHeight, -40, 104 + RowHeight * 5);
+        view.Notice.Place(0, 0, 1, 0, 40, Top + RowHeight, -40, Top + RowHeight * 5);
         view.Up = Widgets.Button("ButtonUp", card.GameObject, "▲", Widgets.Jade, 20f);
-        view.Up.Place(1, 0, 1, 0, -66, 104 + RowHeight, -24, 104 + RowHeight * 3);
+        view.Up.Place(1, 0, 1, 0, -66, Top + RowHeight, -24, Top + RowHeight * 3);
         view.Up.AddListener(() => view.ScrollBy(-VisibleRows / 2));
         view.Down = Widgets.Button("ButtonDown", card.GameObject, "▼", Widgets.Jade, 20f);
-        view.Down.Place(1, 0, 1, 0, -66, 104 + RowHeight * (VisibleRows - 1), -24, 104 + RowHeight * (VisibleRows + 1));
+        view.Down.Place(1, 0, 1, 0, -66, Top + RowHeight * (VisibleRows - 1), -24, Top + RowHeight * (VisibleRows + 1));
         view.Down.AddListener(() => view.ScrollBy(VisibleRows / 2));
         view.CloseButton = Widgets.Button("ButtonClose", card.GameObject, words[(int)ClientWord.Close], Widgets.Amber);
         view.CloseButton.Place(0.5f, 1, 0.5f, 1, -120, -78, 120, -22);
@@ -107,6 +141,26 @@ public sealed class LeaderboardView : Component
     }
 
     public void Close() => GameObject.Destroy();
+
+    /// <summary>Shows the chosen board as loading and asks for its page.</summary>
+    public void SwitchTo(LeaderboardTimeSpan span)
+    {
+        Period = span;
+        MarkTab();
+        _rows = [];
+        First = 0;
+        Notice.Text = _words[(int)ClientWord.Loading];
+        ShowRows();
+        _switchTo(span);
+    }
+
+    /// <summary>The chosen tab in jade with a gold bar under it, the others darker.</summary>
+    private void MarkTab()
+    {
+        var i = Array.IndexOf(Spans, Period);
+        for (var t = 0; t < _tabs.Count; t++) _tabs[t].Color = t == i ? Widgets.Jade : Unchosen;
+        _chosen.Place(i / 3f, 0, (i + 1) / 3f, 0, i == 0 ? 30 : 6, 96, i == 2 ? -30 : -6, 99);
+    }
 
     public void ScrollBy(int rows)
     {

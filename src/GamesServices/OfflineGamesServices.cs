@@ -134,26 +134,30 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
     {
         if (!IsLeaderboardId(leaderboard)) throw new ArgumentException($"'{leaderboard}' is not a leaderboard identifier.", nameof(leaderboard));
         _view?.Close();
-        var view = _view = LeaderboardView.Open(_engine, Words, CloseView);
-        Deliver(ReadPage(leaderboard, _player, LeaderboardStart.PlayerCentered, ScoreStore.MaxPageRows),
-            (Page: LeaderboardScoreData.Invalid, Source: PageSource.Local),
-            read =>
-            {
-                if (_view == view) view.Show(read.Page, read.Source);
-            });
+        LeaderboardView? view = null;
+        // Each switch between all time, the week and the day reads its page; only the last one asked for is shown.
+        void Load(LeaderboardTimeSpan span) =>
+            Deliver(ReadPage(leaderboard, _player, LeaderboardStart.PlayerCentered, ScoreStore.MaxPageRows, span),
+                (Page: LeaderboardScoreData.Invalid, Source: PageSource.Local),
+                read =>
+                {
+                    if (_view == view && view!.Period == span) view.Show(read.Page, read.Source);
+                });
+        view = _view = LeaderboardView.Open(_engine, Words, CloseView, Load);
+        Load(LeaderboardTimeSpan.AllTime);
     }
 
     public void LoadScores(string leaderboard, LeaderboardStart start, int rowCount, LeaderboardCollection collection,
         LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> answer)
     {
         var player = _player;
-        // Only all-time bests are kept, and nobody here has friends to compare with.
-        if (player == null || !IsLeaderboardId(leaderboard) || collection != LeaderboardCollection.Public || timeSpan != LeaderboardTimeSpan.AllTime)
+        // Nobody here has friends to compare with.
+        if (player == null || !IsLeaderboardId(leaderboard) || collection != LeaderboardCollection.Public)
         {
             OnFrame(() => answer(LeaderboardScoreData.Invalid));
             return;
         }
-        Deliver(ReadPage(leaderboard, player, start, rowCount), (Page: LeaderboardScoreData.Invalid, Source: PageSource.Local), read => answer(read.Page));
+        Deliver(ReadPage(leaderboard, player, start, rowCount, timeSpan), (Page: LeaderboardScoreData.Invalid, Source: PageSource.Local), read => answer(read.Page));
     }
 
     public void ReportScore(long score, string leaderboard, Action<bool> done) => Report(score, leaderboard, null, done);
@@ -273,7 +277,8 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
     /// A page from the server when one is configured and answers in time; otherwise from this
     /// computer's database, marked as the fallback where a server was expected.
     /// </summary>
-    private async Task<(LeaderboardScoreData Page, PageSource Source)> ReadPage(string leaderboard, PlayerRecord? player, LeaderboardStart start, int rows)
+    private async Task<(LeaderboardScoreData Page, PageSource Source)> ReadPage(string leaderboard, PlayerRecord? player, LeaderboardStart start, int rows,
+        LeaderboardTimeSpan span)
     {
         if (_server != null && rows >= 1)
         {
@@ -284,7 +289,8 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
                 patience.CancelAfter(_server.PagePatience);
                 // Rows around the player need the player's token; without an account yet, the top rows.
                 var query = new PageQuery(start == LeaderboardStart.PlayerCentered && account != null ? PageStart.AroundPlayer : PageStart.Top,
-                    Math.Min(rows, ProtocolRules.MaxPageRows));
+                    Math.Min(rows, ProtocolRules.MaxPageRows), null,
+                    span switch { LeaderboardTimeSpan.Weekly => BoardPeriod.Week, LeaderboardTimeSpan.Daily => BoardPeriod.Day, _ => BoardPeriod.AllTime });
                 var answer = await _server.Transport.ReadPageAsync(account?.Token, leaderboard, query, patience.Token);
                 if (answer is { Status: TransportStatus.Ok, Value: { } page })
                     return (new LeaderboardScoreData(true, (ulong)Math.Max(0, page.ApproximateTotal),
@@ -296,8 +302,24 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
                 // Too slow for a window the player is looking at: this computer's rows instead.
             }
         }
-        var local = await _worker.Ask(() => Store().Page(leaderboard, player?.Id, start, rows));
+        var since = PeriodStart(span, _clock.GetUtcNow());
+        var local = await _worker.Ask(() => Store().Page(leaderboard, player?.Id, start, rows, since));
         return (local, _server == null ? PageSource.Local : PageSource.LocalFallback);
+    }
+
+    /// <summary>
+    /// Where this computer's week or day begins, as the server counts them (UTC, weeks from Monday):
+    /// offline, a week's page holds the bests reached since then, as this computer kept them.
+    /// </summary>
+    private static DateTimeOffset? PeriodStart(LeaderboardTimeSpan span, DateTimeOffset now)
+    {
+        var today = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
+        return span switch
+        {
+            LeaderboardTimeSpan.Daily => today,
+            LeaderboardTimeSpan.Weekly => today.AddDays(-(((int)today.DayOfWeek + 6) % 7)),
+            _ => null,
+        };
     }
 
     /// <summary>Hands the outcome of background work to the frame thread; a failure is logged and the fallback handed over instead.</summary>

@@ -306,14 +306,19 @@ public sealed class ScoreStore : IDisposable
     /// top when the player has no score yet). Ranks count the better scores before a row, so
     /// equal scores share a rank; within a rank the earlier score comes first.
     /// </summary>
-    public LeaderboardScoreData Page(string leaderboard, long? playerId, LeaderboardStart start, int rows) => Run(db =>
+    public LeaderboardScoreData Page(string leaderboard, long? playerId, LeaderboardStart start, int rows) => Page(leaderboard, playerId, start, rows, null);
+
+    /// <summary>The same, of the bests reached since a time only: this computer's view of a week or a day.</summary>
+    public LeaderboardScoreData Page(string leaderboard, long? playerId, LeaderboardStart start, int rows, DateTimeOffset? since) => Run(db =>
     {
         if (rows < 1) return LeaderboardScoreData.Invalid;
         rows = Math.Min(rows, MaxPageRows);
+        var from = Stamp(since ?? DateTimeOffset.MinValue);
         long total;
-        using (var count = Command(db, "SELECT COUNT(*) FROM scores WHERE leaderboard = $board"))
+        using (var count = Command(db, "SELECT COUNT(*) FROM scores WHERE leaderboard = $board AND time >= $since"))
         {
             count.Parameters.AddWithValue("$board", leaderboard);
+            count.Parameters.AddWithValue("$since", from);
             total = (long)count.ExecuteScalar()!;
         }
         long skip = 0;
@@ -321,10 +326,11 @@ public sealed class ScoreStore : IDisposable
         {
             using var place = Command(db, Ranked + " SELECT pos FROM ranked WHERE player_id = $player");
             place.Parameters.AddWithValue("$board", leaderboard);
+            place.Parameters.AddWithValue("$since", from);
             place.Parameters.AddWithValue("$player", me);
             if (place.ExecuteScalar() is long pos) skip = Math.Clamp(pos - 1 - rows / 2, 0, Math.Max(0, total - rows));
         }
-        return ReadPage(db, leaderboard, playerId, skip, rows, total);
+        return ReadPage(db, leaderboard, playerId, skip, rows, total, from);
     }, LeaderboardScoreData.Invalid);
 
     /// <summary>The page after a page, by its next-page token.</summary>
@@ -334,7 +340,7 @@ public sealed class ScoreStore : IDisposable
             return LeaderboardScoreData.Invalid;
         using var count = Command(db, "SELECT COUNT(*) FROM scores WHERE leaderboard = $board");
         count.Parameters.AddWithValue("$board", leaderboard);
-        return ReadPage(db, leaderboard, playerId, skip, Math.Min(rows, MaxPageRows), (long)count.ExecuteScalar()!);
+        return ReadPage(db, leaderboard, playerId, skip, Math.Min(rows, MaxPageRows), (long)count.ExecuteScalar()!, Stamp(DateTimeOffset.MinValue));
     }, LeaderboardScoreData.Invalid);
 
     /// <summary>The server account of a player, if they were registered there.</summary>
@@ -407,13 +413,14 @@ public sealed class ScoreStore : IDisposable
                    RANK() OVER (ORDER BY s.score DESC) AS rank,
                    ROW_NUMBER() OVER (ORDER BY s.score DESC, s.time, s.player_id) AS pos
             FROM scores s JOIN players p ON p.id = s.player_id
-            WHERE s.leaderboard = $board)
+            WHERE s.leaderboard = $board AND s.time >= $since)
         """;
 
-    private static LeaderboardScoreData ReadPage(SqliteConnection db, string leaderboard, long? playerId, long skip, int rows, long total)
+    private static LeaderboardScoreData ReadPage(SqliteConnection db, string leaderboard, long? playerId, long skip, int rows, long total, string since)
     {
         using var cmd = Command(db, Ranked + " SELECT rank, name, score, tag, time, player_id FROM ranked WHERE pos > $skip ORDER BY pos LIMIT $rows");
         cmd.Parameters.AddWithValue("$board", leaderboard);
+        cmd.Parameters.AddWithValue("$since", since);
         cmd.Parameters.AddWithValue("$skip", skip);
         cmd.Parameters.AddWithValue("$rows", rows);
         using var r = cmd.ExecuteReader();

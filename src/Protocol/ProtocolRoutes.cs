@@ -25,6 +25,14 @@ public static class ProtocolRoutes
 
     public const string PageKey = "page";
 
+    public const string PeriodKey = "period";
+
+    public const string PeriodAllTime = "all";
+
+    public const string PeriodWeek = "week";
+
+    public const string PeriodDay = "day";
+
     public const string StartTop = "top";
 
     public const string StartAroundPlayer = "player";
@@ -37,6 +45,8 @@ public static class ProtocolRoutes
     {
         var start = query.Start == PageStart.Top ? StartTop : StartAroundPlayer;
         var text = $"?{StartKey}={start}&{CountKey}={query.Count}";
+        // The all-time board is the default, so its queries read as they always did.
+        if (query.Period != BoardPeriod.AllTime) text += $"&{PeriodKey}={(query.Period == BoardPeriod.Week ? PeriodWeek : PeriodDay)}";
         return query.PageToken == null ? text : $"{text}&{PageKey}={Uri.EscapeDataString(query.PageToken)}";
     }
 }

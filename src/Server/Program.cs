@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Windstack.Server;
 using Windstack.Server.Api;
+using Windstack.Server.Ranks;
 using Windstack.Server.Storage;
 
 var builder = WebApplication.CreateBuilder(args);
@@ -17,12 +18,18 @@ builder.Services.AddSingleton<StorageOutage>();
 builder.Services.AddSingleton<PageTokens>();
 builder.Services.AddSingleton<RefusalLog>();
 builder.Services.AddHostedService(services => services.GetRequiredService<RefusalLog>());
+builder.Services.AddSingleton(services => ConfiguredRanks.From(services));
+builder.Services.AddSingleton<PeriodBoards>();
 builder.Services.AddSingleton(services => new LeaderboardStore(
     services.GetRequiredService<Database>(),
     services.GetRequiredService<StorageOutage>(),
     services.GetRequiredService<PageTokens>(),
-    services.GetRequiredService<IOptions<ServerSettings>>().Value.KeptLeaderboards().ToHashSet(StringComparer.Ordinal)));
+    services.GetRequiredService<IOptions<ServerSettings>>().Value.KeptLeaderboards().ToHashSet(StringComparer.Ordinal),
+    services.GetRequiredService<ConfiguredRanks>().Ranks,
+    services.GetRequiredService<PeriodBoards>()));
 builder.Services.AddHostedService<SchemaSetup>();
+builder.Services.AddHostedService<RankUpkeep>();
+builder.Services.AddHostedService<PeriodExpiry>();
 builder.Services.AddProblemDetails();
 builder.Services.AddServiceDocument();
 builder.Services.AddLeaderboardRateLimits();
@@ -40,6 +47,8 @@ if (await database.FindDamageAsync(CancellationToken.None) is { } damage)
     return ExitCodes.DamagedDatabase;
 }
 app.UseLeaderboardErrors();
+app.UseTrustedProxies();
+app.UseMiddleware<SharedRateLimits>();
 app.UseRateLimiter();
 app.MapServiceDocument();
 app.MapLeaderboardApi();

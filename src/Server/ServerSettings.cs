@@ -10,6 +10,18 @@ public sealed class ServerSettings
 
     public const string ConnectionStringName = "Leaderboard";
 
+    /// <summary>With ConnectionStrings:Redis (a StackExchange.Redis configuration: one server, or a cluster's), ranks come from Redis.</summary>
+    public const string RedisConnectionStringName = "Redis";
+
+    /// <summary>How long a call to Redis may take before the page is read from the database instead.</summary>
+    public int RedisTimeoutMilliseconds { get; set; } = 1000;
+
+    /// <summary>How often past days' and weeks' boards are looked for and removed from the database.</summary>
+    public int PeriodExpirySeconds { get; set; } = 3600;
+
+    /// <summary>How often each copy looks whether a board's ranks in Redis need a rebuild.</summary>
+    public int RankCheckMilliseconds { get; set; } = 500;
+
     /// <summary>Where the SQLite database lives when no PostgreSQL connection string is given.</summary>
     public string? DataFolder { get; set; }
 
@@ -52,6 +64,12 @@ public sealed class ServerSettings
     /// <summary>Whether the admin key's hash, if any, is one: checked at start, so a typo stops the service instead of locking the operator out.</summary>
     public bool AdminKeyHashIsValid() =>
         string.IsNullOrWhiteSpace(AdminKeyHash) || AdminKeyHash.Trim() is { Length: 64 } hex && hex.All(char.IsAsciiHexDigit);
+
+    /// <summary>
+    /// Addresses of the reverse proxies in front of the copies of the service: from them alone the
+    /// client's address is taken from X-Forwarded-For, for the per-address limits. Empty: none is trusted.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
 
     public IReadOnlyList<string> KeptLeaderboards() => Leaderboards.Count == 0 ? [DefaultLeaderboard] : Leaderboards.Distinct(StringComparer.Ordinal).ToList();
 

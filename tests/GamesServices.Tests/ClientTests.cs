@@ -303,10 +303,9 @@ public class ClientTests
         bench.Games.LoadScores(Board, LeaderboardStart.PlayerCentered, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, pages.Add);
         await bench.SignIn(name: "Ann");
         bench.Games.LoadScores(Board, LeaderboardStart.TopScores, 100, LeaderboardCollection.Social, LeaderboardTimeSpan.AllTime, pages.Add);
-        bench.Games.LoadScores(Board, LeaderboardStart.TopScores, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.Weekly, pages.Add);
         bench.Games.LoadScores("short", LeaderboardStart.TopScores, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, pages.Add);
         await bench.Settle();
-        Assert.Equal(4, pages.Count);
+        Assert.Equal(3, pages.Count);
         Assert.All(pages, p => Assert.False(p.Valid));
     }
 }

@@ -24,6 +24,9 @@ internal sealed class FakeServer : ILeaderboardTransport
 
     public HashSet<string> Keys { get; } = new();
 
+    /// <summary>Every page asked for.</summary>
+    public List<PageQuery> Queries { get; } = new();
+
     public void ForgetTokens()
     {
         lock (_gate) _tokens.Clear();
@@ -65,8 +68,11 @@ internal sealed class FakeServer : ILeaderboardTransport
         }
         lock (_gate)
         {
+            Queries.Add(query);
             var me = token != null && _tokens.TryGetValue(token, out var who) ? who.Name : null;
             var rows = _best.OrderByDescending(b => b.Value).Select((b, i) => new LeaderboardRow(i + 1, "id", b.Key, b.Value, b.Key == me)).ToList();
+            // A week's or a day's board: the same bests, told apart by a row of the period's own.
+            if (query.Period != BoardPeriod.AllTime) rows.Add(new LeaderboardRow(rows.Count + 1, "id", query.Period.ToString(), 0, false));
             return TransportAnswer<LeaderboardPage>.Ok(new LeaderboardPage(5000, rows, null));
         }
     }
@@ -129,6 +135,46 @@ public class ServerTests
         bench.Games.LoadScores(Board, LeaderboardStart.PlayerCentered, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, p => page = p);
         Assert.True(await bench.SettleUntil(() => page != null));
         Assert.Equal((true, 5000UL, 1), (page!.Valid, page.ApproximateCount, page.Scores.Count));
+    }
+
+    [Fact]
+    public async Task The_views_tabs_read_the_weeks_and_the_days_board_and_offline_this_computers_bests_of_the_period()
+    {
+        var server = new FakeServer();
+        using var bench = Bench(server);
+        await bench.SignIn(name: "Ann");
+        bench.Games.ReportScore(640, Board, Board, _ => { });
+        Assert.True(await bench.SettleUntil(() => server.Received.Count == 1));
+        bench.Games.ShowLeaderboardUI(Board);
+        var view = bench.Games.View!;
+        Assert.True(await bench.SettleUntil(() => view.Rows.Count > 0));
+        Assert.Equal(["1 Ann 640 *"], view.Lines);
+        Assert.Equal(["All time", "This week", "Today"], view.Tabs.Select(tab => tab.GameObject.GetComponentInChildren<Windstack.Platform.Ui.Label>()!.Text));
+
+        foreach (var (tab, span, period) in new[] { (1, LeaderboardTimeSpan.Weekly, BoardPeriod.Week), (2, LeaderboardTimeSpan.Daily, BoardPeriod.Day) })
+        {
+            bench.Host.Click(view.Tabs[tab]);
+            bench.Host.Step();
+            Assert.Equal(span, view.Period);
+            Assert.Equal(ClientWords.English[(int)ClientWord.Loading], view.Notice.Text);
+            Assert.True(await bench.SettleUntil(() => view.Rows.Count > 0));
+            Assert.Equal(["1 Ann 640 *", $"2 {period} 0"], view.Lines);
+            Assert.Equal(period, server.Queries[^1].Period);
+        }
+
+        // Offline, a week's page is this computer's bests reached since Monday 00:00 UTC: an old one is not among them.
+        using (var store = bench.Folder.Open())
+        {
+            var old = store.SignIn("Old", new DateTimeOffset(2026, 11, 2, 0, 0, 0, TimeSpan.Zero))!;
+            store.Report(old.Id, Board, 9000, null, new DateTimeOffset(2026, 11, 2, 0, 0, 0, TimeSpan.Zero));
+        }
+        server.Down = true;
+        LeaderboardScoreData? week = null, all = null;
+        bench.Games.LoadScores(Board, LeaderboardStart.TopScores, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.Weekly, p => week = p);
+        bench.Games.LoadScores(Board, LeaderboardStart.TopScores, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, p => all = p);
+        Assert.True(await bench.SettleUntil(() => week != null && all != null));
+        Assert.Equal([(1L, "Ann", 640L)], week!.Scores.Select(r => (r.Rank, r.PlayerName, r.Score)));
+        Assert.Equal([(1L, "Old", 9000L), (2L, "Ann", 640L)], all!.Scores.Select(r => (r.Rank, r.PlayerName, r.Score)));
     }
 
     [Fact]

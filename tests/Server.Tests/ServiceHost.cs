@@ -17,12 +17,15 @@ internal sealed class ServiceHost : IAsyncDisposable
 
     private readonly Dictionary<string, string?> _settings;
 
+    private readonly Action<IServiceCollection>? _services;
+
     private WebApplicationFactory<Program> _factory;
 
-    private ServiceHost(TestStorage storage, Dictionary<string, string?> settings)
+    private ServiceHost(TestStorage storage, Dictionary<string, string?> settings, Action<IServiceCollection>? services = null)
     {
         Storage = storage;
         _settings = settings;
+        _services = services;
         _factory = Build();
         Client = _factory.CreateClient();
     }
@@ -35,11 +38,16 @@ internal sealed class ServiceHost : IAsyncDisposable
 
     public LeaderboardStore Store => _factory.Services.GetRequiredService<LeaderboardStore>();
 
+    public IServiceProvider Services => _factory.Services;
+
     public static async Task<ServiceHost> StartAsync(string kind, params (string Key, string Value)[] settings) =>
         await StartAsync(await TestStorage.CreateAsync(kind), settings);
 
     /// <summary>The service on a database made beforehand; the host takes it over and removes it at the end.</summary>
-    public static Task<ServiceHost> StartAsync(TestStorage storage, params (string Key, string Value)[] settings)
+    public static Task<ServiceHost> StartAsync(TestStorage storage, params (string Key, string Value)[] settings) => StartAsync(storage, null, settings);
+
+    /// <summary>The same, with services of the test's own in place of the service's (a clock, say).</summary>
+    public static Task<ServiceHost> StartAsync(TestStorage storage, Action<IServiceCollection>? services, params (string Key, string Value)[] settings)
     {
         var all = new Dictionary<string, string?>
         {
@@ -50,7 +58,7 @@ internal sealed class ServiceHost : IAsyncDisposable
             ["Leaderboard:RegistrationsPerAddressPerHour"] = "100000",
         };
         foreach (var (key, value) in settings) all[key] = value;
-        return Task.FromResult(new ServiceHost(storage, all));
+        return Task.FromResult(new ServiceHost(storage, all, services));
     }
 
     /// <summary>Stops the service and starts a new one on the same database.</summary>
@@ -109,9 +117,9 @@ internal sealed class ServiceHost : IAsyncDisposable
         return counts;
     }
 
-    public async Task<ScoreReportResponse> ReportOkAsync(string token, long score, string? key = null, string tag = Board)
+    public async Task<ScoreReportResponse> ReportOkAsync(string token, long score, string? key = null, string tag = Board, string board = Board)
     {
-        using var response = await ReportAsync(token, score, key ?? Guid.NewGuid().ToString("N"), tag);
+        using var response = await ReportAsync(token, score, key ?? Guid.NewGuid().ToString("N"), tag, board);
         Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
         return (await response.Content.ReadFromJsonAsync<ScoreReportResponse>(ProtocolJson.Options))!;
     }
@@ -156,9 +164,9 @@ internal sealed class ServiceHost : IAsyncDisposable
         return await Client.SendAsync(request);
     }
 
-    public async Task<LeaderboardPage> PageOkAsync(string? token, PageQuery query)
+    public async Task<LeaderboardPage> PageOkAsync(string? token, PageQuery query, string board = Board)
     {
-        using var response = await PageAsync(token, query);
+        using var response = await PageAsync(token, query, board);
         Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
         return (await response.Content.ReadFromJsonAsync<LeaderboardPage>(ProtocolJson.Options))!;
     }
@@ -178,6 +186,7 @@ internal sealed class ServiceHost : IAsyncDisposable
             host.ConfigureAppConfiguration((_, configuration) => configuration.AddInMemoryCollection(_settings));
             host.ConfigureLogging(logging => logging.AddProvider(sink));
             host.ConfigureServices(services => services.AddSingleton<Microsoft.AspNetCore.Hosting.IStartupFilter, PeerFromHeader>());
+            if (_services != null) host.ConfigureServices(_services);
         });
     }
 }

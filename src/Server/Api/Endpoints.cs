@@ -45,7 +45,7 @@ public static class Endpoints
             .WithMetadata(Credentials.PlayerToken);
         app.MapGet(ProtocolRoutes.ScoresTemplate, ReadPage)
             .WithName("ReadPage")
-            .WithSummary("Reads up to 100 rows from the top or around the player (who then sends the token), with the approximate total and the next page's token.")
+            .WithSummary("Reads up to 100 rows from the top or around the player (who then sends the token) of the all-time board, this week's or today's (UTC), with the approximate total and the next page's token.")
             .Produces<LeaderboardPage>()
             .Refusing(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound)
             .WithMetadata(Credentials.OptionalPlayerToken);
@@ -149,9 +149,17 @@ public static class Endpoints
         return Results.Json(result.Response, ProtocolJson.Options);
     }
 
-    private static async Task<IResult> ReadPage(HttpContext context, string leaderboard, LeaderboardStore store, string? start, string? count, string? page)
+    private static async Task<IResult> ReadPage(HttpContext context, string leaderboard, LeaderboardStore store, PeriodBoards periods,
+        string? start, string? count, string? page, string? period)
     {
         if (CheckLeaderboard(context, store, leaderboard) is { } wrongBoard) return wrongBoard;
+        BoardPeriod of;
+        if (period is null or ProtocolRoutes.PeriodAllTime) of = BoardPeriod.AllTime;
+        else if (period == ProtocolRoutes.PeriodWeek) of = BoardPeriod.Week;
+        else if (period == ProtocolRoutes.PeriodDay) of = BoardPeriod.Day;
+        else
+            return Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Unknown period",
+                $"A page is of the board \"{ProtocolRoutes.PeriodAllTime}\", \"{ProtocolRoutes.PeriodWeek}\" or \"{ProtocolRoutes.PeriodDay}\".");
         PageStart from;
         if (start is null or ProtocolRoutes.StartTop) from = PageStart.Top;
         else if (start == ProtocolRoutes.StartAroundPlayer) from = PageStart.AroundPlayer;
@@ -168,7 +176,7 @@ public static class Endpoints
         var hash = PlayerAuth.TokenHash(context);
         if (hash == null && from == PageStart.AroundPlayer && after == null)
             return Refusals.Refuse(context, StatusCodes.Status401Unauthorized, "Token missing", "Rows around the player need the player's token as \"Authorization: Bearer TOKEN\".");
-        var read = await store.ReadPageAsync(leaderboard, from, rows, hash, after, context.RequestAborted);
+        var read = await store.ReadPageAsync(periods.Key(leaderboard, of), from, rows, hash, after, context.RequestAborted);
         if (read.UnknownToken) return PlayerAuth.Unknown(context);
         return Results.Json(read.Page, ProtocolJson.Options);
     }

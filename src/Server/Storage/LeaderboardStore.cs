@@ -1,16 +1,26 @@
 using System.Data.Common;
 using Windstack.Protocol;
+using Windstack.Server.Ranks;
 
 namespace Windstack.Server.Storage;
 
 /// <summary>
 /// Players, best scores and reports. Every write runs in one transaction; every statement takes its
-/// values as parameters. The store keeps nothing in memory but the configured leaderboard names, so
-/// any number of copies of the service can share one database.
+/// values as parameters. The store keeps nothing in memory that the database could contradict (the
+/// leaderboard names, and which player a token belongs to), so any number of copies of the service can share one database. With Redis, a best raised here is
+/// then raised in Redis too, and pages are read from there while its ranks are whole.
 /// </summary>
-public sealed class LeaderboardStore(Database database, StorageOutage outage, PageTokens tokens, IReadOnlySet<string> leaderboards)
+public sealed class LeaderboardStore(Database database, StorageOutage outage, PageTokens tokens, IReadOnlySet<string> leaderboards,
+    RedisRanks? ranks = null, PeriodBoards? periods = null)
 {
     private readonly PageReader _pages = new(database, tokens);
+
+    private readonly PeriodBoards _periods = periods ?? new PeriodBoards(TimeProvider.System);
+
+    private readonly PlayerIds _playerIds = new();
+
+    /// <summary>The ranks in Redis, when the service has them.</summary>
+    public RedisRanks? Ranks => ranks;
 
     private const string AboveSql = "SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE leaderboard_id = @board AND score > @score";
 
@@ -83,10 +93,12 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         if (recorded == 0)
         {
             if (!await SameAsRecorded(connection, transaction, player, board, report, cancel)) return new ReportResult(null, KeyReused: true);
-            var (best, tag) = (await ReadBest(connection, transaction, player.Id, board, cancel))!.Value;
+            var (best, tag, reachedAt, name) = (await ReadBest(connection, transaction, player.Id, board, cancel))!.Value;
             var repeated = new ScoreReportResponse(best, tag, Improved: false, Repeated: true, await RankOf(connection, transaction, board, best, cancel));
             await transaction.CommitAsync(cancel);
             outage.Answered();
+            // A retry may follow a copy that stopped between the commit and Redis: the best goes to Redis again.
+            if (ranks != null) await ranks.ApplyAsync(board, player.Id, best, reachedAt, name);
             return new ReportResult(repeated, false);
         }
         var previous = await ReadBest(connection, transaction, player.Id, board, cancel);
@@ -107,11 +119,18 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
             await CountOut(connection, transaction, board, previous.Value.Score, cancel);
             await CountIn(connection, transaction, board, report.Score, cancel);
         }
+        var raised = await _periods.RaiseAsync(connection, transaction, player, board, report, now, cancel);
         var bestScore = improved ? report.Score : previous!.Value.Score;
         var bestTag = improved ? report.Tag : previous!.Value.Tag;
         var response = new ScoreReportResponse(bestScore, bestTag, improved, Repeated: false, await RankOf(connection, transaction, board, bestScore, cancel));
         await transaction.CommitAsync(cancel);
         outage.Answered();
+        // The database is the record and has it now; Redis follows, and a Redis that misses it is rebuilt.
+        if (ranks != null)
+        {
+            if (improved) await ranks.ApplyAsync(board, player.Id, report.Score, now, player.Name);
+            foreach (var (key, lifetime) in raised) await ranks.ApplyAsync(key, player.Id, report.Score, now, player.Name, lifetime);
+        }
         return new ReportResult(response, false);
     }
 
@@ -135,6 +154,8 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
             await Write(connection, transaction, sql, cancel, ("@player", playerId));
         await transaction.CommitAsync(cancel);
         outage.Answered();
+        if (ranks != null)
+            foreach (var (board, _) in bests) await ranks.RemoveAsync(board, playerId);
         return true;
     }
 
@@ -152,25 +173,44 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         await CountOut(connection, transaction, board, best.Score, cancel);
         foreach (var sql in new[] { "DELETE FROM scores WHERE leaderboard_id = @board AND player_id = @player", "DELETE FROM reports WHERE leaderboard_id = @board AND player_id = @player" })
             await Write(connection, transaction, sql, cancel, ("@board", board), ("@player", playerId));
+        // This week's and today's boards lose the score too: it was the same best, reported in them.
+        var removed = new List<string> { board };
+        foreach (var (key, _) in _periods.Current(board).Skip(1))
+        {
+            if (await ReadBest(connection, transaction, playerId, key, cancel) is not { } periodBest) continue;
+            await CountOut(connection, transaction, key, periodBest.Score, cancel);
+            await Write(connection, transaction, "DELETE FROM scores WHERE leaderboard_id = @board AND player_id = @player", cancel, ("@board", key), ("@player", playerId));
+            removed.Add(key);
+        }
         await transaction.CommitAsync(cancel);
         outage.Answered();
+        if (ranks != null)
+            foreach (var key in removed) await ranks.RemoveAsync(key, playerId);
         return true;
     }
 
     /// <summary>A page from the top, after a cursor, or around the player whose token hash is given.</summary>
     public async Task<PageRead> ReadPageAsync(string board, PageStart start, int count, string? tokenHash, PageCursor? after, CancellationToken cancel)
     {
+        if (ranks is { Trusted: true })
+        {
+            string? playerId = null;
+            if (tokenHash != null && (playerId = await _playerIds.FindAsync(tokenHash, hash => FindPlayerAsync(hash, cancel))) == null)
+                return new PageRead(null, UnknownToken: true);
+            if (await ranks.ReadAsync(board, start, count, playerId, after, tokens.Encode) is { } page) return new PageRead(page, UnknownToken: false);
+        }
+        ranks?.CountDatabasePage();
         var read = await _pages.ReadAsync(board, start, count, tokenHash, after, cancel);
         outage.Answered();
         return read;
     }
 
-    /// <summary>How much is stored in all: what a test checks after a request that must store nothing, or once.</summary>
+    /// <summary>How much is stored in all: what a test checks after a request that must store nothing, or once. Bests of the all-time boards only; a week's or a day's are copies of them.</summary>
     public async Task<StoredCounts> CountAsync(CancellationToken cancel)
     {
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
         await using var count = Database.Command(connection, null,
-            "SELECT (SELECT COUNT(*) FROM players), (SELECT COUNT(*) FROM scores), (SELECT COUNT(*) FROM reports)");
+            "SELECT (SELECT COUNT(*) FROM players), (SELECT COUNT(*) FROM scores WHERE leaderboard_id NOT LIKE '%:%'), (SELECT COUNT(*) FROM reports)");
         await using var reader = await count.ExecuteReaderAsync(cancel);
         await reader.ReadAsync(cancel);
         return new StoredCounts(Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), Convert.ToInt64(reader.GetValue(2)));
@@ -197,12 +237,12 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         return await take.ExecuteScalarAsync(cancel) is not (null or DBNull);
     }
 
-    private static async Task<(long Score, string Tag)?> ReadBest(DbConnection connection, DbTransaction transaction, string playerId, string board, CancellationToken cancel)
+    private static async Task<(long Score, string Tag, long ReachedAt, string Name)?> ReadBest(DbConnection connection, DbTransaction transaction, string playerId, string board, CancellationToken cancel)
     {
         await using var read = Database.Command(connection, transaction,
-            "SELECT score, tag FROM scores WHERE leaderboard_id = @board AND player_id = @player", ("@board", board), ("@player", playerId));
+            "SELECT score, tag, reported_at, name FROM scores WHERE leaderboard_id = @board AND player_id = @player", ("@board", board), ("@player", playerId));
         await using var reader = await read.ExecuteReaderAsync(cancel);
-        return await reader.ReadAsync(cancel) ? (reader.GetInt64(0), reader.GetString(1)) : null;
+        return await reader.ReadAsync(cancel) ? (reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3)) : null;
     }
 
     private static Task CountIn(DbConnection connection, DbTransaction transaction, string board, long score, CancellationToken cancel) =>

@@ -1,0 +1,271 @@
+using StackExchange.Redis;
+using Windstack.Protocol;
+using Windstack.Server.Storage;
+
+namespace Windstack.Server.Ranks;
+
+/// <summary>
+/// Ranks kept in Redis beside the record in the database. Each board has a sorted set of entries
+/// (see <see cref="RankEntry"/>), a hash from player to entry, and a mark that says the set is whole.
+/// The board's keys share one hash tag, so in a Redis Cluster they live on one slot and one script
+/// can read a page or apply a best in one step. The set only ever takes a better entry for a player,
+/// so reports applied late or twice, and a rebuild running under live reports, leave it right.
+/// A write to Redis that fails makes this copy read pages from the database until it has withdrawn
+/// every board's mark (the writes it lost leave the sets behind) and the sets are rebuilt; a read
+/// that fails only sends that page to the database.
+/// </summary>
+public sealed class RedisRanks : IAsyncDisposable
+{
+    private const string ReadScript =
+        """
+        if redis.call('EXISTS', KEYS[3]) == 0 then return false end
+        local count = tonumber(ARGV[2])
+        local total = redis.call('ZCARD', KEYS[1])
+        local first = 0
+        local mode = ARGV[1]
+        local rows
+        if mode == 'player' then
+          local own = redis.call('HGET', KEYS[2], ARGV[3])
+          if own then
+            local at = redis.call('ZRANK', KEYS[1], own)
+            first = math.max(0, math.min(at - math.floor(count / 2), total - count))
+          end
+        end
+        if mode == 'after' then
+          local from = '(' .. ARGV[3] .. '\255'
+          first = redis.call('ZLEXCOUNT', KEYS[1], '-', from)
+          rows = redis.call('ZRANGE', KEYS[1], from, '+', 'BYLEX', 'LIMIT', 0, count)
+        else
+          rows = redis.call('ZRANGE', KEYS[1], first, first + count - 1)
+        end
+        local above = 0
+        if #rows > 0 then above = redis.call('ZLEXCOUNT', KEYS[1], '-', '(' .. string.sub(rows[1], 1, 4)) end
+        return {total, first, above, rows}
+        """;
+
+    /// <summary>Pairs of player and entry; an entry is taken when it is better than the player's one, or the same best under a new name.</summary>
+    private const string ApplyScript =
+        """
+        local function before(a, b)
+          for k = 1, 10 do
+            local x, y = string.byte(a, k), string.byte(b, k)
+            if x ~= y then return x < y end
+          end
+          return false
+        end
+        local applied = 0
+        for i = 2, #ARGV, 2 do
+          local player, entry = ARGV[i], ARGV[i + 1]
+          local old = redis.call('HGET', KEYS[2], player)
+          local take = true
+          if old then
+            if string.sub(old, 1, 10) == string.sub(entry, 1, 10) then take = old ~= entry else take = before(entry, old) end
+          end
+          if take then
+            if old then redis.call('ZREM', KEYS[1], old) end
+            redis.call('ZADD', KEYS[1], 0, entry)
+            redis.call('HSET', KEYS[2], player, entry)
+            applied = applied + 1
+          end
+        end
+        local ttl = tonumber(ARGV[1])
+        if ttl > 0 then
+          redis.call('PEXPIRE', KEYS[1], ttl)
+          redis.call('PEXPIRE', KEYS[2], ttl)
+        end
+        return applied
+        """;
+
+    /// <summary>The count of withdrawals outlives any rebuild by far, and goes with a past day's board.</summary>
+    private const string WithdrawScript = "redis.call('DEL', KEYS[1]) local n = redis.call('INCR', KEYS[2]) redis.call('PEXPIRE', KEYS[2], 2592000000) return n";
+
+    private const string FinishScript =
+        """
+        redis.call('DEL', KEYS[3])
+        if tonumber(redis.call('GET', KEYS[2]) or '0') ~= tonumber(ARGV[1]) then return 0 end
+        if tonumber(ARGV[2]) > 0 then redis.call('SET', KEYS[1], '1', 'PX', ARGV[2]) else redis.call('SET', KEYS[1], '1') end
+        return 1
+        """;
+
+    private const string RemoveScript =
+        "local old = redis.call('HGET', KEYS[2], ARGV[1]) if old then redis.call('ZREM', KEYS[1], old) redis.call('HDEL', KEYS[2], ARGV[1]) end return old and 1 or 0";
+
+    private readonly ConnectionMultiplexer _redis;
+
+    private readonly ILogger _log;
+
+    private readonly string _copy = Guid.NewGuid().ToString("N");
+
+    private long _failures;
+
+    private int _slow;
+
+    private long _withdrawnAt;
+
+    private long _redisPages;
+
+    private long _databasePages;
+
+    private RedisRanks(ConnectionMultiplexer redis, ILogger log)
+    {
+        _redis = redis;
+        _log = log;
+    }
+
+    /// <summary>Connects without waiting for Redis: a Redis that is not there yet only means pages come from the database.</summary>
+    public static RedisRanks Connect(string configuration, int timeoutMilliseconds, ILogger log)
+    {
+        var options = ConfigurationOptions.Parse(configuration);
+        options.AbortOnConnectFail = false;
+        options.AsyncTimeout = timeoutMilliseconds;
+        options.SyncTimeout = timeoutMilliseconds;
+        options.ConnectTimeout = Math.Max(timeoutMilliseconds, 1000);
+        options.ConnectRetry = 1;
+        options.ClientName = "windstack-server";
+        return new RedisRanks(ConnectionMultiplexer.Connect(options), log);
+    }
+
+    /// <summary>Whether this copy may read pages from Redis: no failure since it last withdrew the marks.</summary>
+    public bool Trusted => Interlocked.Read(ref _failures) == Interlocked.Read(ref _withdrawnAt);
+
+    /// <summary>Pages served from Redis and from the database, for the log and the tests.</summary>
+    public (long Redis, long Database) Served => (Interlocked.Read(ref _redisPages), Interlocked.Read(ref _databasePages));
+
+    public IDatabase Database => _redis.GetDatabase();
+
+    internal static RedisKey Entries(string board) => $"windstack:{{{board}}}:entries";
+
+    internal static RedisKey Players(string board) => $"windstack:{{{board}}}:players";
+
+    internal static RedisKey Ready(string board) => $"windstack:{{{board}}}:ready";
+
+    internal static RedisKey Withdrawals(string board) => $"windstack:{{{board}}}:withdrawals";
+
+    internal static RedisKey Rebuilding(string board) => $"windstack:{{{board}}}:rebuilding";
+
+    public void CountDatabasePage() => Interlocked.Increment(ref _databasePages);
+
+    /// <summary>
+    /// A page from the board's set, ranked as the database ranks it, or null when the set is not
+    /// known to be whole or Redis did not answer: the caller then reads the database.
+    /// </summary>
+    public async Task<LeaderboardPage?> ReadAsync(string board, PageStart start, int count, string? playerId, PageCursor? after, Func<PageCursor, string> encode)
+    {
+        if (!Trusted) return null;
+        var (mode, argument) = after != null ? ("after", (RedisValue)RankEntry.Of(after))
+            : start == PageStart.AroundPlayer && playerId != null ? ("player", (RedisValue)RankEntry.PlayerField(playerId))
+            : ("top", RedisValue.EmptyString);
+        RedisResult result;
+        try
+        {
+            result = await Database.ScriptEvaluateAsync(ReadScript, [Entries(board), Players(board), Ready(board)], [mode, count, argument]);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // A read that failed lost nothing: this page comes from the database, and a copy whose writes failed withdraws the marks.
+            Slow(e);
+            return null;
+        }
+        if (result.IsNull) return null;
+        var parts = (RedisResult[])result!;
+        var (total, first, above) = ((long)parts[0], (long)parts[1], (long)parts[2]);
+        var entries = ((RedisResult[])parts[3]!).Select(entry => RankEntry.Read((byte[])entry!)).ToList();
+        var rows = new List<LeaderboardRow>(entries.Count);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var (cursor, name, score) = entries[i];
+            // Past the first row, a score below the one before stands after everyone above it: its position is its rank.
+            var rank = i == 0 ? above + 1 : score == entries[i - 1].Score ? rows[i - 1].Rank : first + i + 1;
+            rows.Add(new LeaderboardRow(rank, cursor.PlayerId, name, score, cursor.PlayerId == playerId));
+        }
+        Interlocked.Increment(ref _redisPages);
+        var next = rows.Count == count ? encode(entries[^1].Cursor) : null;
+        return new LeaderboardPage(total, rows, next);
+    }
+
+    /// <summary>Raises the player's entry after the database took the report; a failure only leaves Redis behind.</summary>
+    public async Task ApplyAsync(string board, string playerId, long score, long reportedAt, string name, TimeSpan? lifetime = null)
+    {
+        try
+        {
+            await ApplyManyAsync(board, [(playerId, score, reportedAt, name)], lifetime);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            Failed(e);
+        }
+    }
+
+    /// <summary>Takes a removed player off a board after the database removed it; a failure leaves Redis behind, as a lost best does.</summary>
+    public async Task RemoveAsync(string board, string playerId)
+    {
+        try
+        {
+            await Database.ScriptEvaluateAsync(RemoveScript, [Entries(board), Players(board)], [RankEntry.PlayerField(playerId)]);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            Failed(e);
+        }
+    }
+
+    /// <summary>A rebuild starts from nothing, so that players removed meanwhile do not stay behind in the set.</summary>
+    internal Task ClearAsync(string board) => Database.KeyDeleteAsync([Entries(board), Players(board)]);
+
+    /// <summary>Many bests in one script; throws when Redis fails, for the rebuild to stop and start again.</summary>
+    internal async Task ApplyManyAsync(string board, IReadOnlyList<(string PlayerId, long Score, long ReportedAt, string Name)> bests, TimeSpan? lifetime)
+    {
+        var values = new RedisValue[1 + 2 * bests.Count];
+        values[0] = (long)(lifetime?.TotalMilliseconds ?? 0);
+        for (var i = 0; i < bests.Count; i++)
+        {
+            var (player, score, at, name) = bests[i];
+            values[1 + 2 * i] = RankEntry.PlayerField(player);
+            values[2 + 2 * i] = RankEntry.Of(score, at, player, name);
+        }
+        await Database.ScriptEvaluateAsync(ApplyScript, [Entries(board), Players(board)], values);
+    }
+
+    /// <summary>
+    /// After a failure, the marks of every board are taken away before this copy reads Redis again,
+    /// so that no copy reads a set that missed a write; the rebuild then sets them anew.
+    /// </summary>
+    internal async Task WithdrawIfFailedAsync(IEnumerable<string> boards)
+    {
+        var failures = Interlocked.Read(ref _failures);
+        if (failures == Interlocked.Read(ref _withdrawnAt)) return;
+        foreach (var board in boards) await Database.ScriptEvaluateAsync(WithdrawScript, [Ready(board), Withdrawals(board)]);
+        Interlocked.Exchange(ref _withdrawnAt, failures);
+        _log.LogInformation("Redis answers again; the boards' ranks are rebuilt from the database before pages are read from Redis");
+    }
+
+    internal async Task<bool> IsReadyAsync(string board) => await Database.KeyExistsAsync(Ready(board));
+
+    /// <summary>One copy rebuilds a board at a time; the claim lapses if that copy stops.</summary>
+    internal Task<bool> ClaimRebuildAsync(string board, TimeSpan hold) =>
+        Database.StringSetAsync(Rebuilding(board), _copy, hold, When.NotExists);
+
+    internal Task ExtendRebuildAsync(string board, TimeSpan hold) => Database.KeyExpireAsync(Rebuilding(board), hold);
+
+    /// <summary>How many times the board's mark was withdrawn: a rebuild counts only if none happened while it ran.</summary>
+    internal async Task<long> WithdrawalsAsync(string board) => (long?)await Database.StringGetAsync(Withdrawals(board)) ?? 0;
+
+    /// <summary>Marks the set whole unless a copy withdrew the mark meanwhile (it may have lost a write the rebuild had passed).</summary>
+    internal async Task<bool> FinishRebuildAsync(string board, long withdrawals, TimeSpan? lifetime) =>
+        (long)await Database.ScriptEvaluateAsync(FinishScript, [Ready(board), Withdrawals(board), Rebuilding(board)],
+            [withdrawals, (long)(lifetime?.TotalMilliseconds ?? 0)]) == 1;
+
+    /// <summary>A read of Redis that did not answer in time: said once until Redis answers a write again.</summary>
+    internal void Slow(Exception e)
+    {
+        if (Interlocked.Exchange(ref _slow, 1) == 0) _log.LogWarning("Redis did not answer a read ({Error}); such pages come from the database", e.Message);
+    }
+
+    internal void Failed(Exception e)
+    {
+        if (Interlocked.Increment(ref _failures) - Interlocked.Read(ref _withdrawnAt) == 1)
+            _log.LogWarning("Redis failed ({Error}); pages come from the database until the ranks are rebuilt", e.Message);
+    }
+
+    public async ValueTask DisposeAsync() => await _redis.DisposeAsync();
+}
