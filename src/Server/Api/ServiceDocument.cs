@@ -74,6 +74,10 @@ public static class ServiceDocument
                     {
                         ProtocolRoutes.CountKey => new OpenApiSchema { Type = JsonSchemaType.Integer, Minimum = "1", Maximum = $"{ProtocolRules.MaxPageRows}", Default = ProtocolRules.MaxPageRows },
                         ProtocolRoutes.StartKey => new OpenApiSchema { Type = JsonSchemaType.String, Enum = [ProtocolRoutes.StartTop, ProtocolRoutes.StartAroundPlayer], Default = ProtocolRoutes.StartTop },
+                        ProtocolRoutes.PeriodKey => new OpenApiSchema
+                        {
+                            Type = JsonSchemaType.String, Enum = [ProtocolRoutes.PeriodAllTime, ProtocolRoutes.PeriodWeek, ProtocolRoutes.PeriodDay], Default = ProtocolRoutes.PeriodAllTime,
+                        },
                         _ => parameter.Schema,
                     };
                 }
