@@ -41,7 +41,7 @@ try
         ThrowawayRedis? redis = setup switch
         {
             "redis" => await ThrowawayRedis.StartAsync(1),
-            "cluster" => await ThrowawayRedis.StartAsync(3),
+            "cluster" => await ThrowawayRedis.StartAsync(3, 15000),
             _ => null,
         };
         var copies = new List<ServerProcess>();

@@ -27,7 +27,8 @@ internal sealed class ThrowawayRedis
 
     public static bool Installed => File.Exists("/usr/bin/redis-server") && File.Exists("/usr/bin/redis-cli");
 
-    public static async Task<ThrowawayRedis> StartAsync(int masters)
+    /// <summary>The tests fail a master missed for a second; a load run, on a machine it keeps busy, gives it Redis's usual 15 s.</summary>
+    public static async Task<ThrowawayRedis> StartAsync(int masters, int nodeTimeoutMilliseconds = 1000)
     {
         RemoveOrphans();
         var folder = Path.Combine(Path.GetTempPath(), "windstack-redis-" + Guid.NewGuid().ToString("N")[..12]);
@@ -43,8 +44,8 @@ internal sealed class ThrowawayRedis
                 "bind 127.0.0.1", $"port {port}", $"dir {node}", "daemonize yes", $"pidfile {node}/redis.pid", $"logfile {node}/log",
                 "save \"\"", "appendonly no", "protected-mode yes",
             };
-            // A master missed for a second is failed by the others, and the whole cluster refuses until it is back.
-            if (masters > 1) lines.AddRange(["cluster-enabled yes", "cluster-config-file nodes.conf", "cluster-node-timeout 1000", "cluster-require-full-coverage yes"]);
+            // A master missed for the node timeout is failed by the others, and the whole cluster refuses until it is back.
+            if (masters > 1) lines.AddRange(["cluster-enabled yes", "cluster-config-file nodes.conf", $"cluster-node-timeout {nodeTimeoutMilliseconds}", "cluster-require-full-coverage yes"]);
             await File.WriteAllLinesAsync(Path.Combine(node, "redis.conf"), lines);
             await RunAsync("redis-server", [Path.Combine(node, "redis.conf")]);
         }
