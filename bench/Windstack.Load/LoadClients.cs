@@ -12,6 +12,9 @@ namespace Windstack.Load;
 /// </summary>
 internal sealed class LoadClients(IReadOnlyList<HttpClient> copies, string board, string phase)
 {
+    /// <summary>The games reports carry: the service plays each again and keeps what its moves earn.</summary>
+    private static readonly GamePool Games = new(500, 7);
+
     private long _issued;
 
     private long _errors;
@@ -44,7 +47,7 @@ internal sealed class LoadClients(IReadOnlyList<HttpClient> copies, string board
             {
                 if (random.Next(5) == 0)
                 {
-                    var report = new ScoreReport(GameScores.Next(random), board, $"{phase}-c{client}-{sent++}");
+                    var report = new ScoreReport(Games.Next(random), board, $"{phase}-c{client}-{sent++}");
                     Interlocked.Increment(ref _reportsSent);
                     if (await TimedAsync(copies[client % copies.Count], Post(token, report), reports, deadline)) Interlocked.Increment(ref _reportsTaken);
                 }

@@ -4,6 +4,7 @@ using Windstack.Platform.Clients;
 using Windstack.Platform.Clients.Games;
 using Windstack.Platform.Scene;
 using Windstack.Protocol;
+using Windstack.Rules;
 
 namespace Windstack.GamesServices;
 
@@ -164,6 +165,22 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
 
     public void ReportScore(long score, string leaderboard, string tag, Action<bool> done) => Report(score, leaderboard, tag, done);
 
+    /// <summary>
+    /// The game's score is what the rules give its moves, here as on the server; a game whose moves
+    /// the rules do not allow is not kept.
+    /// </summary>
+    public void ReportGame(ReportedGame game, string leaderboard, string? tag, Action<bool> done)
+    {
+        var replay = game.ToRecord(out var shape) is { } record ? Replay.Run(record) : null;
+        if (replay is not { Legal: true })
+        {
+            _engine.Log.Error($"A game was not reported: {(replay == null ? shape : $"move {replay.FailedAt + 1}: {replay.Problem}")}.");
+            OnFrame(() => done(false));
+            return;
+        }
+        Report(replay.Score, leaderboard, tag, done, game);
+    }
+
     /// <summary>Closes the database once the work given so far is done.</summary>
     public void Dispose()
     {
@@ -175,7 +192,7 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
         _worker.Idle.Wait(TimeSpan.FromSeconds(2));
     }
 
-    private void Report(long score, string leaderboard, string? tag, Action<bool> done)
+    private void Report(long score, string leaderboard, string? tag, Action<bool> done, ReportedGame? game = null)
     {
         var player = _player;
         if (!IsLeaderboardId(leaderboard))
@@ -197,7 +214,7 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
         OnWorker(() =>
         {
             var store = Store();
-            var stored = store.Report(player.Id, leaderboard, score, tag, time, _server?.Key);
+            var stored = store.Report(player.Id, leaderboard, score, tag, time, _server?.Key, game);
             if (stored) _sender?.Kick();
             if (store.Held > 0) RetryHeld();
             OnFrame(() => done(stored));

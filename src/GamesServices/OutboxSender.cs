@@ -93,7 +93,14 @@ internal sealed class OutboxSender(LeaderboardLink link, SerialWorker worker, Fu
                 await worker.Ask(() => { store().Delivered(entry.Id); return true; });
                 continue;
             }
-            var report = new ScoreReport(entry.Score, entry.Tag ?? "", entry.IdempotencyKey.ToString("D"));
+            if (entry.Game == null)
+            {
+                // Queued by an older game, as a score alone, which the server no longer takes.
+                error($"A score of {entry.Score} was queued without its game; it stays on this computer only.");
+                await worker.Ask(() => { store().Delivered(entry.Id); return true; });
+                continue;
+            }
+            var report = new ScoreReport(entry.Game, entry.Tag ?? "", entry.IdempotencyKey.ToString("D"));
             var answer = await link.Transport.ReportAsync(account.Token, entry.Leaderboard, report, _stop.Token);
             switch (answer.Status)
             {

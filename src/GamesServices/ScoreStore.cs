@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Windstack.Platform.Clients.Games;
+using Windstack.Protocol;
 
 namespace Windstack.GamesServices;
 
@@ -74,6 +75,10 @@ public sealed class ScoreStore : IDisposable
                 tag TEXT,
                 time TEXT NOT NULL)
             """,
+        ],
+        // A report carries its game (JSON), which the server plays again; one without is kept here only.
+        [
+            "ALTER TABLE outbox ADD COLUMN game TEXT",
         ],
     ];
 
@@ -190,9 +195,9 @@ public sealed class ScoreStore : IDisposable
     /// transaction. A disk that refuses the write (full) leaves the report in memory, to be
     /// written with the next piece of work that finds the disk writable. False if nothing could be kept.
     /// </summary>
-    public bool Report(long playerId, string leaderboard, long score, string? tag, DateTimeOffset time, string? server = null)
+    public bool Report(long playerId, string leaderboard, long score, string? tag, DateTimeOffset time, string? server = null, ReportedGame? game = null)
     {
-        var report = new HeldReport(playerId, leaderboard, score, tag, time, server);
+        var report = new HeldReport(playerId, leaderboard, score, tag, time, server, game);
         return Run(db =>
         {
             using var tx = db.BeginTransaction();
@@ -243,7 +248,7 @@ public sealed class ScoreStore : IDisposable
     /// <summary>Reports the disk refused, waiting in memory; the frame thread never sees them.</summary>
     public int Held => _held.Count;
 
-    private sealed record HeldReport(long PlayerId, string Leaderboard, long Score, string? Tag, DateTimeOffset Time, string? Server);
+    private sealed record HeldReport(long PlayerId, string Leaderboard, long Score, string? Tag, DateTimeOffset Time, string? Server, ReportedGame? Game = null);
 
     /// <summary>The best score and the outbox's report, inside the caller's transaction.</summary>
     private static void Write(SqliteConnection db, HeldReport report)
@@ -261,11 +266,13 @@ public sealed class ScoreStore : IDisposable
             best.Parameters.AddWithValue("$time", Stamp(report.Time));
             best.ExecuteNonQuery();
         }
-        if (report.Server == null) return;
+        // The server takes a game, not a score: a score alone stays on this computer.
+        if (report.Server == null || report.Game == null) return;
         using var queue = Command(db, """
-            INSERT INTO outbox (server, player_id, leaderboard, score, tag, time, idempotency_key)
-            VALUES ($server, $player, $board, $score, $tag, $time, $key)
+            INSERT INTO outbox (server, player_id, leaderboard, score, tag, time, idempotency_key, game)
+            VALUES ($server, $player, $board, $score, $tag, $time, $key, $game)
             """);
+        queue.Parameters.AddWithValue("$game", System.Text.Json.JsonSerializer.Serialize(report.Game, ProtocolJson.Options));
         queue.Parameters.AddWithValue("$server", report.Server);
         queue.Parameters.AddWithValue("$player", report.PlayerId);
         queue.Parameters.AddWithValue("$board", report.Leaderboard);
@@ -377,7 +384,7 @@ public sealed class ScoreStore : IDisposable
     public IReadOnlyList<OutboxEntry> Outbox(string server, int max) => Run<IReadOnlyList<OutboxEntry>>(db =>
     {
         using var cmd = Command(db, """
-            SELECT o.id, o.player_id, p.name, o.leaderboard, o.score, o.tag, o.time, o.idempotency_key
+            SELECT o.id, o.player_id, p.name, o.leaderboard, o.score, o.tag, o.time, o.idempotency_key, o.game
             FROM outbox o JOIN players p ON p.id = o.player_id WHERE o.server = $server ORDER BY o.id LIMIT $max
             """);
         cmd.Parameters.AddWithValue("$server", server);
@@ -386,9 +393,22 @@ public sealed class ScoreStore : IDisposable
         var entries = new List<OutboxEntry>();
         while (r.Read())
             entries.Add(new OutboxEntry(r.GetInt64(0), new PlayerRecord(r.GetInt64(1), r.GetString(2)), r.GetString(3), r.GetInt64(4),
-                r.IsDBNull(5) ? null : r.GetString(5), ParseStamp(r.GetString(6)), Guid.Parse(r.GetString(7))));
+                r.IsDBNull(5) ? null : r.GetString(5), ParseStamp(r.GetString(6)), Guid.Parse(r.GetString(7)), r.IsDBNull(8) ? null : GameOf(r.GetString(8))));
         return entries;
     }, []);
+
+    /// <summary>A queued game as written; null when the text is not one (then the report cannot be sent).</summary>
+    private static ReportedGame? GameOf(string json)
+    {
+        try
+        {
+            return System.Text.Json.JsonSerializer.Deserialize<ReportedGame>(json, ProtocolJson.Options);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>A report the server has answered for good leaves the outbox.</summary>
     public void Delivered(long outboxId) => Run(db =>

@@ -13,16 +13,9 @@ public static class ProtocolRules
 
     public const int IdempotencyKeyMaxLength = 64;
 
-    /// <summary>The game's score is a 32-bit signed number sent widened, so nothing outside its range is real.</summary>
-    public const long ScoreMinimum = int.MinValue;
-
-    public const long ScoreMaximum = int.MaxValue;
-
     /// <summary>Exactly 18 ASCII letters, digits and hyphens.</summary>
     public static bool IsLeaderboardId(string? id) =>
         id is { Length: LeaderboardIdLength } && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
-
-    public static bool IsScoreInRange(long score) => score is >= ScoreMinimum and <= ScoreMaximum;
 
     /// <summary>Tags and keys: printable ASCII without blanks, so they read safely in logs and keys.</summary>
     public static bool IsTag(string? tag) => tag != null && tag.Length <= TagMaxLength && tag.All(c => c is > ' ' and < '\x7f');

@@ -33,8 +33,8 @@ public sealed class ServerSettings
     /// </summary>
     public List<string> Leaderboards { get; set; } = [];
 
-    /// <summary>The largest request body accepted, in bytes; every request of the protocol fits in far less.</summary>
-    public int MaxBodyBytes { get; set; } = 4096;
+    /// <summary>The largest request body accepted, in bytes; a report of the longest game the protocol takes fits in it.</summary>
+    public int MaxBodyBytes { get; set; } = 16384;
 
     public int RequestsPerAddressPerMinute { get; set; } = 600;
 

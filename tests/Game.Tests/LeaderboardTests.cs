@@ -29,7 +29,7 @@ public class LeaderboardTests
     {
         var table = new PlayTable();
         PressLeaderboard(table, 3);
-        Assert.DoesNotContain(table.Games.Calls, c => c != "ReportScore");
+        Assert.DoesNotContain(table.Games.Calls, c => c is not ("ReportScore" or "ReportGame"));
         Assert.Equal("", table.Menu.mStatus);
     }
 
@@ -38,7 +38,7 @@ public class LeaderboardTests
     {
         var table = new PlayTable(beforeLoad: prefs => prefs.SetInt("Loaded", 1), games: g => g.SignInAnswer = SignInStatus.Canceled);
         var games = table.Games;
-        Assert.Equal(["Initialize", "Activate", "Authenticate"], games.Calls.Where(c => c != "ReportScore"));
+        Assert.Equal(["Initialize", "Activate", "Authenticate"], games.Calls.Where(c => c is not ("ReportScore" or "ReportGame")));
         Assert.Equal(new GamesServicesConfiguration(), games.Configurations.Single());
         Assert.Equal((false, false, 0), (games.Configurations[0].RequestServerAuthCode, games.Configurations[0].RequestIdToken,
             games.Configurations[0].Scopes.Count));
@@ -130,13 +130,16 @@ public class LeaderboardTests
         Assert.Equal(0, reports[^1].Score);
         Assert.True(table.Host.StepUntil(() => !table.Game.IsDealing, 1000));
 
+        // Once a game is dealt the report is the game itself, and its score is what its moves earned:
+        // a score set by hand, with no pair taken, reports 0.
         table.Score = 60;
         table.Host.Click(table.Engine.Find("ButtonMenu")!.GetComponent<Button>()!);
         table.Host.Step();
-        Assert.Equal((3, 60L), (reports.Count, reports[^1].Score));
+        Assert.Equal((3, 0L), (reports.Count, reports[^1].Score));
+        Assert.Equal((table.Game.DealLayout, table.Game.DealNumber), (table.Games.Games[^1].Game.Board, table.Games.Games[^1].Game.Deal));
         table.Host.Click(table.Menu.ButtonResume!);
         table.Host.Step();
-        Assert.Equal((4, 60L), (reports.Count, reports[^1].Score));
+        Assert.Equal((4, 0L), (reports.Count, reports[^1].Score));
         Assert.All(reports, r => Assert.Equal((Board, (string?)null), (r.Leaderboard, r.Tag)));
     }
 

@@ -65,7 +65,7 @@ public class ScoreStoreFaultTests
             Assert.True(store.Report(ann.Id, Board, 340, null, T0));
         }
         // As the builds before the mark left it: the first schema and no mark.
-        Sql(folder.File, "DROP TABLE unclaimed; PRAGMA user_version = 1; PRAGMA application_id = 0");
+        Sql(folder.File, "DROP TABLE unclaimed; ALTER TABLE outbox DROP COLUMN game; PRAGMA user_version = 1; PRAGMA application_id = 0");
 
         using (var again = folder.Open())
         {
@@ -93,7 +93,8 @@ public class ScoreStoreFaultTests
             Assert.Equal(1, later.Claim(ann.Id, "https://scores.example/"));
             var row = Assert.Single(later.Page(Board, ann.Id, LeaderboardStart.TopScores, 10).Scores);
             Assert.Equal((900L, "won"), (row.Score, row.Tag));
-            Assert.Equal(900, Assert.Single(later.Outbox("https://scores.example/", 10)).Score);
+            // A score alone, with no game to show for it, is not for the server.
+            Assert.Empty(later.Outbox("https://scores.example/", 10));
             // Claimed once: the next player does not get it again.
             Assert.Equal(0, later.Claim(later.SignIn("Bo", T0)!.Id));
         }

@@ -236,10 +236,13 @@ public class ScoreStoreTests
         var ann = store.SignIn("Ann", T0)!;
         const string server = "https://scores.example/";
         store.Report(ann.Id, Board, 40, null, T0);
-        store.Report(ann.Id, Board, 90, Board, T0.AddMinutes(1), server);
-        store.Report(ann.Id, Board, 20, Board, T0.AddMinutes(2), server);
+        store.Report(ann.Id, Board, 90, Board, T0.AddMinutes(1), server, Windstack.Server.Tests.TestGames.Scoring(90));
+        store.Report(ann.Id, Board, 20, Board, T0.AddMinutes(2), server, Windstack.Server.Tests.TestGames.Scoring(20));
+        // A score alone is not for the server, which takes games.
+        store.Report(ann.Id, Board, 500, Board, T0.AddMinutes(3), server);
         var waiting = store.Outbox(server, 10);
         Assert.Equal([90L, 20L], waiting.Select(e => e.Score));
+        Assert.Equal(Windstack.Server.Tests.TestGames.Scoring(90).Moves, waiting[0].Game!.Moves);
         Assert.Equal(("Ann", Board), (waiting[0].Player.Name, waiting[0].Tag));
         Assert.NotEqual(waiting[0].IdempotencyKey, waiting[1].IdempotencyKey);
         Assert.Empty(store.Outbox("https://other.example/", 10));

@@ -2,6 +2,7 @@ using Windstack.Platform.Clients;
 using Windstack.Platform.Clients.Games;
 using Windstack.Platform.Headless;
 using Windstack.Protocol;
+using Windstack.Server.Tests;
 
 namespace Windstack.GamesServices.Tests;
 
@@ -54,10 +55,13 @@ internal sealed class FakeServer : ILeaderboardTransport
             if (RefuseReports is { } status) return Task.FromResult(TransportAnswer<ScoreReportResponse>.Refused(status, "no"));
             Received.Add((who.Name, leaderboard, report));
             var repeated = !Keys.Add(report.IdempotencyKey);
-            if (!repeated) _best[who.Name] = Math.Max(_best.GetValueOrDefault(who.Name, long.MinValue), report.Score);
+            // A real server plays the game again; so does this one.
+            if (!repeated) _best[who.Name] = Math.Max(_best.GetValueOrDefault(who.Name, long.MinValue), ScoreOf(report));
             return Task.FromResult(TransportAnswer<ScoreReportResponse>.Ok(new ScoreReportResponse(_best[who.Name], report.Tag, !repeated, repeated, 1)));
         }
     }
+
+    public static long ScoreOf(ScoreReport report) => Windstack.Rules.Replay.Run(report.Game.ToRecord(out _)!).Score;
 
     public async Task<TransportAnswer<LeaderboardPage>> ReadPageAsync(string? token, string leaderboard, PageQuery query, CancellationToken cancel)
     {
@@ -96,8 +100,8 @@ public class ServerTests
         using var bench = Bench(server);
         await bench.SignIn(name: "Ann");
         var outcomes = new List<bool>();
-        bench.Games.ReportScore(300, Board, Board, outcomes.Add);
-        bench.Games.ReportScore(120, Board, outcomes.Add);
+        bench.Games.ReportGame(TestGames.Scoring(300), Board, Board, outcomes.Add);
+        bench.Games.ReportGame(TestGames.Scoring(120), Board, "", outcomes.Add);
         await bench.Settle(untilSent: false);
         // The local store took them: that is what the callbacks hear.
         Assert.Equal([true, true], outcomes);
@@ -111,7 +115,7 @@ public class ServerTests
         server.Down = false;
         Assert.True(await bench.SettleUntil(() => server.Received.Count == 2));
         Assert.Equal(["Ann"], server.Registered);
-        Assert.Equal([(300L, Board), (120L, "")], server.Received.Select(r => (r.Report.Score, r.Report.Tag)));
+        Assert.Equal([(300L, Board), (120L, "")], server.Received.Select(r => (FakeServer.ScoreOf(r.Report), r.Report.Tag)));
         Assert.Equal(2, server.Keys.Count);
         using var store = bench.Folder.Open();
         Assert.Empty(store.Outbox("https://scores.example/", 10));
@@ -123,7 +127,7 @@ public class ServerTests
         var server = new FakeServer();
         using var bench = Bench(server);
         await bench.SignIn(name: "Ann");
-        bench.Games.ReportScore(640, Board, Board, _ => { });
+        bench.Games.ReportGame(TestGames.Scoring(640), Board, Board, _ => { });
         Assert.True(await bench.SettleUntil(() => server.Received.Count == 1));
 
         bench.Games.ShowLeaderboardUI(Board);
@@ -143,7 +147,7 @@ public class ServerTests
         var server = new FakeServer();
         using var bench = Bench(server);
         await bench.SignIn(name: "Ann");
-        bench.Games.ReportScore(640, Board, Board, _ => { });
+        bench.Games.ReportGame(TestGames.Scoring(640), Board, Board, _ => { });
         Assert.True(await bench.SettleUntil(() => server.Received.Count == 1));
         bench.Games.ShowLeaderboardUI(Board);
         var view = bench.Games.View!;
@@ -178,21 +182,40 @@ public class ServerTests
     }
 
     [Fact]
+    public async Task A_score_alone_stays_here_and_a_game_the_rules_do_not_allow_is_not_kept()
+    {
+        var server = new FakeServer();
+        using var bench = Bench(server);
+        await bench.SignIn(name: "Ann");
+        var outcomes = new List<bool>();
+        bench.Games.ReportScore(1900, Board, outcomes.Add);
+        var game = TestGames.Scoring(40);
+        bench.Games.ReportGame(game with { Moves = [game.Moves[0], game.Moves[0]] }, Board, "", outcomes.Add);
+        bench.Games.ReportGame(TestGames.Scoring(40), Board, "", outcomes.Add);
+        Assert.True(await bench.SettleUntil(() => server.Received.Count == 1));
+        Assert.Equal([true, false, true], outcomes);
+        Assert.Equal(40, FakeServer.ScoreOf(server.Received.Single().Report));
+        Assert.Contains(bench.Host.Logged.Lines, line => line.StartsWith("E A game was not reported: move 2: "));
+        using var store = bench.Folder.Open();
+        Assert.Empty(store.Outbox("https://scores.example/", 10));
+    }
+
+    [Fact]
     public async Task A_forgotten_token_registers_the_player_again_and_a_refused_report_leaves_the_outbox_with_a_line()
     {
         var server = new FakeServer();
         using var bench = Bench(server);
         await bench.SignIn(name: "Ann");
-        bench.Games.ReportScore(10, Board, _ => { });
+        bench.Games.ReportGame(TestGames.Scoring(10), Board, "", _ => { });
         Assert.True(await bench.SettleUntil(() => server.Received.Count == 1));
 
         server.ForgetTokens();
-        bench.Games.ReportScore(20, Board, _ => { });
+        bench.Games.ReportGame(TestGames.Scoring(20), Board, "", _ => { });
         Assert.True(await bench.SettleUntil(() => server.Received.Count == 2));
         Assert.Equal(["Ann", "Ann"], server.Registered);
 
         server.RefuseReports = 422;
-        bench.Games.ReportScore(30, Board, _ => { });
+        bench.Games.ReportGame(TestGames.Scoring(30), Board, "", _ => { });
         Assert.True(await bench.SettleUntil(() => bench.Errors.Any(e => e.Contains("refused a score of 30"))));
         using var store = bench.Folder.Open();
         Assert.Empty(store.Outbox("https://scores.example/", 10));

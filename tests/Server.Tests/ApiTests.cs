@@ -16,7 +16,7 @@ public sealed class ApiTests
         for (var i = 0; i < 40; i++)
         {
             var who = await service.RegisterAsync($"Player {i}");
-            var score = i % 7 * 10 - 20;
+            var score = i % 7 * 10;
             await service.ReportOkAsync(who.Token, score);
             players.Add((who, score));
         }

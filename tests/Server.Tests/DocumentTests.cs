@@ -54,7 +54,12 @@ public sealed class DocumentTests
             foreach (var property in schema.Value.GetProperty("properties").EnumerateObject())
                 if (property.Value.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.Array)
                     Assert.False(type.EnumerateArray().Any(t => t.GetString() is "integer" or "number"), $"{schema.Name}.{property.Name}: {type}");
-        Assert.Equal("integer", schemas.GetProperty("ScoreReport").GetProperty("properties").GetProperty("score").GetProperty("type").GetString());
+        var game = schemas.GetProperty("ReportedGame").GetProperty("properties");
+        Assert.Equal("integer", game.GetProperty("deal").GetProperty("type").GetString());
+        Assert.Equal((0, 5), (game.GetProperty("board").GetProperty("minimum").GetInt32(), game.GetProperty("board").GetProperty("maximum").GetInt32()));
+        Assert.Equal(ReportedGame.MaxMoves, game.GetProperty("moves").GetProperty("maxItems").GetInt32());
+        Assert.Equal(ReportedGame.MovePattern, game.GetProperty("moves").GetProperty("items").GetProperty("pattern").GetString());
+        Assert.False(schemas.GetProperty("ScoreReport").GetProperty("properties").TryGetProperty("score", out _));
         Assert.Equal("/", root.GetProperty("servers")[0].GetProperty("url").GetString());
     }
 

@@ -44,10 +44,12 @@ public sealed class OutboxDeliveryTests
                 Assert.True(games.IsSignedIn);
 
                 var taken = new List<bool>();
-                games.ReportScore(300, ServiceHost.Board, ServiceHost.Board, taken.Add);
-                games.ReportScore(120, ServiceHost.Board, taken.Add);
+                games.ReportGame(TestGames.Scoring(300), ServiceHost.Board, ServiceHost.Board, taken.Add);
+                games.ReportGame(TestGames.Scoring(120), ServiceHost.Board, "", taken.Add);
+                // A score alone is kept here, and never goes to the server, which takes games.
+                games.ReportScore(1900, ServiceHost.Board, taken.Add);
                 await Settle(host, games);
-                Assert.Equal([true, true], taken);
+                Assert.Equal([true, true, true], taken);
                 Assert.True(network.Attempts > 0);
                 Assert.Equal(0, (await service.Store.CountAsync(default)).Reports);
 

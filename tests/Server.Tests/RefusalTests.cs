@@ -29,9 +29,14 @@ public sealed class RefusalTests
         ["identifier with other characters"] = (HttpStatusCode.BadRequest, "Malformed leaderboard identifier", (s, p) => s.ReportAsync(p.Token, 10, "k", board: "windstack_top_2026")),
         ["name missing"] = (HttpStatusCode.BadRequest, "Malformed body", (s, _) => Post(s, ProtocolRoutes.Players, "{}", null)),
         ["body not JSON"] = (HttpStatusCode.BadRequest, "Malformed body", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), "{\"score\":", p.Token)),
-        ["score above the game's range"] = (HttpStatusCode.BadRequest, "Score out of range", (s, p) => s.ReportAsync(p.Token, int.MaxValue + 1L, "k")),
-        ["score below the game's range"] = (HttpStatusCode.BadRequest, "Score out of range", (s, p) => s.ReportAsync(p.Token, int.MinValue - 1L, "k")),
-        ["score not a whole number"] = (HttpStatusCode.BadRequest, "Malformed body", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), "{\"score\":1.5,\"tag\":\"t\",\"idempotencyKey\":\"k\"}", p.Token)),
+        ["a game's number not a whole number"] = (HttpStatusCode.BadRequest, "Malformed body", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), Game("\"deal\":1.5"), p.Token)),
+        ["a report of the older shape, a score alone"] = (HttpStatusCode.BadRequest, "Report without its game", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), "{\"score\":2147483647,\"tag\":\"t\",\"idempotencyKey\":\"k\"}", p.Token)),
+        ["a game on no board"] = (HttpStatusCode.BadRequest, "Game not understood", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), Game("\"board\":6"), p.Token)),
+        ["a game with more undos than a game begins with"] = (HttpStatusCode.BadRequest, "Game not understood", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), Game("\"undos\":3"), p.Token)),
+        ["a move that is no move"] = (HttpStatusCode.BadRequest, "Game not understood", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), Game("\"moves\":[\"T1,2\",\"X\"]"), p.Token)),
+        ["too many moves"] = (HttpStatusCode.BadRequest, "Game not understood", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), Game("\"moves\":[" + string.Join(",", Enumerable.Repeat("\"C\"", ReportedGame.MaxMoves + 1)) + "]"), p.Token)),
+        ["a pair that is not free on that deal"] = (HttpStatusCode.BadRequest, "Moves not legal", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), Game(IllegalMoves()), p.Token)),
+        ["the same pair taken twice"] = (HttpStatusCode.BadRequest, "Moves not legal", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), Game(TakenTwice()), p.Token)),
         ["idempotency key empty"] = (HttpStatusCode.BadRequest, "Idempotency key not accepted", (s, p) => s.ReportAsync(p.Token, 10, "")),
         ["tag with a blank"] = (HttpStatusCode.BadRequest, "Tag not accepted", (s, p) => s.ReportAsync(p.Token, 10, "k", tag: "two words")),
         ["wrong token"] = (HttpStatusCode.Unauthorized, "Token not known", (s, _) => s.ReportAsync("not-a-token-of-anyone", 10, "k")),
@@ -40,9 +45,9 @@ public sealed class RefusalTests
         ["missing token, page around the player"] = (HttpStatusCode.Unauthorized, "Token missing", (s, _) => s.PageAsync(null, new PageQuery(PageStart.AroundPlayer, 10))),
         ["too many rows"] = (HttpStatusCode.BadRequest, "Row count out of range", (s, _) => s.PageAsync(null, new PageQuery(PageStart.Top, 101))),
         ["page token made up"] = (HttpStatusCode.BadRequest, "Malformed page token", (s, _) => s.PageAsync(null, new PageQuery(PageStart.Top, 10, "bm90LWEtY3Vyc29y"))),
-        ["score sent as a string"] = (HttpStatusCode.BadRequest, "Malformed body", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), "{\"score\":\"10\",\"tag\":\"t\",\"idempotencyKey\":\"k\"}", p.Token)),
+        ["a number sent as a string"] = (HttpStatusCode.BadRequest, "Malformed body", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), Game("\"deal\":\"1\""), p.Token)),
         ["a field named twice"] = (HttpStatusCode.BadRequest, "Malformed body", (s, _) => Post(s, ProtocolRoutes.Players, "{\"name\":\"Ann\",\"name\":\"Admin\"}", null)),
-        ["a report as text/plain"] = (HttpStatusCode.UnsupportedMediaType, "Not JSON", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), "{\"score\":1,\"tag\":\"t\",\"idempotencyKey\":\"k\"}", p.Token, "text/plain")),
+        ["a report as text/plain"] = (HttpStatusCode.UnsupportedMediaType, "Not JSON", (s, p) => Post(s, ProtocolRoutes.Scores(ServiceHost.Board), Game(), p.Token, "text/plain")),
         ["a registration as a form"] = (HttpStatusCode.UnsupportedMediaType, "Not JSON", (s, _) => Post(s, ProtocolRoutes.Players, "name=Ann", null, "application/x-www-form-urlencoded")),
         ["no call at the root"] = (HttpStatusCode.NotFound, "No such call", (s, _) => s.Client.GetAsync("/")),
         ["no call at this path"] = (HttpStatusCode.NotFound, "No such call", (s, p) => Post(s, "/v1/scores", "{}", p.Token)),
@@ -54,12 +59,12 @@ public sealed class RefusalTests
             var next = await NextPageToken(s);
             return await s.PageAsync(null, new PageQuery(PageStart.Top, 1, Unsigned("-9999:0:" + new string('0', 32)) + next[next.IndexOf('.')..]));
         }),
-        ["body over the limit"] = (HttpStatusCode.RequestEntityTooLarge, "Body too large", (s, _) => Register(s, new string('x', 5000))),
-        ["body over the limit, no length given"] = (HttpStatusCode.RequestEntityTooLarge, "Body too large", (s, p) => Chunked(s, p.Token, 5000)),
+        ["body over the limit"] = (HttpStatusCode.RequestEntityTooLarge, "Body too large", (s, _) => Register(s, new string('x', 20_000))),
+        ["body over the limit, no length given"] = (HttpStatusCode.RequestEntityTooLarge, "Body too large", (s, p) => Chunked(s, p.Token, 20_000)),
         ["too many requests from a player"] = (HttpStatusCode.TooManyRequests, "Too many requests", async (s, p) =>
         {
-            for (var i = 0; i < PlayerLimit - 1; i++) (await s.ReportAsync(p.Token, i, $"k{i}")).Dispose();
-            return await s.ReportAsync(p.Token, 99, "k-last");
+            for (var i = 0; i < PlayerLimit - 1; i++) (await s.ReportAsync(p.Token, i * 5, $"k{i}")).Dispose();
+            return await s.ReportAsync(p.Token, 95, "k-last");
         }),
         ["too many requests from an address"] = (HttpStatusCode.TooManyRequests, "Too many requests", async (s, _) =>
         {
@@ -154,6 +159,41 @@ public sealed class RefusalTests
 
     private static Task<HttpResponseMessage> Register(ServiceHost service, string name) =>
         service.Client.PostAsJsonAsync(ProtocolRoutes.Players, new RegisterRequest(name), ProtocolJson.Options);
+
+    /// <summary>A report's body: a real game of 60 points, with one of its fields given instead as the caller wants it.</summary>
+    private static string Game(string? instead = null)
+    {
+        var game = TestGames.Scoring(60);
+        var fields = new Dictionary<string, string>
+        {
+            ["board"] = $"\"board\":{game.Board}",
+            ["hard"] = "\"hard\":false",
+            ["deal"] = $"\"deal\":{game.Deal}",
+            ["undos"] = "\"undos\":2",
+            ["clues"] = "\"clues\":2",
+            ["moves"] = "\"moves\":[" + string.Join(",", game.Moves.Select(m => $"\"{m}\"")) + "]",
+        };
+        if (instead != null) fields[instead[1..instead.IndexOf('"', 1)]] = instead;
+        return $"{{\"game\":{{{string.Join(",", fields.Values)}}},\"tag\":\"t\",\"idempotencyKey\":\"k\"}}";
+    }
+
+    /// <summary>The real game's moves with a pair that is on the deal but not free: two tiles of one key, one under the other.</summary>
+    private static string IllegalMoves()
+    {
+        var game = TestGames.Scoring(60);
+        var board = Windstack.Rules.Board.Numbered(game.Board, game.Hard, game.Deal);
+        var blocked = Enumerable.Range(0, board.TileCount).First(tile => board.Problem(tile, Partner(board, tile)) is { } problem && problem.Contains("not free"));
+        return $"\"moves\":[\"T{blocked},{Partner(board, blocked)}\"]";
+    }
+
+    private static int Partner(Windstack.Rules.Board board, int tile) =>
+        Enumerable.Range(0, board.TileCount).First(other => other != tile && board.KeyOf(other) == board.KeyOf(tile));
+
+    private static string TakenTwice()
+    {
+        var first = TestGames.Scoring(20).Moves[0];
+        return $"\"moves\":[\"{first}\",\"{first}\"]";
+    }
 
     /// <summary>A next-page token as it was before tokens were signed: the position alone.</summary>
     private static string Unsigned(string position) =>

@@ -44,7 +44,7 @@ public sealed class RemovalTests
         var ann = await service.RegisterAsync("Ann");
         var bob = await service.RegisterAsync("Bob");
         var cy = await service.RegisterAsync("Cy");
-        await service.ReportOkAsync(ann.Token, 1940, "fake-top");
+        await service.ReportOkAsync(ann.Token, 1400, "fake-top");
         await service.ReportOkAsync(bob.Token, 100);
         await service.ReportOkAsync(cy.Token, 80);
         var adminScore = "/v1/admin/leaderboards/" + ServiceHost.Board + "/scores/" + ann.PlayerId;

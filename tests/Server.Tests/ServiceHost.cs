@@ -80,11 +80,12 @@ internal sealed class ServiceHost : IAsyncDisposable
         return (await response.Content.ReadFromJsonAsync<RegisterResponse>(ProtocolJson.Options))!;
     }
 
+    /// <summary>Reports a real game that earns the score (see <see cref="TestGames"/>).</summary>
     public async Task<HttpResponseMessage> ReportAsync(string? token, long score, string key, string tag = Board, string board = Board)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, ProtocolRoutes.Scores(board))
         {
-            Content = JsonContent.Create(new ScoreReport(score, tag, key), options: ProtocolJson.Options),
+            Content = JsonContent.Create(new ScoreReport(TestGames.Scoring(score), tag, key), options: ProtocolJson.Options),
         };
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         var response = await Client.SendAsync(request);

@@ -19,7 +19,7 @@ public sealed class TransportTests
         using var transport = Transport(service, out _);
         var ann = await transport.RegisterAsync(new RegisterRequest(" Ann "), default);
         Assert.Equal((TransportStatus.Ok, 201, "Ann"), (ann.Status, ann.HttpStatus, ann.Value!.Name));
-        var report = await transport.ReportAsync(ann.Value.Token, ServiceHost.Board, new ScoreReport(640, ServiceHost.Board, "r-1"), default);
+        var report = await transport.ReportAsync(ann.Value.Token, ServiceHost.Board, new ScoreReport(TestGames.Scoring(640), ServiceHost.Board, "r-1"), default);
         Assert.Equal((TransportStatus.Ok, 640L, 1L), (report.Status, report.Value!.Best, report.Value.Rank));
         var page = await transport.ReadPageAsync(ann.Value.Token, ServiceHost.Board, new PageQuery(PageStart.AroundPlayer, 100), default);
         Assert.Equal(TransportStatus.Ok, page.Status);
@@ -31,7 +31,7 @@ public sealed class TransportTests
     {
         await using var service = await ServiceHost.StartAsync(TestStorage.Sqlite);
         using var transport = Transport(service, out var network);
-        var wrong = await transport.ReportAsync("nobody-has-this", ServiceHost.Board, new ScoreReport(1, "", "k"), default);
+        var wrong = await transport.ReportAsync("nobody-has-this", ServiceHost.Board, new ScoreReport(TestGames.Scoring(5), "", "k"), default);
         Assert.Equal((TransportStatus.Refused, 401), (wrong.Status, wrong.HttpStatus));
         Assert.Contains("Token not known", wrong.Problem);
         Assert.Equal(1, network.Attempts);
@@ -48,12 +48,12 @@ public sealed class TransportTests
         network.Down = true;
         await service.RestartAsync();
 
-        var away = await transport.ReportAsync(ann.Token, ServiceHost.Board, new ScoreReport(200, "", "kept-1"), default);
+        var away = await transport.ReportAsync(ann.Token, ServiceHost.Board, new ScoreReport(TestGames.Scoring(200), "", "kept-1"), default);
         Assert.Equal(TransportStatus.Unreachable, away.Status);
         Assert.Equal(1 + Patient.Retries, network.Attempts);
 
         network.Down = false;
-        var back = await transport.ReportAsync(ann.Token, ServiceHost.Board, new ScoreReport(200, "", "kept-1"), default);
+        var back = await transport.ReportAsync(ann.Token, ServiceHost.Board, new ScoreReport(TestGames.Scoring(200), "", "kept-1"), default);
         Assert.Equal((TransportStatus.Ok, false), (back.Status, back.Value!.Repeated));
         Assert.Equal(1, (await service.Store.CountAsync(default)).Reports);
     }
@@ -65,7 +65,7 @@ public sealed class TransportTests
         var ann = await service.RegisterAsync("Ann");
         using var transport = Transport(service, out var network);
         network.LostAnswers = 1;
-        var answer = await transport.ReportAsync(ann.Token, ServiceHost.Board, new ScoreReport(310, "", "once-1"), default);
+        var answer = await transport.ReportAsync(ann.Token, ServiceHost.Board, new ScoreReport(TestGames.Scoring(310), "", "once-1"), default);
         Assert.Equal((TransportStatus.Ok, true, 310L), (answer.Status, answer.Value!.Repeated, answer.Value.Best));
         Assert.Equal(2, network.Attempts);
         Assert.Equal(1, (await service.Store.CountAsync(default)).Reports);

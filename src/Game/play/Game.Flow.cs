@@ -161,7 +161,9 @@ public partial class Game
         HUD?.SetActive(!on);
         try
         {
-            Engine.Clients.Games.ReportScore(dictionary?.score ?? 0, KelpIds.leaderboard_top_players, _ => { });
+            // The game itself, whose moves the leaderboard plays again; before the first deal there is only the score.
+            if (Reported() is { } game) Engine.Clients.Games.ReportGame(game, KelpIds.leaderboard_top_players, null, _ => { });
+            else Engine.Clients.Games.ReportScore(dictionary?.score ?? 0, KelpIds.leaderboard_top_players, _ => { });
         }
         catch (Exception)
         {

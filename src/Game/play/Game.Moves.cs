@@ -13,6 +13,13 @@ public partial class Game
 
     public int StartClues { get; private set; } = Points.FullCounter;
 
+    /// <summary>
+    /// The game on the table as a report carries it (its deal, its starting counters, its moves), for
+    /// the leaderboard to play again; null before the first deal.
+    /// </summary>
+    public Windstack.Protocol.ReportedGame? Reported() =>
+        CanReplay ? Windstack.Protocol.ReportedGame.From(new GameRecord(DealLayout, DealHard, DealNumber, _moves.ToList(), StartUndos, StartClues)) : null;
+
     /// <summary>A pair was taken in this game, even if it came back since.</summary>
     public bool PairsTaken => _moves.Exists(m => m.Kind is MoveKind.Take or MoveKind.AutoTake);
 

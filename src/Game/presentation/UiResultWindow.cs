@@ -85,7 +85,10 @@ public class UiResultWindow : Component
             As.Clip = jingle;
             As.Play();
         }
-        Engine.Clients.Games.ReportScore(score, KelpIds.leaderboard_top_players, KelpIds.leaderboard_top_players, OnReportScoreDone);
+        if (Game.Of(Engine)?.Reported() is { } game)
+            Engine.Clients.Games.ReportGame(game, KelpIds.leaderboard_top_players, KelpIds.leaderboard_top_players, OnReportScoreDone);
+        else
+            Engine.Clients.Games.ReportScore(score, KelpIds.leaderboard_top_players, KelpIds.leaderboard_top_players, OnReportScoreDone);
     }
 
     /// <summary>A jingle drawn at random; a missing sound file leaves the window silent, not broken.</summary>

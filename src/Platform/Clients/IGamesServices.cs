@@ -31,4 +31,10 @@ public interface IGamesServices
 
     /// <summary>Reports a score with a tag kept beside it.</summary>
     void ReportScore(long score, string leaderboard, string tag, Action<bool> done);
+
+    /// <summary>
+    /// Reports a game itself, with or without a tag: its score is what its moves earn on its deal,
+    /// here and on a leaderboard server, which takes nothing less than the game.
+    /// </summary>
+    void ReportGame(Windstack.Protocol.ReportedGame game, string leaderboard, string? tag, Action<bool> done);
 }

@@ -80,6 +80,18 @@ public sealed class RecordingGamesServices : IGamesServices
         done(ReportsTaken);
     }
 
+    public List<(Windstack.Protocol.ReportedGame Game, string Leaderboard, string? Tag)> Games { get; } = new();
+
+    /// <summary>A game is a report too: <see cref="Reports"/> gets the score its moves earn (-1 for moves the rules refuse).</summary>
+    public void ReportGame(Windstack.Protocol.ReportedGame game, string leaderboard, string? tag, Action<bool> done)
+    {
+        Record(nameof(ReportGame));
+        Games.Add((game, leaderboard, tag));
+        var replay = game.ToRecord(out _) is { } record ? Windstack.Rules.Replay.Run(record) : null;
+        Reports.Add((replay is { Legal: true } ? replay.Score : -1, leaderboard, tag));
+        done(ReportsTaken);
+    }
+
     private void Record(string call)
     {
         if (Failure != null) throw Failure;

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Options;
 using Windstack.Protocol;
+using Windstack.Rules;
 using Windstack.Server.Storage;
 
 namespace Windstack.Server.Api;
@@ -37,7 +38,7 @@ public static class Endpoints
             .WithMetadata(Credentials.PlayerToken);
         app.MapPost(ProtocolRoutes.ScoresTemplate, Report)
             .WithName("ReportScore")
-            .WithSummary("Reports a score with a tag; the player's best per leaderboard is kept, and a repeated idempotency key counts once.")
+            .WithSummary("Reports a game with a tag: the service replays its moves on its deal and keeps the score they earn as the player's best when it beats it; a repeated idempotency key counts once.")
             .Accepts<ScoreReport>("application/json")
             .Produces<ScoreReportResponse>()
             .Refusing(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound, StatusCodes.Status409Conflict,
@@ -121,6 +122,14 @@ public static class Endpoints
         return Results.NoContent();
     }
 
+    /// <summary>A report of an older game: a score and no game, which the service no longer takes on trust.</summary>
+    private static IResult? OlderReport(HttpContext context, System.Text.Json.JsonElement body) =>
+        body.ValueKind == System.Text.Json.JsonValueKind.Object && body.TryGetProperty("score", out _) && !body.TryGetProperty("game", out _)
+            ? Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Report without its game",
+                "A report carries the game itself (board, hard, deal, undos, clues and its moves in order), not a score: the service plays it " +
+                "again and keeps the score its moves earn. This client is older than the service; update the game.")
+            : null;
+
     private static IResult? CheckPlayerId(HttpContext context, string playerId) =>
         Tokens.IsPlayerId(playerId) ? null
             : Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Malformed player id", "A player id has 32 lower-case hex digits.");
@@ -128,20 +137,25 @@ public static class Endpoints
     private static async Task<IResult> Report(HttpContext context, string leaderboard, LeaderboardStore store, IOptions<ServerSettings> settings)
     {
         if (CheckLeaderboard(context, store, leaderboard) is { } wrongBoard) return wrongBoard;
-        var (report, refusal) = await JsonBody.ReadAsync<ScoreReport>(context, settings.Value.MaxBodyBytes);
+        var (report, refusal) = await JsonBody.ReadAsync<ScoreReport>(context, settings.Value.MaxBodyBytes, body => OlderReport(context, body));
         if (refusal != null) return refusal;
-        if (!ProtocolRules.IsScoreInRange(report!.Score))
-            return Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Score out of range",
-                $"A score lies between {ProtocolRules.ScoreMinimum} and {ProtocolRules.ScoreMaximum}.");
-        if (!ProtocolRules.IsTag(report.Tag))
+        if (!ProtocolRules.IsTag(report!.Tag))
             return Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Tag not accepted",
                 $"A tag has at most {ProtocolRules.TagMaxLength} printable ASCII characters and no blanks.");
         if (!ProtocolRules.IsIdempotencyKey(report.IdempotencyKey))
             return Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Idempotency key not accepted",
                 $"An idempotency key has 1 to {ProtocolRules.IdempotencyKeyMaxLength} letters, digits, hyphens or underscores.");
+        if (report.Game.ToRecord(out var shape) is not { } record)
+            return Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Game not understood", shape);
         var (player, unknown) = await PlayerAuth.RequireAsync(context, store);
         if (unknown != null) return unknown;
-        var result = await store.ReportAsync(player!, leaderboard, report, context.RequestAborted);
+        // The score is what the game's own rules give its moves on its deal; nothing the client says of it is taken.
+        var replay = Replay.Run(record);
+        if (!replay.Legal)
+            return Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Moves not legal", replay.FailedAt < 0
+                ? $"The game cannot be played: {replay.Problem}."
+                : $"Move {replay.FailedAt + 1} ({report.Game.Moves[replay.FailedAt]}) is not a legal move of this deal at that point: {replay.Problem}.");
+        var result = await store.ReportAsync(player!, leaderboard, new ReportedScore(replay.Score, report.Tag, report.IdempotencyKey), context.RequestAborted);
         if (result.PlayerGone) return PlayerAuth.Unknown(context);
         if (result.KeyReused)
             return Refusals.Refuse(context, StatusCodes.Status409Conflict, "Idempotency key reused",

@@ -14,7 +14,8 @@ public static class JsonBody
 
     public const string NotJsonDetail = "The body must be application/json.";
 
-    public static async Task<(T? Value, IResult? Refusal)> ReadAsync<T>(HttpContext context, int limit) where T : class
+    /// <param name="known">Says what a body that is not a <typeparamref name="T"/> is, when it is a shape worth a refusal of its own.</param>
+    public static async Task<(T? Value, IResult? Refusal)> ReadAsync<T>(HttpContext context, int limit, Func<JsonElement, IResult?>? known = null) where T : class
     {
         var request = context.Request;
         if (request.ContentLength > limit) return (null, TooLarge(context, limit));
@@ -44,8 +45,22 @@ public static class JsonBody
         catch (JsonException)
         {
         }
+        if (known != null && Parse(buffer) is { } element && known(element) is { } recognised) return (null, recognised);
         return (null, Refusals.Refuse(context, StatusCodes.Status400BadRequest, "Malformed body",
             $"The body is not a valid {typeof(T).Name}: every field must be present and of the right type."));
+    }
+
+    private static JsonElement? Parse(MemoryStream buffer)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
+            return document.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private static IResult TooLarge(HttpContext context, int limit) =>

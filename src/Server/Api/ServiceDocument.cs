@@ -95,6 +95,18 @@ public static class ServiceDocument
             });
             options.AddSchemaTransformer((schema, context, _) =>
             {
+                if (context.JsonTypeInfo.Type == typeof(ReportedGame) && schema.Properties != null)
+                {
+                    Bound(schema, "board", 0, Windstack.Rules.TileCollection.Layouts.Length - 1);
+                    Bound(schema, "undos", 0, Windstack.Rules.Points.FullCounter);
+                    Bound(schema, "clues", 0, Windstack.Rules.Points.FullCounter);
+                    if (schema.Properties.TryGetValue("moves", out var moves) && moves is OpenApiSchema list)
+                    {
+                        list.MaxItems = ReportedGame.MaxMoves;
+                        list.Items = new OpenApiSchema { Type = JsonSchemaType.String, Pattern = ReportedGame.MovePattern };
+                    }
+                    return Task.CompletedTask;
+                }
                 // Every problem body of the service has these four, never null.
                 if (context.JsonTypeInfo.Type != typeof(ProblemDetails) || schema.Properties == null) return Task.CompletedTask;
                 schema.Required = new HashSet<string> { "type", "title", "status", "detail" };
@@ -109,6 +121,12 @@ public static class ServiceDocument
                 return Task.CompletedTask;
             });
         });
+    }
+
+    private static void Bound(OpenApiSchema schema, string property, int least, int most)
+    {
+        if (schema.Properties?.TryGetValue(property, out var field) == true && field is OpenApiSchema number)
+            (number.Minimum, number.Maximum) = ($"{least}", $"{most}");
     }
 
     /// <summary>Serves the document, worked out the first time it is asked for.</summary>

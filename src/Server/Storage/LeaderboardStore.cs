@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Windstack.Protocol;
 using Windstack.Server.Ranks;
@@ -6,18 +7,24 @@ namespace Windstack.Server.Storage;
 
 /// <summary>
 /// Players, best scores and reports. Every write runs in one transaction; every statement takes its
-/// values as parameters. The store keeps nothing in memory that the database could contradict (the
-/// leaderboard names, and which player a token belongs to), so any number of copies of the service can share one database. With Redis, a best raised here is
-/// then raised in Redis too, and pages are read from there while its ranks are whole.
+/// values as parameters. Between requests the store keeps nothing in memory that the database could
+/// contradict (the leaderboard names, and which player a token belongs to), so any number of copies
+/// of the service can share one database. With Redis, a best raised here is then raised in Redis
+/// too, and pages are read from there while its ranks are whole.
 /// </summary>
 public sealed class LeaderboardStore(Database database, StorageOutage outage, PageTokens tokens, IReadOnlySet<string> leaderboards,
     RedisRanks? ranks = null, PeriodBoards? periods = null)
 {
+    /// <summary>More than a burst of one player holds; a longer queue goes on in the next transaction.</summary>
+    private const int MaxBatch = 100;
+
     private readonly PageReader _pages = new(database, tokens);
 
     private readonly PeriodBoards _periods = periods ?? new PeriodBoards(TimeProvider.System);
 
     private readonly PlayerIds _playerIds = new();
+
+    private readonly ConcurrentDictionary<string, ReportQueue> _queues = new(StringComparer.Ordinal);
 
     /// <summary>The ranks in Redis, when the service has them.</summary>
     public RedisRanks? Ranks => ranks;
@@ -71,67 +78,193 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
     /// Records the report under its key and raises the player's best when the score beats it. A key
     /// seen before answers with the player's standing and changes nothing.
     /// </summary>
-    public async Task<ReportResult> ReportAsync(StoredPlayer player, string board, ScoreReport report, CancellationToken cancel)
+    /// <remarks>
+    /// A player's reports queue here, and whatever waits is written in one transaction: reports of one
+    /// player meet at the player's row lock, and one by one each held a connection and waited its
+    /// turn, so a burst of them (one player's machines, a load tool with one token) took the pool from
+    /// the page reads.
+    /// </remarks>
+    public Task<ReportResult> ReportAsync(StoredPlayer player, string board, ReportedScore report, CancellationToken cancel)
     {
+        var pending = new PendingReport(player, board, report);
+        // SQLite writes one transaction at a time anyway: there every waiting report, whoever's, shares one.
+        var queueKey = database.IsPostgres ? player.Id : "";
+        while (true)
+        {
+            var queue = _queues.GetOrAdd(queueKey, _ => new ReportQueue());
+            lock (queue)
+            {
+                if (queue.Closed) continue;
+                queue.Waiting.Add(pending);
+                if (!queue.Draining)
+                {
+                    queue.Draining = true;
+                    _ = Task.Run(() => DrainAsync(queueKey, queue));
+                }
+            }
+            return pending.Answer.Task.WaitAsync(cancel);
+        }
+    }
+
+    /// <summary>Writes the waiting reports, a batch per transaction, until none is left.</summary>
+    private async Task DrainAsync(string queueKey, ReportQueue queue)
+    {
+        while (true)
+        {
+            List<PendingReport> batch;
+            lock (queue)
+            {
+                if (queue.Waiting.Count == 0)
+                {
+                    queue.Closed = true;
+                    _queues.TryRemove(new KeyValuePair<string, ReportQueue>(queueKey, queue));
+                    return;
+                }
+                batch = queue.Waiting.Take(MaxBatch).ToList();
+                queue.Waiting.RemoveRange(0, batch.Count);
+            }
+            try
+            {
+                var results = await WriteBatchAsync(batch);
+                for (var i = 0; i < batch.Count; i++) batch[i].Answer.TrySetResult(results[i]);
+            }
+            catch (Exception e)
+            {
+                // Nothing of the batch was committed: each of its requests answers as a lone report's failure would.
+                foreach (var report in batch) report.Answer.TrySetException(e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The reports in one transaction and one commit, a handful of statements per player and
+    /// leaderboard: every report recorded at once, the best raised once to the highest new score,
+    /// the rank read once.
+    /// </summary>
+    private async Task<ReportResult[]> WriteBatchAsync(List<PendingReport> batch)
+    {
+        // A request that gives up leaves its report to be written with the others; the statements' own time-outs bound the work.
+        var cancel = CancellationToken.None;
         using var turn = await database.WriteTurnAsync(cancel);
         var now = Now();
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
         await using var transaction = await database.BeginWriteAsync(connection, cancel);
-        // The player's row is locked before anything else: the insert below takes a key-share lock on
-        // it through its foreign key, and asking for the row lock after that would deadlock two reports of one player.
-        if (!await LockPlayer(connection, transaction, player.Id, cancel)) return new ReportResult(null, false, PlayerGone: true);
-        int recorded;
-        await using (var insert = Database.Command(connection, transaction,
-            """
-            INSERT INTO reports (player_id, idempotency_key, leaderboard_id, score, tag, received_at)
-            VALUES (@player, @key, @board, @score, @tag, @now) ON CONFLICT (player_id, idempotency_key) DO NOTHING
-            """,
-            ("@player", player.Id), ("@key", report.IdempotencyKey), ("@board", board), ("@score", report.Score), ("@tag", report.Tag), ("@now", now)))
+        var results = new ReportResult[batch.Count];
+        var redis = new List<Func<Task>>();
+        foreach (var (player, ofPlayer) in batch.Select((report, i) => (report, i)).GroupBy(x => x.report.Player.Id)
+            .Select(group => (group.First().report.Player, group.Select(x => x.i).ToList())))
         {
-            recorded = await insert.ExecuteNonQueryAsync(cancel);
+            // The player's row is locked before anything else: the insert below takes a key-share lock on
+            // it through its foreign key, and asking for the row lock after that would deadlock two reports of one player.
+            if (!await LockPlayer(connection, transaction, player.Id, cancel))
+            {
+                foreach (var i in ofPlayer) results[i] = new ReportResult(null, false, PlayerGone: true);
+                continue;
+            }
+            foreach (var board in ofPlayer.Select(i => batch[i].Board).Distinct())
+            {
+                var indexes = ofPlayer.Where(i => batch[i].Board == board).ToList();
+                await WriteBoardAsync(connection, transaction, player, board, indexes.Select(i => batch[i].Report).ToList(), now, cancel,
+                    (k, result) => results[indexes[k]] = result, redis);
+            }
         }
-        if (recorded == 0)
-        {
-            if (!await SameAsRecorded(connection, transaction, player, board, report, cancel)) return new ReportResult(null, KeyReused: true);
-            var (best, tag, reachedAt, name) = (await ReadBest(connection, transaction, player.Id, board, cancel))!.Value;
-            var repeated = new ScoreReportResponse(best, tag, Improved: false, Repeated: true, await RankOf(connection, transaction, board, best, cancel));
-            await transaction.CommitAsync(cancel);
-            outage.Answered();
-            // A retry may follow a copy that stopped between the commit and Redis: the best goes to Redis again.
-            if (ranks != null) await ranks.ApplyAsync(board, player.Id, best, reachedAt, name);
-            return new ReportResult(repeated, false);
-        }
-        var previous = await ReadBest(connection, transaction, player.Id, board, cancel);
-        var improved = previous == null || report.Score > previous.Value.Score;
-        if (previous == null)
-        {
-            await Write(connection, transaction,
-                "INSERT INTO scores (leaderboard_id, player_id, name, score, order_score, tag, reported_at) VALUES (@board, @player, @name, @score, @order, @tag, @now)",
-                cancel, ("@board", board), ("@player", player.Id), ("@name", player.Name), ("@score", report.Score), ("@order", -report.Score), ("@tag", report.Tag), ("@now", now));
-            await CountIn(connection, transaction, board, report.Score, cancel);
-        }
-        else if (improved)
-        {
-            await Write(connection, transaction,
-                "UPDATE scores SET score = @score, order_score = @order, tag = @tag, reported_at = @now WHERE leaderboard_id = @board AND player_id = @player",
-                cancel, ("@board", board), ("@player", player.Id), ("@score", report.Score), ("@order", -report.Score), ("@tag", report.Tag), ("@now", now));
-            // The lower score's count row first, always: two reports crossing each other's scores then lock in one order.
-            await CountOut(connection, transaction, board, previous.Value.Score, cancel);
-            await CountIn(connection, transaction, board, report.Score, cancel);
-        }
-        var raised = await _periods.RaiseAsync(connection, transaction, player, board, report, now, cancel);
-        var bestScore = improved ? report.Score : previous!.Value.Score;
-        var bestTag = improved ? report.Tag : previous!.Value.Tag;
-        var response = new ScoreReportResponse(bestScore, bestTag, improved, Repeated: false, await RankOf(connection, transaction, board, bestScore, cancel));
         await transaction.CommitAsync(cancel);
         outage.Answered();
         // The database is the record and has it now; Redis follows, and a Redis that misses it is rebuilt.
+        foreach (var apply in redis) await apply();
+        return results;
+    }
+
+    /// <summary>
+    /// One leaderboard's reports of the batch, in the order they came: each new key is counted, a key
+    /// seen before is a repeat (or, with another report, a reuse), and the first report of the highest
+    /// new score above the player's best raises it. Every answer gives the standing after the batch.
+    /// </summary>
+    private async Task WriteBoardAsync(DbConnection connection, DbTransaction transaction, StoredPlayer player, string board,
+        List<ReportedScore> reports, long now, CancellationToken cancel, Action<int, ReportResult> answer, List<Func<Task>> redis)
+    {
+        var values = string.Join(", ", reports.Select((_, i) => $"(@player, @key{i}, @board, @score{i}, @tag{i}, @now)"));
+        var arguments = new List<(string, object)> { ("@player", player.Id), ("@board", board), ("@now", now) };
+        for (var i = 0; i < reports.Count; i++)
+            arguments.AddRange([($"@key{i}", reports[i].IdempotencyKey), ($"@score{i}", reports[i].Score), ($"@tag{i}", reports[i].Tag)]);
+        var recorded = new HashSet<string>(StringComparer.Ordinal);
+        await using (var insert = Database.Command(connection, transaction,
+            $"INSERT INTO reports (player_id, idempotency_key, leaderboard_id, score, tag, received_at) VALUES {values} " +
+            "ON CONFLICT (player_id, idempotency_key) DO NOTHING RETURNING idempotency_key", [.. arguments]))
+        await using (var reader = await insert.ExecuteReaderAsync(cancel))
+        {
+            while (await reader.ReadAsync(cancel)) recorded.Add(reader.GetString(0));
+        }
+
+        var stored = await ReadBest(connection, transaction, player.Id, board, cancel);
+        (long Score, string Tag)? previous = stored is { } was ? (was.Score, was.Tag) : null;
+        var best = previous;
+        var improver = -1;
+        var top = -1;
+        var kinds = new Kind[reports.Count];
+        for (var i = 0; i < reports.Count; i++)
+        {
+            var report = reports[i];
+            // A key twice in the batch is recorded once; the second is checked against the first like any repeat.
+            if (recorded.Remove(report.IdempotencyKey))
+            {
+                kinds[i] = Kind.New;
+                if (best == null || report.Score > best.Value.Score) (best, improver) = ((report.Score, report.Tag), i);
+                if (top < 0 || report.Score > reports[top].Score) top = i;
+            }
+            else
+            {
+                kinds[i] = await SameAsRecorded(connection, transaction, player, board, report, cancel) ? Kind.Repeat : Kind.Reused;
+            }
+        }
+        if (best is not { } standing)
+        {
+            for (var i = 0; i < reports.Count; i++) answer(i, new ReportResult(null, KeyReused: true));
+            return;
+        }
+        // The rank first: it counts the players above the best, which the count rows below do not change
+        // (the player's old score is below the new one), so their locks are held from here to the commit only.
+        var rank = await RankOf(connection, transaction, board, standing.Score, cancel);
+        if (improver >= 0 && previous == null)
+        {
+            await Write(connection, transaction,
+                "INSERT INTO scores (leaderboard_id, player_id, name, score, order_score, tag, reported_at) VALUES (@board, @player, @name, @score, @order, @tag, @now)",
+                cancel, ("@board", board), ("@player", player.Id), ("@name", player.Name), ("@score", standing.Score), ("@order", -standing.Score), ("@tag", standing.Tag), ("@now", now));
+            await CountIn(connection, transaction, board, standing.Score, cancel);
+        }
+        else if (improver >= 0)
+        {
+            await Write(connection, transaction,
+                "UPDATE scores SET score = @score, order_score = @order, tag = @tag, reported_at = @now WHERE leaderboard_id = @board AND player_id = @player",
+                cancel, ("@board", board), ("@player", player.Id), ("@score", standing.Score), ("@order", -standing.Score), ("@tag", standing.Tag), ("@now", now));
+            // The lower score's count row first, always: two reports crossing each other's scores then lock in one order.
+            await CountOut(connection, transaction, board, previous!.Value.Score, cancel);
+            await CountIn(connection, transaction, board, standing.Score, cancel);
+        }
+        // This week's and today's boards take the batch's highest new score, which may beat them without beating the all-time best.
+        var raised = top >= 0 ? await _periods.RaiseAsync(connection, transaction, player, board, reports[top], now, cancel) : [];
         if (ranks != null)
         {
-            if (improved) await ranks.ApplyAsync(board, player.Id, report.Score, now, player.Name);
-            foreach (var (key, lifetime) in raised) await ranks.ApplyAsync(key, player.Id, report.Score, now, player.Name, lifetime);
+            var (score, name) = (standing.Score, player.Name);
+            // A retry may follow a copy that stopped between the commit and Redis: a repeat sends the best to Redis again.
+            if (improver >= 0) redis.Add(() => ranks.ApplyAsync(board, player.Id, score, now, name));
+            else if (stored is { } kept && kinds.Contains(Kind.Repeat)) redis.Add(() => ranks.ApplyAsync(board, player.Id, kept.Score, kept.ReachedAt, kept.Name));
+            var periodScore = top >= 0 ? reports[top].Score : 0;
+            foreach (var (key, lifetime) in raised) redis.Add(() => ranks.ApplyAsync(key, player.Id, periodScore, now, name, lifetime));
         }
-        return new ReportResult(response, false);
+        for (var i = 0; i < reports.Count; i++)
+        {
+            answer(i, kinds[i] == Kind.Reused
+                ? new ReportResult(null, KeyReused: true)
+                : new ReportResult(new ScoreReportResponse(standing.Score, standing.Tag, Improved: i == improver, Repeated: kinds[i] == Kind.Repeat, rank), false));
+        }
+    }
+
+    private enum Kind
+    {
+        New,
+        Repeat,
+        Reused,
     }
 
     /// <summary>Removes a player with every best score and report; false when there is no such player.</summary>
@@ -222,7 +355,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         return 1 + Convert.ToInt64(await sum.ExecuteScalarAsync(cancel));
     }
 
-    private static async Task<bool> SameAsRecorded(DbConnection connection, DbTransaction transaction, StoredPlayer player, string board, ScoreReport report, CancellationToken cancel)
+    private static async Task<bool> SameAsRecorded(DbConnection connection, DbTransaction transaction, StoredPlayer player, string board, ReportedScore report, CancellationToken cancel)
     {
         await using var read = Database.Command(connection, transaction,
             "SELECT leaderboard_id, score, tag FROM reports WHERE player_id = @player AND idempotency_key = @key",
@@ -262,4 +395,18 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
+    private sealed record PendingReport(StoredPlayer Player, string Board, ReportedScore Report)
+    {
+        public TaskCompletionSource<ReportResult> Answer { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Reports waiting for their transaction (one player's, or on SQLite everyone's); closed once drained, so a late report starts a new queue.</summary>
+    private sealed class ReportQueue
+    {
+        public List<PendingReport> Waiting { get; } = [];
+
+        public bool Draining { get; set; }
+
+        public bool Closed { get; set; }
+    }
 }

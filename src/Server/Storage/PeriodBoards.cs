@@ -70,7 +70,7 @@ public sealed class PeriodBoards(TimeProvider clock)
     /// reports never wait on each other in a circle. Answers the boards raised.
     /// </summary>
     internal async Task<List<(string Key, TimeSpan? Lifetime)>> RaiseAsync(DbConnection connection, DbTransaction transaction, StoredPlayer player,
-        string board, ScoreReport report, long now, CancellationToken cancel)
+        string board, ReportedScore report, long now, CancellationToken cancel)
     {
         var raised = new List<(string, TimeSpan?)>();
         foreach (var (key, lifetime) in Current(board).Skip(1))
