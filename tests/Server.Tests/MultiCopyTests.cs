@@ -80,7 +80,8 @@ public sealed class MultiCopyTests
             while (!stop.IsCancellationRequested)
             {
                 var key = Guid.NewGuid().ToString("N");
-                score += 5;
+                // A report is a real game: no game without a win earns more than 1420.
+                score = Math.Min(score + 5, 1420);
                 // What the game does: the same report, with the same key, until it is answered.
                 for (var attempt = 0; ; attempt++)
                 {
@@ -93,7 +94,7 @@ public sealed class MultiCopyTests
                     {
                         using var request = new HttpRequestMessage(HttpMethod.Post, ProtocolRoutes.Scores(board))
                         {
-                            Content = JsonContent.Create(new ScoreReport(score, board, key), options: ProtocolJson.Options),
+                            Content = JsonContent.Create(new ScoreReport(TestGames.Scoring(score), board, key), options: ProtocolJson.Options),
                         };
                         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", who.Token);
                         using var response = await client.SendAsync(request);

@@ -24,7 +24,7 @@ public sealed class RedisRankTests
         {
             var who = await service.RegisterAsync($"Spieler {i} ü");
             players.Add(who);
-            await service.ReportOkAsync(who.Token, i % 9 * 5 - 10, board: board);
+            await service.ReportOkAsync(who.Token, i % 9 * 5, board: board);
             if (i % 4 == 0) await service.ReportOkAsync(who.Token, i % 11 * 5, board: board);
         }
 
@@ -74,7 +74,7 @@ public sealed class RedisRankTests
         await redis.KeyDeleteAsync([RedisRanks.Entries(board), RedisRanks.Players(board), RedisRanks.Ready(board)]);
 
         var before = ranks.Served;
-        for (var i = 0; i < 30; i++) await service.ReportOkAsync(players[i].Token, 400 + i, board: board);
+        for (var i = 0; i < 30; i++) await service.ReportOkAsync(players[i].Token, 400 + i * 5, board: board);
         await AssertPagesAsTheDatabaseAsync(service, board, players);
         Assert.Equal(before.Redis, ranks.Served.Redis);
         Assert.True(ranks.Served.Database > before.Database);
@@ -82,7 +82,7 @@ public sealed class RedisRankTests
         await redis.KeyDeleteAsync(RedisRanks.Rebuilding(board));
         var reporting = Task.Run(async () =>
         {
-            for (var i = 30; i < 60; i++) await service.ReportOkAsync(players[i].Token, 500 + i, board: board);
+            for (var i = 30; i < 60; i++) await service.ReportOkAsync(players[i].Token, 500 + i * 5, board: board);
         });
         await WaitForRedisAsync(service, board);
         await reporting;
@@ -130,11 +130,11 @@ public sealed class RedisRankTests
         for (var i = 0; i < 40; i++)
         {
             players.Add(await service.RegisterAsync($"K{i}"));
-            foreach (var board in boards) await service.ReportOkAsync(players[^1].Token, i, board: board);
+            foreach (var board in boards) await service.ReportOkAsync(players[^1].Token, i * 5, board: board);
         }
         // The best each player was told of before a page was asked for; a page showing less is stale.
         var acknowledged = new ConcurrentDictionary<(string, string), long>(
-            boards.SelectMany(board => players.Select((p, i) => KeyValuePair.Create((board, p.PlayerId), (long)i))));
+            boards.SelectMany(board => players.Select((p, i) => KeyValuePair.Create((board, p.PlayerId), (long)i * 5))));
         var failures = new ConcurrentQueue<string>();
         using var stop = new CancellationTokenSource();
         // Once the cluster is back, reports go to the first board only: what the second one missed stays missing in its set.
@@ -147,7 +147,8 @@ public sealed class RedisRankTests
                 // Each writer has its own players: one player's reports come one after another, as from one game.
                 var who = players[w + 4 * random.Next(players.Count / 4)];
                 var board = boards[Volatile.Read(ref healed) == 1 ? 0 : random.Next(2)];
-                var score = acknowledged[(board, who.PlayerId)] + 1 + random.Next(3);
+                // A report is a real game: its score is a multiple of 5, and no game without a win earns more than 1420.
+                var score = Math.Min(acknowledged[(board, who.PlayerId)] + 5 * (1 + random.Next(3)), 1420);
                 using var response = await service.ReportAsync(who.Token, score, Guid.NewGuid().ToString("N"), board: board);
                 if (response.StatusCode != HttpStatusCode.OK) failures.Enqueue($"report {response.StatusCode}");
                 else acknowledged.AddOrUpdate((board, who.PlayerId), score, (_, old) => Math.Max(old, score));
