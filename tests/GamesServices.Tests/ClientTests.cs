@@ -29,13 +29,11 @@ internal sealed class ClientBench : IDisposable
     public IEnumerable<string> Errors => Host.Logged.Lines.Where(l => l.StartsWith("E "));
 
     /// <summary>Lets the work finish and the frame queue deliver, a few rounds, as frames go by.</summary>
-    /// <param name="untilSent">Wait for the outbox too; a server that is away keeps it busy for good.</param>
-    public async Task Settle(bool untilSent = true)
+    public async Task Settle()
     {
         for (var i = 0; i < 4; i++)
         {
-            if (untilSent) await Games.Quiet();
-            else await Task.WhenAny(Games.Quiet(), Task.Delay(50));
+            await Games.Quiet();
             Host.Step();
         }
     }

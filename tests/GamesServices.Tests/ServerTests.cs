@@ -102,7 +102,9 @@ public class ServerTests
         var outcomes = new List<bool>();
         bench.Games.ReportGame(TestGames.Scoring(300), Board, Board, outcomes.Add);
         bench.Games.ReportGame(TestGames.Scoring(120), Board, "", outcomes.Add);
-        await bench.Settle(untilSent: false);
+        // Each report is played again before it is stored, which a busy machine makes slow: wait for
+        // both answers, not for a fixed few frames.
+        Assert.True(await bench.SettleUntil(() => outcomes.Count == 2), $"{outcomes.Count} of 2 reports answered.");
         // The local store took them: that is what the callbacks hear.
         Assert.Equal([true, true], outcomes);
         Assert.Empty(server.Received);
