@@ -215,3 +215,50 @@ public class SaveTests
         Assert.Contains("Pieces left 144", next.Game.StatusLine());
     }
 }
+
+public class SaveRoundTripTests
+{
+    public static TheoryData<string> States => new() { "fresh", "pairs taken", "taken and undone", "clue spent", "automatic pairs", "counters spent" };
+
+    private static void Reach(PlayTable table, string state)
+    {
+        var game = table.Game;
+        void Take(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var pair = game.PairList[0];
+                table.Take(pair[0], pair[1]);
+            }
+        }
+        switch (state)
+        {
+            case "pairs taken": Take(3); break;
+            case "taken and undone": Take(3); game.Undo(); break;
+            case "clue spent": Take(1); game.BlinkRandomPair(); break;
+            case "automatic pairs": game.ReleaseRandomPair(); game.ReleaseRandomPair(); break;
+            case "counters spent": Take(2); game.Undo(); game.Undo(); game.BlinkRandomPair(); break;
+        }
+        game.GameTimer = new TimeSpan(0, 0, 3, 7, 250);
+    }
+
+    [Theory]
+    [MemberData(nameof(States))]
+    public void A_game_saved_loaded_and_saved_again_is_the_same_save(string state)
+    {
+        var first = new PlayTable();
+        first.Game.NewNumberedGame(4, false, 31337);
+        first.FinishDeal();
+        Reach(first, state);
+        var saved = JsonSerializer.Serialize(first.Game.Snapshot()!);
+
+        var second = new PlayTable();
+        second.Game.Restore(JsonSerializer.Deserialize<SavedGame>(saved)!);
+        var game = second.Game;
+        Assert.Equal(saved, JsonSerializer.Serialize(game.Snapshot()!));
+        // What the save says is what the table shows.
+        Assert.Equal((first.Score, first.Game.undoS, first.Game.clueS, first.Game.GameTimer), (second.Score, game.undoS, game.clueS, game.GameTimer));
+        Assert.Equal(first.Tiles.Select(t => t.Released), second.Tiles.Select(t => t.Released));
+        Assert.Equal(first.Game.PairList.Select(p => (p[0].Id, p[1].Id)), game.PairList.Select(p => (p[0].Id, p[1].Id)));
+    }
+}

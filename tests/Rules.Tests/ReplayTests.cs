@@ -18,6 +18,7 @@ public class ReplayTests
             if (turn % 11 == 5) play.Undo();
             if (turn % 13 == 6) play.Clue();
             if (turn == 30) play.Refill();
+            if (turn == 20) play.Fall();
         }
         return play;
     }

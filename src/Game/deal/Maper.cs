@@ -6,7 +6,7 @@ namespace Assets.Scripts.Maper;
 
 /// <summary>
 /// A deal strategy: puts every tile onto a slot of one layout, step by step across frames, so
-/// the player watches the board fill up.
+/// the player watches the board fill up. Where each tile goes is the rules' <see cref="DealGenerator"/>.
 /// </summary>
 public abstract class Maper
 {
@@ -35,14 +35,41 @@ public abstract class Maper
     /// <summary>Hard deals at random, Easy pair by pair.</summary>
     public static Maper GetMaper(bool isHard) => isHard ? new RandomMaper() : new SmartPairMaper();
 
-    protected static object? Pause(float placeWait) => placeWait == 0f ? null : Wait.Seconds(placeWait);
+    /// <summary>The steps of the rules' deal laid out on the table: one tile (Hard) or one pair (Easy) a step.</summary>
+    protected IEnumerator Deal(Vector2[][] map, List<Tile> lst, Action? callback, float placeWait, bool hard)
+    {
+        var tiles = new List<Tile>(lst);
+        var rnd = NewRandom();
+        var game = ControllerOf(tiles);
+        var slots = new SlotMap(map);
+        game.Tplist = TablePosition.GetTablePositions(slots);
+        var keys = tiles.Select(t => t.TyleType?.CompareTag ?? "").ToList();
+        foreach (var step in DealGenerator.Steps(slots, keys, hard, rnd))
+        {
+            foreach (var (s, t) in step)
+            {
+                var slot = game.Tplist[s];
+                var tile = tiles[t];
+                slot.GameTile = tile;
+                tile.TablePositionValue = slot;
+                Show(tile);
+            }
+            yield return placeWait == 0f ? null : Wait.Seconds(placeWait);
+        }
+        foreach (var slot in game.Tplist)
+        {
+            if (slot.GameTile is { } tile) tile.GetAround();
+            else game.Engine.Log.Info($"Slot {slot.Id} at ({slot.Position.X}, {slot.Position.Y}, {slot.Position.Z}) got no tile.");
+        }
+        callback?.Invoke();
+    }
 
     /// <summary>The controller whose tiles are dealt.</summary>
-    protected static Game ControllerOf(List<Tile> tiles) =>
+    private static Game ControllerOf(List<Tile> tiles) =>
         tiles.Count > 0 ? Game.RunningIn(tiles[0].Engine) : throw new ArgumentException("A deal needs tiles.", nameof(tiles));
 
     /// <summary>Brings a tile of an earlier game back into play on its new slot.</summary>
-    protected static void Show(Tile tile)
+    private static void Show(Tile tile)
     {
         tile.GameObject.SetActive(true);
         tile.Released = false;

@@ -41,10 +41,9 @@ public class UiResultWindow : Component
     public void Show(bool win)
     {
         GameObject.SetActive(true);
-        // The window may show before its own start has run; the holder must be there for the bonus.
+        // The window may show before its own start has run; the score it shows is the holder's, win bonus and all.
         dictionary ??= Diccionario.Find(Engine);
         StartRoutine(WaitforToggles(win));
-        if (win && dictionary != null) dictionary.score += Engine.Prefs.GetInt("Hard") == 1 ? 500 : 250;
     }
 
     public IEnumerator WaitforToggles(bool win)
