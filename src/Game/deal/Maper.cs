@@ -26,7 +26,7 @@ public abstract class Maper
 
     /// <summary>
     /// The deal as a routine, not yet run: start it on the controller. Its first step builds the
-    /// slots into <see cref="Game.Tplist"/> and places the first tiles; after each step it pauses
+    /// slots into the table's <see cref="ITable.Slots"/> and places the first tiles; after each step it pauses
     /// <paramref name="placeWait"/> seconds (exactly 0: until the next frame). Once every tile is
     /// placed and linked to its neighbours, <paramref name="callback"/> runs.
     /// </summary>
@@ -40,15 +40,16 @@ public abstract class Maper
     {
         var tiles = new List<Tile>(lst);
         var rnd = NewRandom();
-        var game = ControllerOf(tiles);
+        var table = TableOf(tiles);
         var slots = new SlotMap(map);
-        game.Tplist = TablePosition.GetTablePositions(slots);
+        var dealt = TablePosition.GetTablePositions(slots);
+        table.Slots = dealt;
         var keys = tiles.Select(t => t.TyleType?.CompareTag ?? "").ToList();
         foreach (var step in DealGenerator.Steps(slots, keys, hard, rnd))
         {
             foreach (var (s, t) in step)
             {
-                var slot = game.Tplist[s];
+                var slot = dealt[s];
                 var tile = tiles[t];
                 slot.GameTile = tile;
                 tile.TablePositionValue = slot;
@@ -56,17 +57,18 @@ public abstract class Maper
             }
             yield return placeWait == 0f ? null : Wait.Seconds(placeWait);
         }
-        foreach (var slot in game.Tplist)
+        foreach (var slot in dealt)
         {
             if (slot.GameTile is { } tile) tile.GetAround();
-            else game.Engine.Log.Info($"Slot {slot.Id} at ({slot.Position.X}, {slot.Position.Y}, {slot.Position.Z}) got no tile.");
+            else tiles[0].Engine.Log.Info($"Slot {slot.Id} at ({slot.Position.X}, {slot.Position.Y}, {slot.Position.Z}) got no tile.");
         }
         callback?.Invoke();
     }
 
-    /// <summary>The controller whose tiles are dealt.</summary>
-    private static Game ControllerOf(List<Tile> tiles) =>
-        tiles.Count > 0 ? Game.RunningIn(tiles[0].Engine) : throw new ArgumentException("A deal needs tiles.", nameof(tiles));
+    /// <summary>The table the tiles were made for.</summary>
+    private static ITable TableOf(List<Tile> tiles) =>
+        tiles.Count == 0 ? throw new ArgumentException("A deal needs tiles.", nameof(tiles))
+        : tiles[0].Table ?? throw new InvalidOperationException("The tiles to deal belong to no table.");
 
     /// <summary>Brings a tile of an earlier game back into play on its new slot.</summary>
     private static void Show(Tile tile)

@@ -48,11 +48,9 @@ public partial class Game
 
     public void PlayWrong() => PlaySound(WrongClip);
 
-    // Reachable through its engine from the moment it is on the scene, before anything asks for it.
     // The first video is asked for as the controller wakes; an ad network that fails here costs only the video.
     protected override void Awake()
     {
-        Controllers.AddOrUpdate(Engine, this);
         try
         {
             LoadRewarded();
@@ -71,12 +69,6 @@ public partial class Game
         CreateTiles();
         OpenMenu();
         OstPlayer?.Play();
-    }
-
-    // The scene that made the controller is gone: its engine has no game until the next one starts.
-    protected override void OnDestroy()
-    {
-        if (Of(Engine) == this) Controllers.Remove(Engine);
     }
 
     public void NewGame(Maper.Maper maper, Vector2[][] map)

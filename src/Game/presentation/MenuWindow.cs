@@ -9,6 +9,9 @@ namespace Assets.Scripts;
 /// <summary>The menu: the main layout (new game, sound, more games, quit) and the new-game layout (board and difficulty).</summary>
 public class MenuWindow : Component
 {
+    /// <summary>The game of the scene, handed in by the scene that builds this.</summary>
+    public Game? Game;
+
     public Button? ButtonNewGame;
 
     public GameObject? Sound;
@@ -56,7 +59,7 @@ public class MenuWindow : Component
     // quit the game the player wanted to pause.
     private bool _escapeArmed;
 
-    private Game Controller => Game.RunningIn(Engine);
+    private Game Controller => Game ?? throw new InvalidOperationException("The menu was given no game.");
 
     private IReadOnlyList<string> WordList => Diccionario.WordsOf(dictionary ??= Diccionario.Find(Engine));
 
