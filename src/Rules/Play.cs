@@ -159,6 +159,9 @@ public sealed class Play
         return true;
     }
 
+    /// <summary>The game as the leaderboard and the save keep it, for <see cref="Replay.Run"/>.</summary>
+    public GameRecord Record(int layout, int deal) => new(layout, Hard, deal, _moves.ToArray(), UndosAtStart, CluesAtStart);
+
     /// <summary>Plays one recorded move: null when it was made, otherwise why it could not be.</summary>
     public string? Apply(Move move) => move.Kind switch
     {

@@ -54,6 +54,7 @@ public partial class Game
         // A hand-made board may hold tiles already taken away.
         foreach (var slot in slots)
             if (slot.GameTile is { Released: true } gone) board.Remove(gone.Id);
+        // A win is worth what the difficulty last chosen in the menu says.
         Follow(new Play(board, Engine.Prefs.GetInt("Hard") == 1, undoS, clueS), slots);
     }
 
