@@ -16,7 +16,7 @@ public partial class Game
     /// the leaderboard to play again; null before the first deal.
     /// </summary>
     public Windstack.Protocol.ReportedGame? Reported() =>
-        CanReplay ? Windstack.Protocol.ReportedGame.From(new GameRecord(DealLayout, DealHard, DealNumber, _moves.ToList(), StartUndos, StartClues)) : null;
+        CanReplay ? Windstack.Protocol.ReportedGame.From(new GameRecord(DealLayout, DealHard, DealNumber, Moves.ToList(), StartUndos, StartClues)) : null;
 
     /// <summary>A pair was taken in this game, even if it came back since.</summary>
     public bool PairsTaken => Moves.Any(m => m.Kind is MoveKind.Take or MoveKind.AutoTake);

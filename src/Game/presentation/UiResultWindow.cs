@@ -87,7 +87,7 @@ public class UiResultWindow : Component
             As.Clip = jingle;
             As.Play();
         }
-        if (Game.Of(Engine)?.Reported() is { } game)
+        if (Game?.Reported() is { } game)
             Engine.Clients.Games.ReportGame(game, KelpIds.leaderboard_top_players, KelpIds.leaderboard_top_players, OnReportScoreDone);
         else
             Engine.Clients.Games.ReportScore(score, KelpIds.leaderboard_top_players, KelpIds.leaderboard_top_players, OnReportScoreDone);
