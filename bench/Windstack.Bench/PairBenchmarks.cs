@@ -24,7 +24,7 @@ public class PairBenchmarks
 
     /// <summary>
     /// The player's take of a free pair (score, sound, removal, one recount of the 142 tiles
-    /// left); the pair is then put back the way an undo does it, without counting again.
+    /// left), then an undo that puts it back (a second recount, of 144 tiles).
     /// </summary>
     [Benchmark]
     public int TakePair()
@@ -32,9 +32,8 @@ public class PairBenchmarks
         _game.SelectTile(_first);
         _game.SelectTile(_second);
         var pairs = _game.PairList.Count;
-        _second.Return();
-        _first.Return();
-        _game.RemovedStack.RemoveAt(_game.RemovedStack.Count - 1);
+        _game.undoS = 2;
+        _game.Undo();
         // The headless ears keep every sound; forget them so the list does not grow.
         _table.Host.Audio.Played.Clear();
         return pairs;

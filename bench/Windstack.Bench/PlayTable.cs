@@ -16,7 +16,7 @@ internal sealed class PlayTable
         Host.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         Host.Engine.LoadSceneNow(GameScene.Name);
         Host.Step(2);
-        Game = Game.Of(Host.Engine) ?? throw new InvalidOperationException("The game scene did not start its controller.");
+        Game = Host.Engine.Find("Game")?.GetComponent<Game>() ?? throw new InvalidOperationException("The game scene did not start its controller.");
         Game.TilePlaceSpeed = 0f;
         var maper = Maper.GetMaper(hard);
         // One seed, so every run measures the same board.

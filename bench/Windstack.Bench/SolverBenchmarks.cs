@@ -23,7 +23,7 @@ public class SolverBenchmarks
         var winnable = 0;
         for (var number = 1; number <= 10; number++)
         {
-            var board = BoardModel.FromSlots(DealPlan.Deal(TileCollection.Layouts[Board], TileCollection.TileSet, false, number));
+            var board = BoardModel.FromBoard(Windstack.Rules.Board.Numbered(Board, false, number));
             if (DealSolver.Solve(board, WinnableDeals.NodesPerDeal) == SolveVerdict.Winnable) winnable++;
         }
         return winnable;

@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using Polly;
 using Polly.Retry;
 using Polly.Timeout;
+using Windstack.GamesServices;
 using Windstack.Platform.Clients;
 using Windstack.Protocol;
 

@@ -9,6 +9,9 @@ public readonly record struct Move(MoveKind Kind, int A = -1, int B = -1)
 
     public static readonly Move Undone = new(MoveKind.Undo);
 
+    /// <summary>An undo spent while the game was paused with a pair off: charged, and nothing came back.</summary>
+    public static readonly Move UndoneWhilePaused = new(MoveKind.Undo, 0);
+
     public static readonly Move Clued = new(MoveKind.Clue);
 
     public static readonly Move Refilled = new(MoveKind.Refill);

@@ -9,7 +9,7 @@ public enum MoveKind
     /// <summary>Automatic play took a pair (no points).</summary>
     AutoTake,
 
-    /// <summary>An undo was spent (−10); it put the last pair back while the game was on and a pair was off.</summary>
+    /// <summary>An undo was spent (−10); it put the last pair back while the game was on and a pair was off, unless A is 0 (paused).</summary>
     Undo,
 
     /// <summary>A clue was spent (−5).</summary>

@@ -20,24 +20,33 @@ public sealed class Play
     {
         Board = board;
         Hard = hard;
-        Undos = undos;
-        Clues = clues;
+        Undos = UndosAtStart = undos;
+        Clues = CluesAtStart = clues;
         _pairs = board.Pairs();
         Outcome = OutcomeNow();
     }
 
     public Board Board { get; }
 
+    /// <summary>The undos left when the game began.</summary>
+    public int UndosAtStart { get; }
+
+    /// <summary>The clues left when the game began.</summary>
+    public int CluesAtStart { get; }
+
     public bool Hard { get; }
 
-    public int Score { get; private set; }
+    /// <summary>
+    /// The points so far, win bonus included. The game hands in its running score when something
+    /// outside the rules changed it; a game whose score was handed in no longer replays to it.
+    /// </summary>
+    public int Score { get; set; }
 
-    public int Undos { get; private set; }
+    /// <summary>Undos left; a setting of the scene, handed in like the score.</summary>
+    public int Undos { get; set; }
 
-    public int Clues { get; private set; }
-
-    /// <summary>The time played.</summary>
-    public TimeSpan Clock { get; set; }
+    /// <summary>Clues left; a setting of the scene, handed in like the score.</summary>
+    public int Clues { get; set; }
 
     public Outcome Outcome { get; private set; }
 
@@ -80,15 +89,17 @@ public sealed class Play
 
     /// <summary>
     /// Spends an undo (−10): while the game is on, the last pair taken comes back, its second
-    /// tile first. False, and nothing changes, when no undo is left.
+    /// tile first. False, and nothing changes, when no undo is left. A game that is paused
+    /// (<paramref name="putBack"/> false) is charged and gets nothing back.
     /// </summary>
-    public bool Undo()
+    public bool Undo(bool putBack = true)
     {
         if (Undos < 1) return false;
         Undos--;
         Charge(Points.Undo);
-        _moves.Add(Move.Undone);
-        if (IsOver || _removed.Count == 0) return true;
+        var back = putBack && !IsOver && _removed.Count > 0;
+        _moves.Add(back || _removed.Count == 0 || IsOver ? Move.Undone : Move.UndoneWhilePaused);
+        if (!back) return true;
         var pair = _removed[^1];
         _removed.RemoveAt(_removed.Count - 1);
         Board.Return(pair.B);
@@ -148,12 +159,15 @@ public sealed class Play
         return true;
     }
 
+    /// <summary>The game as the leaderboard and the save keep it, for <see cref="Replay.Run"/>.</summary>
+    public GameRecord Record(int layout, int deal) => new(layout, Hard, deal, _moves.ToArray(), UndosAtStart, CluesAtStart);
+
     /// <summary>Plays one recorded move: null when it was made, otherwise why it could not be.</summary>
     public string? Apply(Move move) => move.Kind switch
     {
         MoveKind.Take => Take(move.A, move.B),
         MoveKind.AutoTake => AutoTake(move.A, move.B),
-        MoveKind.Undo => Undo() ? null : "no undo is left",
+        MoveKind.Undo => Undo(putBack: move != Move.UndoneWhilePaused) ? null : "no undo is left",
         MoveKind.Clue => Clue() ? null : "no clue is left",
         MoveKind.Refill => Refill() ? null : "no counter is spent",
         MoveKind.Fall => Fall() ? null : "no tile is off the board",

@@ -26,7 +26,7 @@ public class ContrastTests
         host.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         host.Engine.LoadSceneNow(GameScene.Name);
         host.Step(2);
-        var game = Game.Of(host.Engine)!;
+        var game = host.Engine.Find("Game")?.GetComponent<Game>()!;
         var table = game.TableCamera!.Background;
         var faults = new List<string>();
 

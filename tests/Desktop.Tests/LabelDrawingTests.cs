@@ -38,7 +38,7 @@ public class LabelDrawingTests
         Scenes.Register(host.Engine);
         host.Engine.LoadSceneNow(GameScene.Name);
         host.Step(2);
-        var game = Game.Of(host.Engine)!;
+        var game = host.Engine.Find("Game")?.GetComponent<Game>()!;
         if (stage == "new game") host.Click(game.Menu!.ButtonNewGame!);
         if (stage == "play")
         {

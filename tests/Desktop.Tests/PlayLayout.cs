@@ -54,7 +54,7 @@ internal sealed record PlayLayout(
         Scenes.Register(host.Engine);
         host.Engine.LoadSceneNow(GameScene.Name);
         host.Step(2);
-        var game = Game.Of(host.Engine) ?? throw new InvalidOperationException("The game scene started no controller.");
+        var game = host.Engine.Find("Game")?.GetComponent<Game>() ?? throw new InvalidOperationException("The game scene started no controller.");
         var menu = game.Menu!;
         var camera = game.TableCamera!;
         var panel = ControlSpot.Of(menu.GetComponent<Panel>()!);

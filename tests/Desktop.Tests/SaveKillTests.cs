@@ -20,7 +20,7 @@ public class SaveKillTests
         host.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         host.Engine.LoadSceneNow(GameScene.Name);
         host.Step(2);
-        return (Game.Of(host.Engine)!, host);
+        return (host.Engine.Find("Game")?.GetComponent<Game>()!, host);
     }
 
     /// <summary>The soak program, built beside these tests.</summary>

@@ -24,7 +24,7 @@ public static class Program
         host.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         host.Engine.LoadSceneNow(GameScene.Name);
         host.Step(2);
-        var game = Game.Of(host.Engine) ?? throw new InvalidOperationException("No game controller.");
+        var game = host.Engine.Find("Game")?.GetComponent<Game>() ?? throw new InvalidOperationException("No game controller.");
         game.TilePlaceSpeed = 0.002f;
         game.GetComponent<GameKeeper>()!.Every = 0.05f;
         var rnd = new Random(seed);

@@ -36,7 +36,7 @@ public class DealNumberTests
         Assert.Equal(first, Dealt(layout, hard, 4711));
         Assert.NotEqual(first, Dealt(layout, hard, 4712));
         // The plan the solver judges is the deal the player gets.
-        Assert.Equal(first, DealPlan.TilesOnSlots(TileCollection.Layouts[layout], TileCollection.TileSet, hard, 4711));
+        Assert.Equal(first, DealGenerator.Numbered(layout, hard, 4711));
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public class NewGameWindowDealTests
         table.FinishDeal();
 
         Assert.Equal((40711, true, 0), (table.Game.DealNumber, table.Game.DealHard, table.Game.DealLayout));
-        Assert.Equal(DealPlan.TilesOnSlots(TileCollection.Layouts[0], TileCollection.TileSet, true, 40711),
+        Assert.Equal(DealGenerator.Numbered(0, true, 40711),
             table.Game.Tplist!.Select(s => s.GameTile!.Id).ToArray());
         // The field is emptied for the next game, which gets a fresh deal again.
         Assert.Equal("", table.Menu.DealField.Digits);

@@ -128,17 +128,6 @@ public class DealTests
             Assert.Equal(slot.Right.Select(o => o.GameTile), tile.Right);
             Assert.Equal(slot.Bottom.Select(o => o.GameTile), tile.Bottom);
         }
-
-        if (isHard)
-        {
-            // The random deal never touches the edge flags.
-            var fresh = TablePosition.GetTablePositions(map);
-            Assert.Equal(fresh.Select(s => s.IsEdge), slots.Select(s => s.IsEdge));
-        }
-        else
-        {
-            Assert.All(slots, s => Assert.False(s.IsEdge));
-        }
     }
 
     [Fact]
@@ -207,9 +196,9 @@ public class DealTests
         using var table = new TestTable();
         // The top slot of layout 0 is its last edge (index 34); after it is filled the four
         // slots under it are edges too, and index 30 is the first of them.
-        var fresh = TablePosition.GetTablePositions(TileCollection.Layouts[0]);
-        var edgesAfter = fresh.Where(s => s.IsEdge && s.Id != 143).Concat(fresh.Where(s => s.Id is >= 139 and <= 142)).OrderBy(s => s.Id).ToList();
-        table.Game.StartDeal(Strategy(false, () => new ScriptedRandom(0, 34, edgesAfter.FindIndex(s => s.Id == 139))), TileCollection.Layouts[0], null);
+        var fresh = new EdgeFlags(new SlotMap(TileCollection.Layouts[0]));
+        var edgesAfter = fresh.Edges().Where(s => s != 143).Concat(Enumerable.Range(139, 4)).Order().ToList();
+        table.Game.StartDeal(Strategy(false, () => new ScriptedRandom(0, 34, edgesAfter.IndexOf(139))), TileCollection.Layouts[0], null);
         var slots = table.Game.Tplist!;
         Assert.Equal((0, 9), (slots[143].GameTile?.Id, slots[139].GameTile?.Id));
     }

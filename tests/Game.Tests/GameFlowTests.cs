@@ -28,7 +28,7 @@ internal sealed class PlayTable
         Host.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         Host.Engine.LoadSceneNow(GameScene.Name);
         Host.Step(2);
-        Game = Game.Of(Host.Engine) ?? throw new InvalidOperationException("The game scene did not start its controller.");
+        Game = Host.Engine.Find("Game")?.GetComponent<Game>() ?? throw new InvalidOperationException("The game scene did not start its controller.");
         Game.TilePlaceSpeed = 0f;
     }
 
@@ -181,13 +181,13 @@ public class GameFlowTests
         var first = new PlayTable();
         var second = new PlayTable();
         Assert.NotSame(first.Game, second.Game);
-        Assert.Same(first.Game, Game.Of(first.Engine));
+        Assert.Same(first.Game, first.Engine.Find("Game")?.GetComponent<Game>());
         Assert.All(first.Game.Tiles, t => Assert.Same(first.Engine, t.Engine));
 
         first.Engine.RegisterScene("empty", _ => { });
         first.Engine.LoadSceneNow("empty");
-        Assert.Null(Game.Of(first.Engine));
-        Assert.Same(second.Game, Game.Of(second.Engine));
+        Assert.Null(first.Engine.Find("Game")?.GetComponent<Game>());
+        Assert.Same(second.Game, second.Engine.Find("Game")?.GetComponent<Game>());
     }
 
     [Fact]

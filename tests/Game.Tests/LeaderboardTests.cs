@@ -110,6 +110,10 @@ public class LeaderboardTests
         table.Host.Step();
         Assert.False(table.Menu.GameObject.ActiveSelf);
         Assert.True(table.Game.HUD!.ActiveSelf);
+        // Each fault is said once, where it was caught.
+        var errors = table.Host.Logged.Lines.Where(l => l.StartsWith("E ")).ToList();
+        Assert.Contains($"E {(signedIn ? "Opening the leaderboard" : "Signing in")} failed and the game goes on: InvalidOperationException: broken", errors);
+        Assert.Contains("E Reporting the score failed and the game goes on: InvalidOperationException: broken", errors);
     }
 
     [Fact]

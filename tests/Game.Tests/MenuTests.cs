@@ -149,11 +149,7 @@ public class MenuTests
         if (hard) Assert.Equal(new[] { 0 }, placed);
         else Assert.Equal(2, placed.Length);
         table.FinishDeal();
-        var slots = game.Tplist!;
-        // The random deal leaves the edge flags as built; the pair-by-pair deal uses them all up.
-        if (hard) Assert.Equal(fresh.Select(s => s.IsEdge), slots.Select(s => s.IsEdge));
-        else Assert.All(slots, s => Assert.False(s.IsEdge));
-        Assert.All(slots, s => Assert.NotNull(s.GameTile));
+        Assert.All(game.Tplist!, s => Assert.NotNull(s.GameTile));
     }
 
     [Theory]

@@ -15,7 +15,7 @@ internal sealed class KeptTable
         Host.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         Host.Engine.LoadSceneNow(GameScene.Name);
         Host.Step(2);
-        Game = Assets.Scripts.Game.Of(Host.Engine)!;
+        Game = Host.Engine.Find("Game")?.GetComponent<Game>()!;
         Game.TilePlaceSpeed = 0f;
     }
 
@@ -213,5 +213,99 @@ public class SaveTests
         Assert.True(next.ResumeOffered);
         Assert.Equal(144, next.Game.Tiles.Count(t => !t.Released));
         Assert.Contains("Pieces left 144", next.Game.StatusLine());
+    }
+}
+
+public class SaveRoundTripTests
+{
+    public static TheoryData<string> States => new() { "fresh", "pairs taken", "taken and undone", "clue spent", "automatic pairs", "counters spent" };
+
+    private static void Reach(PlayTable table, string state)
+    {
+        var game = table.Game;
+        void Take(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var pair = game.PairList[0];
+                table.Take(pair[0], pair[1]);
+            }
+        }
+        switch (state)
+        {
+            case "pairs taken": Take(3); break;
+            case "taken and undone": Take(3); game.Undo(); break;
+            case "clue spent": Take(1); game.BlinkRandomPair(); break;
+            case "automatic pairs": game.ReleaseRandomPair(); game.ReleaseRandomPair(); break;
+            case "counters spent": Take(2); game.Undo(); game.Undo(); game.BlinkRandomPair(); break;
+        }
+        game.GameTimer = new TimeSpan(0, 0, 3, 7, 250);
+    }
+
+    [Theory]
+    [MemberData(nameof(States))]
+    public void A_game_saved_loaded_and_saved_again_is_the_same_save(string state)
+    {
+        var first = new PlayTable();
+        first.Game.NewNumberedGame(4, false, 31337);
+        first.FinishDeal();
+        Reach(first, state);
+        var saved = JsonSerializer.Serialize(first.Game.Snapshot()!);
+
+        var second = new PlayTable();
+        second.Game.Restore(JsonSerializer.Deserialize<SavedGame>(saved)!);
+        var game = second.Game;
+        Assert.Equal(saved, JsonSerializer.Serialize(game.Snapshot()!));
+        // What the save says is what the table shows.
+        Assert.Equal((first.Score, first.Game.undoS, first.Game.clueS, first.Game.GameTimer), (second.Score, game.undoS, game.clueS, game.GameTimer));
+        Assert.Equal(first.Tiles.Select(t => t.Released), second.Tiles.Select(t => t.Released));
+        Assert.Equal(first.Game.PairList.Select(p => (p[0].Id, p[1].Id)), game.PairList.Select(p => (p[0].Id, p[1].Id)));
+    }
+}
+
+public class GameRecordTests
+{
+    [Theory]
+    [InlineData(0, false, 4711)]
+    [InlineData(2, true, 777)]
+    [InlineData(5, false, 9999999)]
+    public void The_rules_replay_the_game_on_the_table_to_its_board_and_score(int layout, bool hard, int number)
+    {
+        var table = new PlayTable();
+        var game = table.Game;
+        game.NewNumberedGame(layout, hard, number);
+        table.FinishDeal();
+        for (var turn = 0; game.PairList.Count > 0 && turn < 40; turn++)
+        {
+            var pair = game.PairList[^1];
+            if (turn % 9 == 4) game.ReleaseRandomPair();
+            else table.Take(pair[1], pair[0]);
+            if (turn % 7 == 2) game.Undo();
+            if (turn % 11 == 5) game.BlinkRandomPair();
+        }
+
+        var again = Replay.Run(game.Record!);
+        Assert.True(again.Legal, again.Problem);
+        Assert.Equal((table.Score, game.undoS, game.clueS), (again.Score, again.Play!.Undos, again.Play.Clues));
+        Assert.Equal(game.RemovedStack.Select(p => new TilePair(p[0].Id, p[1].Id)), again.Play.Removed);
+        Assert.Equal(table.Tiles.Select(t => !t.Released), Enumerable.Range(0, 144).Select(again.Play.Board.IsOn));
+        Assert.Equal(DealGenerator.Numbered(layout, hard, number), game.Tplist!.Select(s => s.GameTile!.Id));
+    }
+
+    [Fact]
+    public void A_game_resumed_from_a_save_has_the_record_it_was_saved_with()
+    {
+        var first = new PlayTable();
+        first.Game.NewNumberedGame(1, false, 12);
+        first.FinishDeal();
+        var pair = first.Game.PairList[0];
+        first.Take(pair[0], pair[1]);
+        first.Game.BlinkRandomPair();
+        var second = new PlayTable();
+        second.Game.Restore(first.Game.Snapshot()!);
+        var (was, now) = (first.Game.Record!, second.Game.Record!);
+        Assert.Equal((was.Layout, was.Hard, was.Deal, was.Undos, was.Clues), (now.Layout, now.Hard, now.Deal, now.Undos, now.Clues));
+        Assert.Equal(was.Moves, now.Moves);
+        Assert.Null(new PlayTable().Game.Record);
     }
 }

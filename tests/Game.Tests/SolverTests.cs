@@ -15,10 +15,8 @@ public class SolverTests
     /// <summary>A board of stand-in tiles: floors of points, and the tile Id on each slot in slot order.</summary>
     internal static BoardModel Model(Vector2[][] map, params int[] ids)
     {
-        var slots = TablePosition.GetTablePositions(map);
-        for (var i = 0; i < ids.Length; i++)
-            slots[i].GameTile = new Tile { Id = ids[i], TyleType = TileCollection.TileSet[ids[i]] };
-        return BoardModel.FromSlots(slots);
+        var slots = new SlotMap(map);
+        return BoardModel.FromBoard(new Board(slots, [.. ids, .. Enumerable.Repeat(-1, slots.Count - ids.Length)], TileCollection.Keys));
     }
 
     // Floor 0: a2, b1, a3, a4 apart; floor 1: b2 on a2, a1 on b1. Taking a3 with a4 first strands
@@ -72,7 +70,7 @@ public class SolverTests
     [Fact]
     public void A_stopped_or_spent_search_knows_nothing()
     {
-        var board = BoardModel.FromSlots(DealPlan.Deal(TileCollection.Layouts[1], TileCollection.TileSet, true, 3));
+        var board = BoardModel.FromBoard(Board.Numbered(1, true, 3));
         Assert.Equal(SolveVerdict.Unknown, DealSolver.Solve(board, budget: 10));
         Assert.Equal(SolveVerdict.Unknown, DealSolver.Solve(board, stop: new CancellationToken(true), budget: 1_000_000_000));
     }

@@ -102,7 +102,7 @@ internal sealed class StartUp : IDisposable
         Assert.True(SpinWait.SpinUntil(() => !Engine.FrameQueue.IsEmpty, TimeSpan.FromSeconds(60)), "The answer was never handed to the frame thread.");
 
     public void StepToGame() =>
-        Assert.True(Host.StepUntil(() => Engine.SceneName == GameScene.Name && Game.Of(Engine) != null, 30), "The game scene did not open.");
+        Assert.True(Host.StepUntil(() => Engine.SceneName == GameScene.Name && Engine.Find("Game")?.GetComponent<Game>() != null, 30), "The game scene did not open.");
 
     public void Dispose()
     {
@@ -335,13 +335,13 @@ public class StartSceneTests
         start.Host.Step(20);
         Assert.Equal(GameScene.Name, start.Engine.SceneName);
         Assert.Single(start.Errors, e => e.Contains("no answer"));
-        var game = Game.Of(start.Engine);
+        var game = start.Engine.Find("Game")?.GetComponent<Game>();
         Assert.NotNull(game);
 
         start.Answer(DependencyStatus.Available);
         start.Host.Step(3);
         Assert.Equal(1, start.GameScenes);
-        Assert.Same(game, Game.Of(start.Engine));
+        Assert.Same(game, start.Engine.Find("Game")?.GetComponent<Game>());
         Assert.Equal(1, start.Engine.Prefs.GetInt("Loaded"));
     }
 

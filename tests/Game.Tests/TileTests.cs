@@ -1,5 +1,6 @@
 using System.Numerics;
 using Windstack.Platform.Components;
+using Windstack.Platform.Scene;
 
 namespace Windstack.Game.Tests;
 
@@ -287,5 +288,16 @@ public class TileTests
         game.SelectTile(t[2]);
         Assert.Empty(game.PairList);
         Assert.Equal(2, game.RemovedStack.Count);
+    }
+
+    [Fact]
+    public void A_fault_while_taking_a_pair_is_said_in_the_log_and_the_game_goes_on()
+    {
+        using var table = new TestTable();
+        // A tile without its highlight clips cannot show that the choice ended.
+        var bare = new GameObject(table.Host.Engine, "Bare").AddComponent<Tile>();
+        table.Game.SelectTile(bare);
+        table.Game.SelectTile(bare);
+        Assert.Single(table.Host.Logged.Lines, l => l.StartsWith("E Taking a pair failed and the game goes on: InvalidOperationException: 'Bare' has no animation."));
     }
 }

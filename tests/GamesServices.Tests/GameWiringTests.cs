@@ -46,7 +46,7 @@ public class GameWiringTests
         engine.LoadSceneNow(GameScene.Name);
         Assert.True(await bench.SettleUntil(() => bench.Games.IsSignedIn));
         Assert.Null(bench.Games.Screen);
-        var menu = Game.Of(engine)!.Menu!;
+        var menu = engine.Find("Game")?.GetComponent<Game>()!.Menu!;
         Assert.True(menu.SignedIn);
 
         bench.Host.Click(engine.Find("ButtonLeaderboard")!.GetComponent<Button>()!);
@@ -72,7 +72,7 @@ public class GameWiringTests
         bench.Host.Step();
         Assert.Null(bench.Games.Screen);
         Assert.False(bench.Host.System.QuitRequested);
-        Assert.True(Game.Of(engine)!.Menu!.GameObject.ActiveSelf);
+        Assert.True(engine.Find("Game")?.GetComponent<Game>()!.Menu!.GameObject.ActiveSelf);
 
         // The star asks again, and once signed in it opens the view.
         var star = engine.Find("ButtonLeaderboard")!.GetComponent<Button>()!;
@@ -145,7 +145,7 @@ public class GameWiringTests
         engine.RegisterScene(GameScene.Name, GameScene.Build);
         engine.LoadSceneNow(GameScene.Name);
         await bench.Settle();
-        var result = Game.Of(engine)!.ResultWindow!;
+        var result = engine.Find("Game")?.GetComponent<Game>()!.ResultWindow!;
         Diccionario.Find(engine)!.score = 123_456;
         result.Show(false);
         await bench.Settle();

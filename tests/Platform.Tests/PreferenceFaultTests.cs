@@ -132,10 +132,10 @@ public sealed class PreferenceFaultTests : IDisposable
         var prefs = new Preferences(PrefsFile, log);
 
         for (var i = 0; i < 5; i++) prefs.SetInt("Sound", i % 2);
-        prefs.SetString("UserId", "someone");
+        prefs.SetInt("Hard", 1);
         prefs.Flush();
 
-        Assert.Equal((0, "someone"), (prefs.GetInt("Sound", -1), prefs.GetString("UserId")));
+        Assert.Equal((0, 1), (prefs.GetInt("Sound", -1), prefs.GetInt("Hard", -1)));
         if (saved)
         {
             Assert.Empty(logged.Lines);

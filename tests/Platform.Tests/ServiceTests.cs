@@ -14,18 +14,18 @@ public sealed class ServiceTests : IDisposable
     [Fact]
     public void Preferences_survive_a_reload_and_leave_no_temporary_file()
     {
+        // Texts are the player's to write into the file (a leaderboard server, say); the game only reads them.
+        File.WriteAllText(PrefsFile, """{"Ints":{"Hard":1},"Texts":{"UserId":"Ünïcödé игрок"}}""");
         var prefs = new Preferences(PrefsFile, new Log());
         prefs.SetInt("Sound", 0);
-        prefs.SetInt("Hard", 1);
-        prefs.SetString("UserId", "Ünïcödé игрок");
-        prefs.DeleteKey("Hard");
         prefs.Flush();
 
         var again = new Preferences(PrefsFile, new Log());
         Assert.True(again.HasKey("Sound"));
         Assert.Equal(0, again.GetInt("Sound", 1));
-        Assert.False(again.HasKey("Hard"));
-        Assert.Equal(7, again.GetInt("Hard", 7));
+        Assert.Equal(1, again.GetInt("Hard", 7));
+        Assert.False(again.HasKey("Loaded"));
+        Assert.Equal(7, again.GetInt("Loaded", 7));
         Assert.Equal("Ünïcödé игрок", again.GetString("UserId"));
         Assert.Equal(new[] { PrefsFile }, Directory.GetFiles(_dir));
     }

@@ -120,6 +120,25 @@ public class PlayTests
     }
 
     [Fact]
+    public void Fallen_tiles_are_back_on_the_board_with_nothing_to_undo_and_the_score_from_0()
+    {
+        var play = Hill.Play();
+        play.Take(1, 7);
+        play.Take(5, 6);
+        Assert.True(play.Fall());
+        Assert.False(play.Fall());
+        Assert.Equal((8, 0), (play.TilesLeft, play.Score));
+        Assert.Empty(play.Removed);
+        Assert.Equal(Hill.Board().Pairs(), play.Pairs);
+        // The fallen tiles can be taken again and undone again; an undo with nothing off is only charged.
+        Assert.Null(play.Take(5, 6));
+        Assert.True(play.Undo());
+        Assert.True(play.Undo());
+        Assert.Equal((8, 0, 0), (play.TilesLeft, play.Undos, play.Score));
+        Assert.Empty(play.Removed);
+    }
+
+    [Fact]
     public void Events_tell_what_happened_in_order()
     {
         var play = Hill.Play();

@@ -18,6 +18,7 @@ public class ReplayTests
             if (turn % 11 == 5) play.Undo();
             if (turn % 13 == 6) play.Clue();
             if (turn == 30) play.Refill();
+            if (turn == 20) play.Fall();
         }
         return play;
     }
@@ -32,7 +33,7 @@ public class ReplayTests
     public void A_game_played_again_from_its_moves_ends_the_same(int layout, bool hard, int number, int seed)
     {
         var played = Played(layout, hard, number, seed);
-        var again = Replay.Run(new GameRecord(layout, hard, number, played.Moves));
+        var again = Replay.Run(played.Record(layout, number)!);
 
         Assert.True(again.Legal, again.Problem);
         Assert.Equal(-1, again.FailedAt);

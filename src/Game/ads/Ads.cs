@@ -57,9 +57,10 @@ public class Ads : Component
             interstitialZT.Load();
             adLoaded = true;
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // No interstitial this time; the game goes on without one.
+            Engine.Log.Caught("Loading an interstitial", e);
         }
     }
 
@@ -79,9 +80,10 @@ public class Ads : Component
                 statusLabel!.Text = "Ad not loaded. Click load to request an ad.";
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // An ad that cannot show is simply not shown.
+            Engine.Log.Caught("Showing an interstitial", e);
         }
     }
 
@@ -125,9 +127,10 @@ public class Ads : Component
         {
             interstitialZT?.Dispose();
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Leaving must not fail on an ad.
+            Engine.Log.Caught("Disposing of the interstitial", e);
         }
     }
 }

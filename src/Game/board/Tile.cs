@@ -49,15 +49,19 @@ public class Tile : Component
     /// <summary>How far above its resting place a removed tile travels before it is hidden.</summary>
     public int ReleaseHeight = 100;
 
+    /// <summary>The game that made the tile: it takes the tile's presses.</summary>
+    public ITable? Table;
+
     private Animation? _animation;
 
-    /// <summary>A new tile object copied from the controller's template, under the template's parent.</summary>
-    public static Tile Create(Game game, TileType tileType, int id)
+    /// <summary>A new tile object copied from the table's template, under the template's parent.</summary>
+    public static Tile Create(ITable table, TileType tileType, int id)
     {
-        var template = game.TilePrefab
+        var template = table.Template
                        ?? throw new InvalidOperationException("The game controller has no tile template.");
         var copy = template.GameObject.Instantiate(template.GameObject.Parent);
         var tile = copy.GetComponent<Tile>()!;
+        tile.Table = table;
         tile.Id = id;
         tile.Set(tileType);
         return tile;
@@ -228,15 +232,15 @@ public class Tile : Component
         // A rising tile still counts as free; taking it again would strand its partner. While a
         // deal runs the tiles' freedom is still the last game's. A window over the table takes
         // the pointer alone.
-        if (Released || Game.RunningIn(Engine).IsDealing || Window.AnyOpen(Engine)) return;
+        if (Released || Table is not { } table || table.IsDealing || Window.AnyOpen(Engine)) return;
         if (!IsFree)
         {
             Blink(BlinkTypes.Wrong);
-            Game.RunningIn(Engine).PlayWrong();
+            table.PlayWrong();
             return;
         }
         Select(true);
-        Game.RunningIn(Engine).SelectTile(this);
+        table.SelectTile(this);
     }
 
     // Highlights may be asked for before the start step has run (a tile dealt this frame).

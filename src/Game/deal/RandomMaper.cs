@@ -9,25 +9,6 @@ namespace Assets.Scripts.Maper;
 /// </summary>
 public class RandomMaper : Maper
 {
-    public override IEnumerator Place(Vector2[][] map, List<Tile> lst, Action? callback, float placeWait)
-    {
-        var notPlacedLst = new List<Tile>(lst);
-        var rnd = NewRandom();
-        var game = ControllerOf(lst);
-        var slots = TablePosition.GetTablePositions(map);
-        game.Tplist = slots;
-        foreach (var slot in slots)
-        {
-            var index = rnd.Next(notPlacedLst.Count);
-            var tile = notPlacedLst[index];
-            tile.TablePositionValue = slot;
-            // Set directly: the edge flags only matter to the pair-by-pair deal.
-            slot.GameTile = tile;
-            Show(tile);
-            notPlacedLst.RemoveAt(index);
-            yield return Pause(placeWait);
-        }
-        foreach (var slot in game.Tplist!) slot.GameTile!.GetAround();
-        callback?.Invoke();
-    }
+    public override IEnumerator Place(Vector2[][] map, List<Tile> lst, Action? callback, float placeWait) =>
+        Deal(map, lst, callback, placeWait, hard: true);
 }

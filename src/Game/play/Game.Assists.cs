@@ -13,57 +13,36 @@ public partial class Game
     /// <summary>How bold the steady frame of the setting is, beside the pulsing one of a hint.</summary>
     public const float SteadyMark = 0.4f;
 
+    /// <summary>Puts the last pair taken back, while a game is in progress; a spent counter offers a video instead.</summary>
     public void Undo()
     {
-        if (undoS < 1) OfferVideo();
-        else
-        {
-            undoS--;
-            Charge(Points.Undo);
-            _moves.Add(Move.Undone);
-            if (_isGame && RemovedStack.Count > 0)
-            {
-                var pair = RemovedStack[^1];
-                // Back in the reverse of their removal, so every neighbour list is exactly as it was.
-                pair[1].Return();
-                pair[0].Return();
-                RemovedStack.RemoveAt(RemovedStack.Count - 1);
-                CalculatePairs();
-                Engine.Log.Info("Undo");
-            }
-        }
+        if (!HandIn().Undo(putBack: _isGame)) OfferVideo();
+        HandBack();
         ShowCounter("Undos", undoS);
     }
 
     public void BlinkRandomPair()
     {
-        if (clueS < 1) OfferVideo();
-        else
+        if (!HandIn().Clue()) OfferVideo();
+        else if (GetRandomPair() is { } pair)
         {
-            Charge(Points.Clue);
-            clueS--;
-            _moves.Add(Move.Clued);
-            if (GetRandomPair() is { } pair)
-            {
-                pair[0].Blink(BlinkTypes.Hover);
-                pair[1].Blink(BlinkTypes.Hover);
-            }
+            pair[0].Blink(BlinkTypes.Hover);
+            pair[1].Blink(BlinkTypes.Hover);
         }
+        HandBack();
         // Rewritten even when no pair was found: the label never shows a clue that is spent.
         ShowCounter("Clues", clueS);
     }
 
+    /// <summary>The rules' hint: one of the pairs in <see cref="PairList"/>, or none.</summary>
     public Tile[]? GetRandomPair() =>
-        PairList.Count == 0 ? null : PairList[new Random().Next(PairList.Count)];
+        Rules.Hint(new Random()) is { } pair ? PairList.Find(p => p[0].Id == pair.A && p[1].Id == pair.B) : null;
 
+    /// <summary>The step of automatic play: a pair the hint picks goes, for no points.</summary>
     public void ReleaseRandomPair()
     {
         if (GetRandomPair() is not { } pair) return;
-        RemovedStack.Add(pair);
-        _moves.Add(Move.AutoTaken(pair[0].Id, pair[1].Id));
-        pair[0].Release();
-        pair[1].Release();
-        CalculatePairs();
+        HandIn().AutoTake(pair[0].Id, pair[1].Id);
     }
 
     public void BlinkAllFree()
@@ -121,12 +100,15 @@ public partial class Game
     public void TilesFall()
     {
         if (IsDealing) return;
+        HandIn().Fall();
+    }
+
+    /// <summary>The rules have put the removed tiles back: they show again where they rose to, and tumble down.</summary>
+    private void Fall(IReadOnlyList<int> fallen)
+    {
         var rnd = new Random();
-        var fell = false;
-        foreach (var tile in _tileSet)
+        foreach (var tile in fallen.Select(id => _tileSet[id]))
         {
-            if (!tile.Released) continue;
-            fell = true;
             tile.GameObject.SetActive(true);
             tile.Released = false;
             if (tile.GetComponent<Rigidbody>() is not { } body) continue;
@@ -135,23 +117,11 @@ public partial class Game
             // Each tile tumbles its own way as it falls.
             body.AngularVelocity = new Vector3(Spin(rnd, 90f), Spin(rnd, 40f), Spin(rnd, 90f));
         }
-        if (!fell) return;
         // The tiles are back among their neighbours: those they cover are no longer free.
         if (Tplist != null)
             foreach (var slot in Tplist)
                 slot.GameTile?.GetAround();
-        foreach (var tile in _tileSet) tile.CheckFreedom();
-        RemovedStack.Clear();
-        _moves.Add(Move.Fell);
-        if (dictionary != null) dictionary.score = 0;
         Engine.Log.Info("The tiles fell back onto the table: the score starts again from 0.");
-        CalculatePairs();
-    }
-
-    /// <summary>Takes points off the score for an undo or a clue; the score never goes below 0.</summary>
-    private void Charge(int points)
-    {
-        if (dictionary != null) dictionary.score = Math.Max(0, dictionary.score - points);
     }
 
     private static float Spin(Random rnd, float most) => (float)(rnd.NextDouble() * 2.0 - 1.0) * most;

@@ -25,6 +25,14 @@ public partial class Game
     /// <summary>A deal has been made that Replay can make again.</summary>
     public bool CanReplay => DealLayout >= 0;
 
+    /// <summary>
+    /// The game on the table as its deal and its moves, which the rules play again to the same
+    /// board and score; null before a deal is laid out, and for a board made by hand or one whose
+    /// win bonus was not chosen with its deal.
+    /// </summary>
+    public GameRecord? Record =>
+        CanReplay && !IsDealing && _rulesSlots == Tplist && _rules.Hard == DealHard ? _rules.Record(DealLayout, DealNumber) : null;
+
     private void RememberDeal(Maper.Maper maper, Vector2[][] map)
     {
         DealNumber = maper.Seed;

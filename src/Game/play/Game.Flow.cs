@@ -11,10 +11,6 @@ public partial class Game
 {
     public GameObject? videoWindow;
 
-    public int undoS = 2;
-
-    public int clueS = 2;
-
     public Diccionario? dictionary;
 
     public MenuWindow? Menu;
@@ -52,18 +48,17 @@ public partial class Game
 
     public void PlayWrong() => PlaySound(WrongClip);
 
-    // Reachable through its engine from the moment it is on the scene, before anything asks for it.
     // The first video is asked for as the controller wakes; an ad network that fails here costs only the video.
     protected override void Awake()
     {
-        Controllers.AddOrUpdate(Engine, this);
         try
         {
             LoadRewarded();
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Without a video the counters simply stay spent.
+            Engine.Log.Caught("Asking for a rewarded video", e);
         }
     }
 
@@ -74,12 +69,6 @@ public partial class Game
         CreateTiles();
         OpenMenu();
         OstPlayer?.Play();
-    }
-
-    // The scene that made the controller is gone: its engine has no game until the next one starts.
-    protected override void OnDestroy()
-    {
-        if (Of(Engine) == this) Controllers.Remove(Engine);
     }
 
     public void NewGame(Maper.Maper maper, Vector2[][] map)
@@ -110,16 +99,15 @@ public partial class Game
     {
         if (PairsTaken && PairList.Count > 0) GameAbandoned?.Invoke();
         if (dictionary != null) dictionary.score = 0;
-        _moves.Clear();
-        (StartUndos, StartClues) = (undoS, clueS);
         if (SelectedTile != null)
         {
             SelectedTile.Select(false);
             SelectedTile = null;
         }
         GameTimer = TimeSpan.Zero;
-        RemovedStack.Clear();
-        PairList.Clear();
+        _rules = NoGame(undoS, clueS);
+        _rulesSlots = null;
+        PairList = new List<Tile[]>();
         // Tiles that fell in the last game are caught again: the deal lays them to rest.
         foreach (var tile in _tileSet)
         {
@@ -144,7 +132,9 @@ public partial class Game
     private void DealDone()
     {
         foreach (var tile in _tileSet) tile.CheckFreedom();
-        CalculatePairs();
+        Begin(Tplist!);
+        Counted();
+        if (_rules.IsOver) Result();
         Engine.Log.Info($"Dealt {_tileCount} tiles, {_pairCount} pairs free.");
         // A player who paused during the deal finds the clock waiting for Resume.
         _isGame = Menu == null || !Menu.GameObject.ActiveSelf;
@@ -165,15 +155,18 @@ public partial class Game
             if (Reported() is { } game) Engine.Clients.Games.ReportGame(game, KelpIds.leaderboard_top_players, null, _ => { });
             else Engine.Clients.Games.ReportScore(dictionary?.score ?? 0, KelpIds.leaderboard_top_players, _ => { });
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // A report that cannot be made changes nothing in the game.
+            Engine.Log.Caught("Reporting the score", e);
         }
     }
 
     public void Result()
     {
-        var win = _tileSet.TrueForAll(t => t.Released);
+        // The win bonus is in the rules' score.
+        HandBack();
+        var win = _rules.Outcome == Outcome.Won;
         Engine.Log.Info($"Game over: {(win ? "won" : "lost")} after {GameTimer:h\\:mm\\:ss}, {_tileCount} tiles left.");
         ResultWindow?.Show(win);
         GameEnded?.Invoke(win);
@@ -203,11 +196,11 @@ public partial class Game
         // While a window covers the table the clock stands.
         if (!_isGame || covered) return;
         // Real time: a slow machine's frames are cut short for what moves, not for the clock.
-        GameTimer += TimeSpan.FromMilliseconds(Math.Round(Engine.Time.PlayDelta * 1000.0));
+        GameTimer = GameClock.Add(GameTimer, Engine.Time.PlayDelta);
         ShowStatus();
         // The status line shows whole seconds: the next one is due when the timer reaches it (a millisecond over, for the rounding).
         if (!Engine.Time.Paused && Engine.Time.Scale > 0f)
-            Engine.Changes.DueIn((1001.0 - GameTimer.TotalMilliseconds % 1000.0) / 1000.0 / Engine.Time.Scale);
+            Engine.Changes.DueIn(GameClock.UntilNextSecond(GameTimer) / Engine.Time.Scale);
     }
 
     private void ShowStatus()

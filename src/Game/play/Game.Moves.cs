@@ -1,28 +1,26 @@
 namespace Assets.Scripts;
 
-/// <summary>What was done in the game on the table, move by move, as the rules replay it.</summary>
+/// <summary>What was done in the game on the table, move by move, as the rules keep it and replay it.</summary>
 public partial class Game
 {
-    private readonly List<Move> _moves = new();
-
     /// <summary>Every move of the game on the table that changed it, in order, from its deal on.</summary>
-    public IReadOnlyList<Move> Moves => _moves;
+    public IReadOnlyList<Move> Moves => _rules.Moves;
 
     /// <summary>The undos and clues left when the game on the table was dealt: the counters carry over from game to game.</summary>
-    public int StartUndos { get; private set; } = Points.FullCounter;
+    public int StartUndos => _rules.UndosAtStart;
 
-    public int StartClues { get; private set; } = Points.FullCounter;
+    public int StartClues => _rules.CluesAtStart;
 
     /// <summary>
     /// The game on the table as a report carries it (its deal, its starting counters, its moves), for
     /// the leaderboard to play again; null before the first deal.
     /// </summary>
     public Windstack.Protocol.ReportedGame? Reported() =>
-        CanReplay ? Windstack.Protocol.ReportedGame.From(new GameRecord(DealLayout, DealHard, DealNumber, _moves.ToList(), StartUndos, StartClues)) : null;
+        CanReplay ? Windstack.Protocol.ReportedGame.From(new GameRecord(DealLayout, DealHard, DealNumber, Moves.ToList(), StartUndos, StartClues)) : null;
 
     /// <summary>A pair was taken in this game, even if it came back since.</summary>
-    public bool PairsTaken => _moves.Exists(m => m.Kind is MoveKind.Take or MoveKind.AutoTake);
+    public bool PairsTaken => Moves.Any(m => m.Kind is MoveKind.Take or MoveKind.AutoTake);
 
     /// <summary>The tiles fell back in this game (G): its score started again from 0 then.</summary>
-    public bool TilesHaveFallen => _moves.Exists(m => m.Kind == MoveKind.Fall);
+    public bool TilesHaveFallen => Moves.Any(m => m.Kind == MoveKind.Fall);
 }

@@ -1,5 +1,6 @@
 namespace Assets.Scripts;
 
+/// <summary>The game's rules: every move goes to them, and what they answer is shown on the table.</summary>
 public partial class Game
 {
     /// <summary>The pairs that can be taken now, rebuilt by every count.</summary>
@@ -9,18 +10,111 @@ public partial class Game
 
     private int _tileCount;
 
-    /// <summary>Recounts the pairs of free tiles on the board; with none left the game ends.</summary>
-    private void CalculatePairs()
+    private Play _rules = NoGame(Points.FullCounter, Points.FullCounter);
+
+    // The board the rules were dealt for: the table's slots of a hand-made board are dealt anew.
+    private List<TablePosition>? _rulesSlots;
+
+    /// <summary>The rules of the game on the table: its board, pairs, score, counters and moves.</summary>
+    public Play Rules
     {
-        var free = _tileSet.FindAll(t => t.IsFree && !t.Released);
-        PairList = new List<Tile[]>();
-        for (var i = 0; i < free.Count - 1; i++)
-            for (var j = i + 1; j < free.Count; j++)
-                if (free[i].TyleType?.CompareTag == free[j].TyleType?.CompareTag)
-                    PairList.Add([free[i], free[j]]);
-        _tileCount = _tileSet.Count(t => !t.Released);
+        get
+        {
+            // A deal lays its tiles first; its rules begin when it is done.
+            if (!IsDealing && Tplist != null && Tplist != _rulesSlots) Begin(Tplist);
+            return _rules;
+        }
+    }
+
+    /// <summary>Undos left; they carry over from game to game.</summary>
+    public int undoS
+    {
+        get => _rules.Undos;
+        set => _rules.Undos = value;
+    }
+
+    /// <summary>Clues left; they carry over from game to game.</summary>
+    public int clueS
+    {
+        get => _rules.Clues;
+        set => _rules.Clues = value;
+    }
+
+    /// <summary>The removed pairs, most recent last; the first tile of each was chosen first.</summary>
+    public List<Tile[]> RemovedStack => _rules.Removed.Select(TilesOf).ToList();
+
+    /// <summary>Before a deal has laid its tiles: nothing on the table, the counters as they were.</summary>
+    private static Play NoGame(int undos, int clues) =>
+        new(new Board(new SlotMap([]), [], TileCollection.Keys), hard: false, undos, clues);
+
+    /// <summary>The rules of a new game on the tiles as the table's slots hold them.</summary>
+    private void Begin(List<TablePosition> slots)
+    {
+        var board = new Board(SlotMapOf(slots), slots.Select(s => s.GameTile?.Id ?? -1).ToArray(), TileCollection.Keys);
+        // A hand-made board may hold tiles already taken away.
+        foreach (var slot in slots)
+            if (slot.GameTile is { Released: true } gone) board.Remove(gone.Id);
+        // A win is worth what the difficulty last chosen in the menu says.
+        Follow(new Play(board, Engine.Prefs.GetInt("Hard") == 1, undoS, clueS), slots);
+    }
+
+    /// <summary>The map the slots were built from: their points, floor by floor in slot order.</summary>
+    private static SlotMap SlotMapOf(List<TablePosition> slots)
+    {
+        var floors = slots.Count == 0 ? 0 : slots.Max(s => s.Floor) + 1;
+        return new SlotMap(Enumerable.Range(0, floors)
+            .Select(f => slots.Where(s => s.Floor == f).Select(s => new System.Numerics.Vector2(s.Position.X, s.Position.Z)).ToArray())
+            .ToArray());
+    }
+
+    private void Follow(Play rules, List<TablePosition>? slots)
+    {
+        _rules = rules;
+        _rulesSlots = slots;
+        rules.PairTaken += (pair, byPlayer) =>
+        {
+            if (byPlayer) PlaySound(MatchClip);
+            _tileSet[pair.A].Release();
+            _tileSet[pair.B].Release();
+        };
+        // Back in the reverse of their removal, so every neighbour list is exactly as it was.
+        rules.PairReturned += pair =>
+        {
+            _tileSet[pair.B].Return();
+            _tileSet[pair.A].Return();
+            Engine.Log.Info("Undo");
+        };
+        rules.TilesFell += Fall;
+        rules.Counted += Counted;
+        rules.Won += Result;
+        rules.Stuck += Result;
+    }
+
+    /// <summary>The running score is the holder's: it is handed to the rules before they move, and taken back after.</summary>
+    private Play HandIn()
+    {
+        var rules = Rules;
+        if (dictionary != null) rules.Score = dictionary.score;
+        return rules;
+    }
+
+    private void HandBack()
+    {
+        if (dictionary != null) dictionary.score = _rules.Score;
+    }
+
+    /// <summary>After every count of the rules: the pairs, the tiles left and every tile's freedom as the rules see them.</summary>
+    private void Counted()
+    {
+        HandBack();
+        var board = _rules.Board;
+        foreach (var tile in _tileSet)
+            if (tile.Id < board.TileCount && board.SlotOf(tile.Id) >= 0) tile.IsFree = board.IsFree(tile.Id);
+        PairList = _rules.Pairs.Select(TilesOf).ToList();
+        _tileCount = _rules.TilesLeft;
         _pairCount = PairList.Count;
         BoardChanged?.Invoke();
-        if (PairList.Count == 0) Result();
     }
+
+    private Tile[] TilesOf(TilePair pair) => [_tileSet[pair.A], _tileSet[pair.B]];
 }

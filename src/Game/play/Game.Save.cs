@@ -21,7 +21,7 @@ public partial class Game
             Hard = DealHard,
             Deal = DealNumber,
             Slots = Tplist.Select(s => s.GameTile!.Id).ToArray(),
-            Moves = _moves.ToArray(),
+            Moves = Moves.ToArray(),
             StartUndos = StartUndos,
             StartClues = StartClues,
             Clock = GameTimer.Ticks,
@@ -68,28 +68,19 @@ public partial class Game
         }
         foreach (var slot in Tplist) slot.GameTile!.GetAround();
         foreach (var tile in _tileSet) tile.CheckFreedom();
-        RemovedStack.Clear();
-        _moves.Clear();
-        _moves.AddRange(save.Moves);
-        (StartUndos, StartClues) = (save.StartUndos, save.StartClues);
-        foreach (var taken in save.Replayed().Play!.Removed)
+        var play = save.Replayed().Play!;
+        foreach (var tile in play.Removed.SelectMany(p => new[] { _tileSet[p.A], _tileSet[p.B] }))
         {
-            var pair = new[] { _tileSet[taken.A], _tileSet[taken.B] };
-            RemovedStack.Add(pair);
-            foreach (var tile in pair)
-            {
-                tile.Release();
-                tile.GameObject.SetActive(false);
-            }
+            tile.Release();
+            tile.GameObject.SetActive(false);
         }
+        Follow(play, Tplist);
         GameTimer = TimeSpan.FromTicks(save.Clock);
-        if (dictionary != null) dictionary.score = save.Score;
-        undoS = save.Undos;
-        clueS = save.Clues;
         // The badges sit in the HUD, which the menu hides: they are reached through the scene, not found by name.
         SetBadge("Undos", undoS);
         SetBadge("Clues", clueS);
-        CalculatePairs();
+        Counted();
+        if (_rules.IsOver) Result();
         ShowStatus();
     }
 

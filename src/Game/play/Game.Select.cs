@@ -5,9 +5,6 @@ public partial class Game
     /// <summary>The first tile of the pair the player is choosing.</summary>
     public Tile? SelectedTile;
 
-    /// <summary>The removed pairs, most recent last; the first tile of each was chosen first.</summary>
-    public List<Tile[]> RemovedStack = new();
-
     /// <summary>
     /// A free tile the player has just pressed, already showing itself selected: it starts a
     /// choice, completes a pair with the chosen tile, or cancels the choice.
@@ -22,23 +19,16 @@ public partial class Game
                 PlaySound(SelectClip);
                 return;
             }
-            if (Tile.Compare(SelectedTile, t))
-            {
-                if (dictionary != null) dictionary.score += Points.Pair;
-                PlaySound(MatchClip);
-                RemovedStack.Add([SelectedTile, t]);
-                _moves.Add(Move.Taken(SelectedTile.Id, t.Id));
-                SelectedTile.Release();
-                t.Release();
-                CalculatePairs();
-            }
+            if (Tile.Compare(SelectedTile, t) && HandIn().Take(SelectedTile.Id, t.Id) is { } refused)
+                Engine.Log.Info($"The rules refused the pair: {refused}.");
             SelectedTile.Select(false);
             t.Select(false);
             SelectedTile = null;
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // A press must never take the game down; the choice stays as far as it got.
+            Engine.Log.Caught("Taking a pair", e);
         }
     }
 }

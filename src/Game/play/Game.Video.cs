@@ -61,18 +61,11 @@ public partial class Game
     public IEnumerator DoReward()
     {
         yield return Wait.Until(() => reward);
-        if (undoS == 0)
+        var spentUndos = undoS == 0;
+        if (Rules.Refill())
         {
-            undoS = Points.FullCounter;
-            _moves.Add(Move.Refilled);
-            ShowCounter("Undos", undoS);
-            videoWindow?.SetActive(false);
-        }
-        else if (clueS == 0)
-        {
-            clueS = Points.FullCounter;
-            _moves.Add(Move.Refilled);
-            ShowCounter("Clues", clueS);
+            if (spentUndos) ShowCounter("Undos", undoS);
+            else ShowCounter("Clues", clueS);
             videoWindow?.SetActive(false);
         }
         LoadRewarded();

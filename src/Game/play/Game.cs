@@ -1,18 +1,14 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Windstack.Platform.Scene;
 
 namespace Assets.Scripts;
 
 /// <summary>
-/// The controller of the game scene. The tiles, the deals and the windows reach it through their
-/// engine (<see cref="Of"/>); the rest of its behaviour lives in the other parts of this class.
+/// The controller of the game scene. The scene hands it to the windows that drive it, and it
+/// hands itself to the tiles it makes; the rest of its behaviour lives in the other parts of this class.
 /// </summary>
-public partial class Game : Component
+public partial class Game : Component, ITable
 {
-    // One controller per engine: engines side by side (the tests) never reach each other's.
-    private static readonly ConditionalWeakTable<Engine, Game> Controllers = new();
-
     /// <summary>The tile template: every tile object is a copy of its object.</summary>
     public Tile? TilePrefab;
 
@@ -29,11 +25,13 @@ public partial class Game : Component
     /// <summary>The 144 tiles; a tile's index is its Id.</summary>
     public IReadOnlyList<Tile> Tiles => _tileSet;
 
-    /// <summary>The controller of the engine's game scene: set by its scene start, dropped with its scene.</summary>
-    public static Game? Of(Engine engine) => Controllers.TryGetValue(engine, out var game) ? game : null;
+    Tile? ITable.Template => TilePrefab;
 
-    internal static Game RunningIn(Engine engine) =>
-        Of(engine) ?? throw new InvalidOperationException("No game controller has started in this engine.");
+    List<TablePosition>? ITable.Slots
+    {
+        get => Tplist;
+        set => Tplist = value;
+    }
 
     /// <summary>
     /// Makes one tile per face of the tile set, in order, once per controller: later calls

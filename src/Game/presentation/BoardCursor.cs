@@ -12,6 +12,9 @@ namespace Assets.Scripts;
 /// </summary>
 public class BoardCursor : Component
 {
+    /// <summary>The game of the scene, handed in by the scene that builds this.</summary>
+    public Game? Game;
+
     public static readonly Rgba CursorColor = new(0.95f, 0.2f, 0.75f);
 
     private Tile? _tile;
@@ -23,7 +26,7 @@ public class BoardCursor : Component
 
     protected override void Update()
     {
-        var game = Game.Of(Engine);
+        var game = Game;
         // A window over the table (the menu, an offer) has the keys.
         if (game == null || !game.IsGame || game.IsDealing || Window.AnyOpen(Engine))
         {

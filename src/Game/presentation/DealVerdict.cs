@@ -12,6 +12,9 @@ namespace Assets.Scripts;
 /// </summary>
 public class DealVerdict : Component
 {
+    /// <summary>The game of the scene, handed in by the scene that builds this.</summary>
+    public Game? Game;
+
     /// <summary>Positions the solver may look at for one board (a few seconds at most on a slow machine).</summary>
     public long Budget = 3_000_000;
 
@@ -20,7 +23,6 @@ public class DealVerdict : Component
 
     public Label? Text;
 
-    private Game? _game;
     private CancellationTokenSource? _running;
     private int _asked;
     private readonly KnownBoards _known = new();
@@ -47,31 +49,30 @@ public class DealVerdict : Component
 
     protected override void Start()
     {
-        _game = Game.Of(Engine);
-        if (_game != null) _game.BoardChanged += Judge;
+        if (Game != null) Game.BoardChanged += Judge;
         Sign?.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (_game != null) _game.BoardChanged -= Judge;
+        if (Game != null) Game.BoardChanged -= Judge;
         _running?.Cancel();
     }
 
     private void Judge()
     {
-        if (_game == null) return;
+        if (Game == null) return;
         _running?.Cancel();
         _running = null;
         var asked = ++_asked;
         // A board with no pair left is over; the result window says the rest.
-        if (_game.PairList.Count == 0)
+        if (Game.PairList.Count == 0)
         {
             Show(SolveVerdict.Unknown);
             Settled = true;
             return;
         }
-        _order = _game.Tiles.Where(t => t.TablePositionValue != null).ToList();
+        _order = Game.Tiles.Where(t => t.TablePositionValue != null).ToList();
         var board = BoardModel.FromTiles(_order);
         if (_known.TryJudge(board, out var known))
         {
@@ -123,6 +124,6 @@ public class DealVerdict : Component
         if (verdict != SolveVerdict.Lost) return;
         if (Text != null) Text.Text = MoreWords.Of(Engine, MoreWords.W.CannotWin);
         // A lost board stays lost pair after pair: the log says so once, not after every pair.
-        if (was != SolveVerdict.Lost) Engine.Log.Info($"Deal {_game?.DealNumber}: no order of removals clears the board any more.");
+        if (was != SolveVerdict.Lost) Engine.Log.Info($"Deal {Game?.DealNumber}: no order of removals clears the board any more.");
     }
 }

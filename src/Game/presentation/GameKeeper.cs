@@ -9,10 +9,12 @@ namespace Assets.Scripts;
 /// </summary>
 public class GameKeeper : Component
 {
+    /// <summary>The game of the scene, handed in by the scene that builds this.</summary>
+    public Game? Game;
+
     /// <summary>Seconds of play between two saves of the clock.</summary>
     public float Every = 2f;
 
-    private Game? _game;
     private GameSaveFile? _file;
     private float _since;
     private bool _wasGame;
@@ -23,60 +25,59 @@ public class GameKeeper : Component
 
     protected override void Start()
     {
-        _game = Game.Of(Engine);
-        if (_game == null || Engine.DataFolder is not { } folder) return;
+        if (Game == null || Engine.DataFolder is not { } folder) return;
         _file = new GameSaveFile(Path.Combine(folder, GameSaveFile.FileName), Engine.Log);
-        _game.BoardChanged += Keep;
+        Game.BoardChanged += Keep;
         Engine.Ending += Finish;
         if (_file.Load() is not { } save) return;
-        _game.Restore(save);
-        Engine.Log.Info($"Resumable: deal {save.Deal} on board {save.Layout}, {_game.RemovedStack.Count} pairs off the table after {save.Moves.Length} moves.");
-        if (_game.Menu?.ButtonResume is { } resume)
+        Game.Restore(save);
+        Engine.Log.Info($"Resumable: deal {save.Deal} on board {save.Layout}, {Game.RemovedStack.Count} pairs off the table after {save.Moves.Length} moves.");
+        if (Game.Menu?.ButtonResume is { } resume)
         {
             resume.GameObject.SetActive(true);
-            _game.Menu.Resume();
+            Game.Menu.Resume();
         }
     }
 
     protected override void OnDestroy()
     {
-        if (_game != null) _game.BoardChanged -= Keep;
+        if (Game != null) Game.BoardChanged -= Keep;
         Engine.Ending -= Finish;
     }
 
     protected override void Update()
     {
-        if (_game == null || _file == null) return;
+        if (Game == null || _file == null) return;
         // A new deal replaces the kept game at once: a program stopped while it is dealt comes back clean.
-        if (_game.IsDealing && !_wasDealing) _file.Delete();
-        else if (!_game.IsDealing && _wasDealing) Save();
-        _wasDealing = _game.IsDealing;
-        if (_game.IsGame)
+        if (Game.IsDealing && !_wasDealing) _file.Delete();
+        else if (!Game.IsDealing && _wasDealing) Save();
+        _wasDealing = Game.IsDealing;
+        if (Game.IsGame)
         {
             _since += Engine.Time.Delta;
             if (_since >= Every) Save();
         }
         else if (_wasGame) Save();
-        _wasGame = _game.IsGame;
+        _wasGame = Game.IsGame;
     }
 
     private void Keep()
     {
-        if (_game == null || _file == null) return;
-        if (_game.PairList.Count == 0) _file.Delete();
+        if (Game == null || _file == null) return;
+        if (Game.PairList.Count == 0) _file.Delete();
         else Save();
     }
 
     private void Save()
     {
         _since = 0f;
-        if (_game?.Snapshot() is { } save) _file?.Save(save);
+        if (Game?.Snapshot() is { } save) _file?.Save(save);
     }
 
     private void Finish()
     {
-        if (_game == null || _file == null) return;
-        if (!_game.IsDealing) Save();
+        if (Game == null || _file == null) return;
+        if (!Game.IsDealing) Save();
         _file.Flush();
     }
 }

@@ -9,6 +9,9 @@ namespace Assets.Scripts;
 /// <summary>The menu: the main layout (new game, sound, more games, quit) and the new-game layout (board and difficulty).</summary>
 public class MenuWindow : Component
 {
+    /// <summary>The game of the scene, handed in by the scene that builds this.</summary>
+    public Game? Game;
+
     public Button? ButtonNewGame;
 
     public GameObject? Sound;
@@ -56,7 +59,7 @@ public class MenuWindow : Component
     // quit the game the player wanted to pause.
     private bool _escapeArmed;
 
-    private Game Controller => Game.RunningIn(Engine);
+    private Game Controller => Game ?? throw new InvalidOperationException("The menu was given no game.");
 
     private IReadOnlyList<string> WordList => Diccionario.WordsOf(dictionary ??= Diccionario.Find(Engine));
 
@@ -113,15 +116,16 @@ public class MenuWindow : Component
         try
         {
             var words = WordList;
-            SetLabel(ButtonNewGame!.GameObject, words[0]);
-            SetLabel(Engine.Find("LabelSound")!, words[1]);
-            if (Engine.Find("LabelMarkFree") is { } mark) SetLabel(mark, PlayWords.MarkFree(Engine.System.Language));
-            SetLabel(Engine.Find("ButtonMoreGames")!, words[2]);
-            SetLabel(Engine.Find("ButtonQuit")!, words[4]);
+            if (ButtonNewGame != null) SetLabel(ButtonNewGame.GameObject, words[0]);
+            SetFound("LabelSound", words[1]);
+            SetFound("LabelMarkFree", PlayWords.MarkFree(Engine.System.Language));
+            SetFound("ButtonMoreGames", words[2]);
+            SetFound("ButtonQuit", words[4]);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            // A label that is not on screen keeps its text; the layout itself is applied.
+            // A control without its label is said in the log; the layout itself is applied.
+            Engine.Log.Caught("Labelling the menu", e);
         }
     }
 
@@ -214,9 +218,10 @@ public class MenuWindow : Component
         {
             if (GameObject.ActiveInHierarchy) Engine.System.Quit();
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Leaving must never fail loudly.
+            Engine.Log.Caught("Quitting", e);
         }
     }
 
@@ -232,9 +237,10 @@ public class MenuWindow : Component
                 games.Activate();
                 games.Authenticate(SignInInteractivity.CanPromptAlways, OnSignIn);
             }
-            catch (Exception)
+            catch (Exception e)
             {
                 // Sign-in is the client's business; the next press tries again.
+                Engine.Log.Caught("Signing in", e);
             }
         }
         else if (games.IsSignedIn)
@@ -245,9 +251,10 @@ public class MenuWindow : Component
                 games.LoadScores(KelpIds.leaderboard_top_players, LeaderboardStart.PlayerCentered, 100,
                     LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, OnLeaderboardPage);
             }
-            catch (Exception)
+            catch (Exception e)
             {
                 // The leaderboard view is the client's business; the game goes on.
+                Engine.Log.Caught("Opening the leaderboard", e);
             }
         }
     }

@@ -10,9 +10,11 @@ namespace Assets.Scripts;
 /// </summary>
 public class StatisticsKeeper : Component
 {
+    /// <summary>The game of the scene, handed in by the scene that builds this.</summary>
+    public Game? Game;
+
     public const string FileName = "statistics.json";
 
-    private Game? _game;
     private KeptFile<PlayStatistics>? _file;
 
     private readonly PlayStatistics _memory = new();
@@ -22,10 +24,9 @@ public class StatisticsKeeper : Component
 
     protected override void Start()
     {
-        _game = Game.Of(Engine);
-        if (_game == null) return;
-        _game.GameEnded += Ended;
-        _game.GameAbandoned += Abandoned;
+        if (Game == null) return;
+        Game.GameEnded += Ended;
+        Game.GameAbandoned += Abandoned;
         if (Engine.DataFolder is not { } folder) return;
         _file = new KeptFile<PlayStatistics>(Path.Combine(folder, FileName), "statistics", s => s.Problem(), Engine.Log, () => new PlayStatistics());
         _file.Load();
@@ -34,10 +35,10 @@ public class StatisticsKeeper : Component
 
     protected override void OnDestroy()
     {
-        if (_game != null)
+        if (Game != null)
         {
-            _game.GameEnded -= Ended;
-            _game.GameAbandoned -= Abandoned;
+            Game.GameEnded -= Ended;
+            Game.GameAbandoned -= Abandoned;
         }
         if (_file != null) Engine.Ending -= _file.Flush;
     }
@@ -48,7 +49,7 @@ public class StatisticsKeeper : Component
 
     private void Record(bool won)
     {
-        if (_game is not { CanReplay: true } game) return;
+        if (Game is not { CanReplay: true } game) return;
         var (layout, hard, time, score) = (game.DealLayout, game.DealHard, game.GameTimer, game.dictionary?.score ?? 0);
         if (_file == null) _memory.Record(layout, hard, won, time, score);
         else _file.Merge(s => s.Record(layout, hard, won, time, score));

@@ -11,6 +11,9 @@ namespace Assets.Scripts;
 /// </summary>
 public class StatisticsWindow : Component
 {
+    /// <summary>The game of the scene, handed in by the scene that builds this.</summary>
+    public Game? Game;
+
     public StatisticsKeeper? Keeper;
 
     public Label? Title;
@@ -32,7 +35,7 @@ public class StatisticsWindow : Component
     /// <summary>Takes the menu's place and shows the numbers as they stand.</summary>
     public void Open()
     {
-        Game.Of(Engine)?.Menu?.Hide();
+        Game?.Menu?.Hide();
         Fill();
         GameObject.SetActive(true);
     }
@@ -40,7 +43,7 @@ public class StatisticsWindow : Component
     public void Close()
     {
         GameObject.SetActive(false);
-        var game = Game.Of(Engine);
+        var game = Game;
         if (game?.Menu is not { } menu) return;
         menu.Show(false);
         // A game that can go on is offered back, as when the menu was opened from play.

@@ -11,6 +11,9 @@ namespace Assets.Scripts;
 /// </summary>
 public class TableTheme : Component
 {
+    /// <summary>The game of the scene, handed in by the scene that builds this.</summary>
+    public Game? Game;
+
     public Camera? TableCamera;
 
     /// <summary>The menu's button that names the look and moves on to the next.</summary>
@@ -38,7 +41,7 @@ public class TableTheme : Component
     public void Apply(int index)
     {
         Index = index >= 0 && index < TableColors.All.Length ? index : 0;
-        var game = Game.Of(Engine);
+        var game = Game;
         var sprites = new List<SpriteRenderer>();
         if (game?.TilePrefab?.Sprite is { } template) sprites.Add(template);
         if (game != null)

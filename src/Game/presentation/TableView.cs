@@ -13,6 +13,9 @@ namespace Assets.Scripts;
 /// </summary>
 public class TableView : Component
 {
+    /// <summary>The game of the scene, handed in by the scene that builds this.</summary>
+    public Game? Game;
+
     // Between the board and the bars, in pixels at 1280×800.
     private const float Air = 6f;
 
@@ -31,7 +34,7 @@ public class TableView : Component
 
     protected override void Update()
     {
-        if (camera == null || Game.Of(Engine) is not { } game) return;
+        if (camera == null || Game is not { } game) return;
         var screen = (Engine.Screen.Width, Engine.Screen.Height);
         var dealt = !ReferenceEquals(game.Tplist, _framed);
         var untouched = float.IsNaN(_fitted) || MathF.Abs(camera.OrthographicSize - _fitted) < 1e-3f;
@@ -78,7 +81,7 @@ public class TableView : Component
 
     private void Frame()
     {
-        if (camera == null || Game.Of(Engine) is not { } game) return;
+        if (camera == null || Game is not { } game) return;
         _screen = (Engine.Screen.Width, Engine.Screen.Height);
         _framed = game.Tplist;
         if (game.Tplist is not { Count: > 0 } slots) return;

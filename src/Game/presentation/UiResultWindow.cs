@@ -9,6 +9,9 @@ namespace Assets.Scripts;
 /// <summary>The window at the end of a game: header, result line, jingle, fireworks on a win, and the way to the next game.</summary>
 public class UiResultWindow : Component
 {
+    /// <summary>The game of the scene, handed in by the scene that builds this.</summary>
+    public Game? Game;
+
     public Diccionario? dictionary;
 
     public Label? Header;
@@ -32,7 +35,7 @@ public class UiResultWindow : Component
             Fireworks?.SetActive(false);
             // The interstitial that this same press may have put up comes first and alone; the
             // new-game window follows when it has gone.
-            void next() => Game.Of(Engine)?.Menu?.Show(true);
+            void next() => Game?.Menu?.Show(true);
             if (Engine.Find("Ads")?.GetComponent<Ads>() is { } ads) ads.AfterAd(next);
             else next();
         });
@@ -41,10 +44,9 @@ public class UiResultWindow : Component
     public void Show(bool win)
     {
         GameObject.SetActive(true);
-        // The window may show before its own start has run; the holder must be there for the bonus.
+        // The window may show before its own start has run; the score it shows is the holder's, win bonus and all.
         dictionary ??= Diccionario.Find(Engine);
         StartRoutine(WaitforToggles(win));
-        if (win && dictionary != null) dictionary.score += Engine.Prefs.GetInt("Hard") == 1 ? 500 : 250;
     }
 
     public IEnumerator WaitforToggles(bool win)
@@ -62,12 +64,12 @@ public class UiResultWindow : Component
         var resultLabel = Engine.Find("ResultText") is { } resultText ? Controls.LabelOf(resultText) : null;
         // A game in which the tiles fell back says why its score counts only from then.
         if (Engine.Find("ResultNote") is { } note && Controls.LabelOf(note) is { } noteLabel)
-            noteLabel.Text = Game.Of(Engine)?.TilesHaveFallen == true ? MoreWords.Of(Engine, MoreWords.W.FellNote) : "";
+            noteLabel.Text = Game?.TilesHaveFallen == true ? MoreWords.Of(Engine, MoreWords.W.FellNote) : "";
         AudioClip? jingle;
         if (win)
         {
             if (Header != null) Header.Text = words[17];
-            var timer = Game.Of(Engine)?.GameTimer ?? TimeSpan.Zero;
+            var timer = Game?.GameTimer ?? TimeSpan.Zero;
             if (resultLabel != null)
                 resultLabel.Text = string.Join(" ", words[18], timer.Minutes.ToString(CultureInfo.InvariantCulture), words[19],
                     timer.Seconds.ToString(CultureInfo.InvariantCulture), words[20]);
@@ -85,7 +87,7 @@ public class UiResultWindow : Component
             As.Clip = jingle;
             As.Play();
         }
-        if (Game.Of(Engine)?.Reported() is { } game)
+        if (Game?.Reported() is { } game)
             Engine.Clients.Games.ReportGame(game, KelpIds.leaderboard_top_players, KelpIds.leaderboard_top_players, OnReportScoreDone);
         else
             Engine.Clients.Games.ReportScore(score, KelpIds.leaderboard_top_players, KelpIds.leaderboard_top_players, OnReportScoreDone);

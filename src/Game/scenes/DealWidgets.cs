@@ -12,6 +12,7 @@ public static class DealWidgets
     public static void Verdict(Game game, GameObject hud)
     {
         var verdict = game.GameObject.AddComponent<DealVerdict>();
+        verdict.Game = game;
         var sign = UiKit.Panel("CannotWin", hud, Warning, 12f);
         sign.Place(0.5f, 0, 0.5f, 0, -300, 62, 300, 104);
         sign.BlocksPointer = false;
@@ -26,7 +27,7 @@ public static class DealWidgets
         var caption = UiKit.Label("LabelDeal", window, "", 18f);
         caption.Place(0, 0, 1, 0, 20, 80, -20, 100);
         caption.Color = UiKit.Ivory with { A = 0.8f };
-        caption.GameObject.AddComponent<DealCaption>();
+        caption.GameObject.AddComponent<DealCaption>().Game = game;
 
         // Under the difficulty row, so the layouts show and hide them with it.
         var field = UiKit.Button("DealField", complexity.GameObject, "", 22f, UiKit.Glass with { A = 1f });
@@ -43,7 +44,7 @@ public static class DealWidgets
         var replay = UiKit.Button("ButtonReplay", complexity.GameObject, MoreWords.Of(engine, MoreWords.W.Replay), 22f, UiKit.Jade);
         replay.Place(0, 1, 1, 1, 6, 76, -6, 128);
         replay.AddListener(game.ReplayDeal);
-        replay.GameObject.AddComponent<ReplayAvailability>();
+        replay.GameObject.AddComponent<ReplayAvailability>().Game = game;
     }
 
     /// <summary>The result window: the deal's number and "Replay this deal".</summary>
@@ -52,7 +53,7 @@ public static class DealWidgets
         var caption = UiKit.Label("ResultDeal", panel, "", 16f, TextAlign.MiddleLeft);
         caption.Place(0, 0, 1, 0, 22, 8, -22, 28);
         caption.Color = UiKit.Ivory with { A = 0.8f };
-        caption.GameObject.AddComponent<DealCaption>();
+        caption.GameObject.AddComponent<DealCaption>().Game = game;
         var replay = UiKit.Button("ButtonResultReplay", panel, MoreWords.Of(engine, MoreWords.W.Replay), 22f, UiKit.Jade);
         replay.Place(0.5f, 1, 0.5f, 1, -160, -156, 160, -108);
         replay.AddListener(() =>

@@ -54,15 +54,18 @@ public static class GameScene
         zoom.board = view;
         var table = view.AddComponent<TableView>();
         table.camera = camera;
+        table.Game = game;
 
         var hud = BuildHud(game, zoom, table);
         game.HUD = hud;
         game.Menu = BuildMenu(game);
         game.ResultWindow = BuildResult(engine);
+        game.ResultWindow.Game = game;
         DealWidgets.Verdict(game, hud);
-        controllerObject.AddComponent<GameKeeper>();
-        controllerObject.AddComponent<BoardCursor>();
+        controllerObject.AddComponent<GameKeeper>().Game = game;
+        controllerObject.AddComponent<BoardCursor>().Game = game;
         var looks = controllerObject.AddComponent<TableTheme>();
+        looks.Game = game;
         looks.TableCamera = camera;
         looks.ButtonTheme = game.Menu.GameObject.FindChild("ButtonTheme")?.GetComponent<Button>();
         StatisticsWidgets.Build(engine, game, game.Menu.GameObject);
@@ -182,6 +185,7 @@ public static class GameScene
     {
         var panel = UiKit.Window(game.Engine, "Menu", UiKit.Glass).Anchored(AnchorPreset.Centre, 520, 680);
         var menu = panel.GameObject.AddComponent<MenuWindow>();
+        menu.Game = game;
         // The menu answers Escape by its own rules: back to the main layout, or quit.
         panel.GameObject.GetComponent<Window>()!.OwnEscape = true;
         var obj = panel.GameObject;

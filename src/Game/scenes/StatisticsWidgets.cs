@@ -11,10 +11,12 @@ public static class StatisticsWidgets
     public static StatisticsWindow Build(Engine engine, Game game, GameObject menuWindow)
     {
         var keeper = game.GameObject.AddComponent<StatisticsKeeper>();
+        keeper.Game = game;
         var panel = UiKit.Window(engine, "StatisticsWindow", UiKit.Glass with { A = 0.97f });
         panel.PlaceBox(0.5f, 0.5f, 820, 640);
         var window = panel.GameObject.AddComponent<StatisticsWindow>();
         window.Keeper = keeper;
+        window.Game = game;
         var obj = panel.GameObject;
         window.Title = UiKit.Label("StatisticsTitle", obj, "Statistics", 36f);
         window.Title.Place(0, 0, 1, 0, 20, 18, -20, 70);

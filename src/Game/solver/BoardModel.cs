@@ -85,47 +85,45 @@ public sealed class BoardModel
         return false;
     }
 
-    /// <summary>A dealt layout: the slots as a deal leaves them, each holding one tile.</summary>
-    public static BoardModel FromSlots(IReadOnlyList<TablePosition> slots)
+    /// <summary>The rules' board: its tiles in slot order, those still on it present.</summary>
+    public static BoardModel FromBoard(Board board)
     {
-        var slotOf = new Dictionary<Tile, TablePosition>();
-        var tiles = new List<Tile>();
-        foreach (var s in slots)
-            if (s.GameTile is { } t)
-            {
-                slotOf[t] = s;
-                tiles.Add(t);
-            }
-        IEnumerable<Tile> On(Tile t, Func<TablePosition, List<TablePosition>> side) =>
-            side(slotOf[t]).Where(s => s.GameTile != null).Select(s => s.GameTile!);
-        return Build(tiles, t => On(t, s => s.Top), t => On(t, s => s.Left), t => On(t, s => s.Right), _ => true);
+        var tiles = Enumerable.Range(0, board.Slots.Count).Select(board.TileOn).Where(t => t >= 0).ToList();
+        var index = new Dictionary<int, int>();
+        for (var i = 0; i < tiles.Count; i++) index[tiles[i]] = i;
+        int[] On(int[] slots) => slots.Select(board.TileOn).Where(index.ContainsKey).Select(t => index[t]).ToArray();
+        var map = board.Slots;
+        return Build(tiles.Select(t => board.KeyOf(t)).ToList(),
+            tiles.Select(t => On(map.Top[board.SlotOf(t)])).ToArray(),
+            tiles.Select(t => On(map.Left[board.SlotOf(t)])).ToArray(),
+            tiles.Select(t => On(map.Right[board.SlotOf(t)])).ToArray(),
+            tiles.Select(board.IsOn).ToList());
     }
 
     /// <summary>The board of a game in progress, as the tiles' own neighbour lists stand now.</summary>
-    public static BoardModel FromTiles(IReadOnlyList<Tile> tiles) =>
-        Build(tiles.Where(t => t.TablePositionValue != null).ToList(),
-            t => t.Top, t => t.Left, t => t.Right, t => !t.Released);
-
-    private static BoardModel Build(List<Tile> tiles, Func<Tile, IEnumerable<Tile>> top, Func<Tile, IEnumerable<Tile>> left,
-        Func<Tile, IEnumerable<Tile>> right, Func<Tile, bool> present)
+    public static BoardModel FromTiles(IReadOnlyList<Tile> tiles)
     {
-        if (tiles.Count > TileMask.Capacity)
-            throw new ArgumentException($"The solver takes at most {TileMask.Capacity} tiles, not {tiles.Count}.", nameof(tiles));
+        var dealt = tiles.Where(t => t.TablePositionValue != null).ToList();
         var index = new Dictionary<Tile, int>();
-        for (var i = 0; i < tiles.Count; i++) index[tiles[i]] = i;
+        for (var i = 0; i < dealt.Count; i++) index[dealt[i]] = i;
+        int[] Of(IEnumerable<Tile> side) => side.Where(index.ContainsKey).Select(n => index[n]).ToArray();
+        return Build(dealt.Select(t => t.TyleType?.CompareTag ?? "").ToList(), dealt.Select(t => Of(t.Top)).ToArray(),
+            dealt.Select(t => Of(t.Left)).ToArray(), dealt.Select(t => Of(t.Right)).ToArray(), dealt.Select(t => !t.Released).ToList());
+    }
+
+    private static BoardModel Build(List<string> tags, int[][] top, int[][] left, int[][] right, List<bool> present)
+    {
+        if (tags.Count > TileMask.Capacity)
+            throw new ArgumentException($"The solver takes at most {TileMask.Capacity} tiles, not {tags.Count}.", nameof(tags));
         var keys = new Dictionary<string, int>();
-        var key = new int[tiles.Count];
+        var key = new int[tags.Count];
         var mask = new TileMask();
-        for (var i = 0; i < tiles.Count; i++)
+        for (var i = 0; i < tags.Count; i++)
         {
-            var tag = tiles[i].TyleType?.CompareTag ?? "";
-            if (!keys.TryGetValue(tag, out var k)) keys[tag] = k = keys.Count;
+            if (!keys.TryGetValue(tags[i], out var k)) keys[tags[i]] = k = keys.Count;
             key[i] = k;
-            if (present(tiles[i])) mask = mask.With(i);
+            if (present[i]) mask = mask.With(i);
         }
-        int[] Of(Tile t, Func<Tile, IEnumerable<Tile>> side) =>
-            side(t).Where(index.ContainsKey).Select(n => index[n]).ToArray();
-        return new BoardModel(key, tiles.Select(t => Of(t, top)).ToArray(), tiles.Select(t => Of(t, left)).ToArray(),
-            tiles.Select(t => Of(t, right)).ToArray(), mask);
+        return new BoardModel(key, top, left, right, mask);
     }
 }

@@ -21,7 +21,8 @@ public static class WinnableDeals
         var number = first;
         for (var tried = 1; ; tried++)
         {
-            var board = BoardModel.FromSlots(DealPlan.Deal(map, TileCollection.TileSet, hard: false, number));
+            var slots = new SlotMap(map);
+            var board = BoardModel.FromBoard(new Board(slots, DealGenerator.TilesOnSlots(slots, TileCollection.Keys, false, new Random(number)), TileCollection.Keys));
             if (DealSolver.Solve(board, NodesPerDeal, stop) == SolveVerdict.Winnable) return (number, true, tried);
             if (clock.Elapsed >= budget || stop.IsCancellationRequested) return (number, false, tried);
             number = DealNumbers.Next(number);

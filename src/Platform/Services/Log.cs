@@ -22,6 +22,9 @@ public sealed class Log
 
     public void Error(string line) => Write(true, line);
 
+    /// <summary>A fault that was caught so the game could go on: one error line that says what failed and how.</summary>
+    public void Caught(string what, Exception e) => Error($"{what} failed and the game goes on: {e.GetType().Name}: {e.Message}");
+
     private void Write(bool error, string line)
     {
         lock (_gate) WriteLocked(error, line);

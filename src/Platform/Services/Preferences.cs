@@ -55,18 +55,6 @@ public sealed class Preferences : IDisposable
         Save();
     }
 
-    public void SetString(string key, string value)
-    {
-        _ints.Remove(key);
-        _texts[key] = value;
-        Save();
-    }
-
-    public void DeleteKey(string key)
-    {
-        if (_ints.Remove(key) | _texts.Remove(key)) Save();
-    }
-
     /// <summary>Waits until the last change is on the disk (or has failed and been told).</summary>
     public void Flush() => _idle.Wait();
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 
-namespace Windstack.Game.Tests;
-
-using Assets.Scripts;
+namespace Windstack.Rules.Tests;
 
 public class BoardTests
 {
@@ -93,11 +91,14 @@ public class BoardTests
     [InlineData(5, 51)]
     public void Fresh_slots_are_edges_where_a_full_board_would_be_free(int layout, int edges)
     {
-        var slots = TablePosition.GetTablePositions(TileCollection.Layouts[layout]);
-        Assert.Equal(144, slots.Count);
-        Assert.Equal(edges, slots.Count(s => s.IsEdge));
+        var map = new SlotMap(TileCollection.Layouts[layout]);
+        var flags = new EdgeFlags(map);
+        Assert.Equal(144, map.Count);
+        Assert.Equal(edges, flags.Edges().Count);
         if (layout == 0)
-            Assert.Equal([14, 12, 8, 0, 1], Enumerable.Range(0, 5).Select(f => slots.Count(s => s.IsEdge && s.Floor == f)));
+            Assert.Equal([14, 12, 8, 0, 1], Enumerable.Range(0, 5).Select(f => flags.Edges().Count(s => map.Floor(s) == f)));
+        var full = new Board(map, Enumerable.Range(0, 144).ToArray(), TileCollection.Keys);
+        Assert.Equal(flags.Edges(), Enumerable.Range(0, 144).Where(s => full.IsFree(full.TileOn(s))));
     }
 
     [Theory]
@@ -109,51 +110,49 @@ public class BoardTests
     [InlineData(5)]
     public void Links_are_symmetric_ordered_and_between_adjacent_floors(int layout)
     {
-        var map = TileCollection.Layouts[layout];
-        var slots = TablePosition.GetTablePositions(map);
-        var points = map.SelectMany((floor, f) => floor.Select(p => new Vector3(p.X, f, p.Y))).ToArray();
-        for (var i = 0; i < slots.Count; i++)
+        var layoutMap = TileCollection.Layouts[layout];
+        var map = new SlotMap(layoutMap);
+        var points = layoutMap.SelectMany((floor, f) => floor.Select(p => new Vector3(p.X, f, p.Y))).ToArray();
+        for (var s = 0; s < map.Count; s++)
         {
-            var s = slots[i];
-            Assert.Equal((i, points[i], (int)points[i].Y), (s.Id, s.Position, s.Floor));
-            Assert.Null(s.GameTile);
-            foreach (var list in new[] { s.Left, s.Right, s.Top, s.Bottom })
+            Assert.Equal((points[s], (int)points[s].Y), (map.Position[s], map.Floor(s)));
+            foreach (var list in new[] { map.Left[s], map.Right[s], map.Top[s], map.Bottom[s] })
             {
                 Assert.DoesNotContain(s, list);
-                Assert.Equal(list.Select(o => o.Id).Distinct().Order(), list.Select(o => o.Id));
+                Assert.Equal(list.Distinct().Order(), list);
             }
-            Assert.All(s.Left, o => Assert.Contains(s, o.Right));
-            Assert.All(s.Right, o => Assert.Contains(s, o.Left));
-            Assert.All(s.Top, o => Assert.Contains(s, o.Bottom));
-            Assert.All(s.Bottom, o => Assert.Contains(s, o.Top));
-            Assert.All(s.Top, o => Assert.Equal(s.Floor + 1, o.Floor));
-            Assert.All(s.Bottom, o => Assert.Equal(s.Floor - 1, o.Floor));
-            Assert.All(s.Left.Concat(s.Right), o => Assert.Equal(s.Floor, o.Floor));
+            Assert.All(map.Left[s], o => Assert.Contains(s, map.Right[o]));
+            Assert.All(map.Right[s], o => Assert.Contains(s, map.Left[o]));
+            Assert.All(map.Top[s], o => Assert.Contains(s, map.Bottom[o]));
+            Assert.All(map.Bottom[s], o => Assert.Contains(s, map.Top[o]));
+            Assert.All(map.Top[s], o => Assert.Equal(map.Floor(s) + 1, map.Floor(o)));
+            Assert.All(map.Bottom[s], o => Assert.Equal(map.Floor(s) - 1, map.Floor(o)));
+            Assert.All(map.Left[s].Concat(map.Right[s]), o => Assert.Equal(map.Floor(s), map.Floor(o)));
         }
     }
 
     [Fact]
     public void Half_row_slots_of_layout_0_link_to_both_rows_beside_them()
     {
-        var slots = TablePosition.GetTablePositions(TileCollection.Layouts[0]);
-        static int[] Ids(List<TablePosition> l) => l.Select(s => s.Id).ToArray();
+        var map = new SlotMap(TileCollection.Layouts[0]);
+        var flags = new EdgeFlags(map);
 
-        Assert.Empty(slots[42].Left);
-        Assert.Equal([30, 45], Ids(slots[42].Right));
-        Assert.True(slots[42].IsEdge);
+        Assert.Empty(map.Left[42]);
+        Assert.Equal([30, 45], map.Right[42]);
+        Assert.True(flags.IsEdge(42));
 
-        Assert.Equal([41, 56], Ids(slots[43].Left));
-        Assert.Equal([44], Ids(slots[43].Right));
-        Assert.False(slots[43].IsEdge);
+        Assert.Equal([41, 56], map.Left[43]);
+        Assert.Equal([44], map.Right[43]);
+        Assert.False(flags.IsEdge(43));
 
-        Assert.Equal([139, 140, 141, 142], Ids(slots[143].Bottom));
-        Assert.All(slots[139..143], s => Assert.Equal([143], Ids(s.Top)));
-        Assert.All(slots[139..143], s => Assert.False(s.IsEdge));
+        Assert.Equal([139, 140, 141, 142], map.Bottom[143]);
+        Assert.All(map.Bottom[143], s => Assert.Equal([143], map.Top[s]));
+        Assert.All(map.Bottom[143], s => Assert.False(flags.IsEdge(s)));
 
-        slots[143].SetTile(new Tile());
-        Assert.False(slots[143].IsEdge);
-        Assert.All(slots[139..143], s => Assert.True(s.IsEdge));
-        Assert.Equal(35 - 1 + 4, slots.Count(s => s.IsEdge));
+        flags.SetTile(143);
+        Assert.False(flags.IsEdge(143));
+        Assert.All(map.Bottom[143], s => Assert.True(flags.IsEdge(s)));
+        Assert.Equal(35 - 1 + 4, flags.Edges().Count);
     }
 
     // A slot at the origin and one more at (dx, dz) on the same floor: side links need dx of
@@ -169,12 +168,11 @@ public class BoardTests
     [InlineData(-1f, 0.5f, true)]
     public void Side_neighbours_are_one_apart_in_rows_at_most_half_off(float dx, float dz, bool linked)
     {
-        var slots = TablePosition.GetTablePositions([[new Vector2(0, 0), new Vector2(dx, dz)]]);
-        var (a, b) = (slots[0], slots[1]);
-        var (right, left) = dx > 0 ? (a.Right, b.Left) : (a.Left, b.Right);
-        Assert.Equal(linked, right.Contains(b));
-        Assert.Equal(linked, left.Contains(a));
-        Assert.Equal(linked ? 1 : 0, a.Left.Count + a.Right.Count);
+        var map = new SlotMap([[new Vector2(0, 0), new Vector2(dx, dz)]]);
+        var (right, left) = dx > 0 ? (map.Right[0], map.Left[1]) : (map.Left[0], map.Right[1]);
+        Assert.Equal(linked, right.Contains(1));
+        Assert.Equal(linked, left.Contains(0));
+        Assert.Equal(linked ? 1 : 0, map.Left[0].Length + map.Right[0].Length);
     }
 
     [Theory]
@@ -187,52 +185,48 @@ public class BoardTests
     [InlineData(1f, 0f, false)]
     public void A_slot_rests_on_slots_below_at_most_half_off(float dx, float dz, bool linked)
     {
-        var slots = TablePosition.GetTablePositions([[new Vector2(0, 0)], [new Vector2(dx, dz)]]);
-        Assert.Equal(linked, slots[1].Bottom.Contains(slots[0]));
-        Assert.Equal(linked, slots[0].Top.Contains(slots[1]));
+        var map = new SlotMap([[new Vector2(0, 0)], [new Vector2(dx, dz)]]);
+        Assert.Equal(linked, map.Bottom[1].Contains(0));
+        Assert.Equal(linked, map.Top[0].Contains(1));
     }
 
     [Fact]
     public void Top_and_bottom_link_only_neighbouring_floors()
     {
-        var slots = TablePosition.GetTablePositions([[new Vector2(0, 0)], [], [new Vector2(0, 0)]]);
-        Assert.Empty(slots[0].Top);
-        Assert.Empty(slots[1].Bottom);
+        var map = new SlotMap([[new Vector2(0, 0)], [], [new Vector2(0, 0)]]);
+        Assert.Empty(map.Top[0]);
+        Assert.Empty(map.Bottom[1]);
     }
 
     [Fact]
     public void A_slot_under_several_opens_when_any_one_of_them_is_filled()
     {
         // One slot under two, each of those half a tile off to one side.
-        var slots = TablePosition.GetTablePositions([[new Vector2(0, 0)], [new Vector2(-0.5f, 0), new Vector2(0.5f, 0)]]);
-        var (under, left, right) = (slots[0], slots[1], slots[2]);
-        Assert.Equal([left, right], under.Top);
-        Assert.False(under.IsEdge);
-        Assert.True(left.IsEdge);
-        Assert.True(right.IsEdge);
+        var map = new SlotMap([[new Vector2(0, 0)], [new Vector2(-0.5f, 0), new Vector2(0.5f, 0)]]);
+        var flags = new EdgeFlags(map);
+        const int under = 0, left = 1, right = 2;
+        Assert.Equal([left, right], map.Top[under]);
+        Assert.Equal((false, true, true), (flags.IsEdge(under), flags.IsEdge(left), flags.IsEdge(right)));
 
-        right.SetTile(new Tile());
-        Assert.True(under.IsEdge);
-        Assert.False(right.IsEdge);
-        Assert.True(left.IsEdge); // its right neighbour now holds a tile; it was an edge already
+        flags.SetTile(right);
+        Assert.True(flags.IsEdge(under));
+        Assert.False(flags.IsEdge(right));
+        Assert.True(flags.IsEdge(left)); // its right neighbour now holds a tile; it was an edge already
     }
 
     [Fact]
     public void Edge_flags_only_move_forward_and_a_filled_slot_keeps_its_flag()
     {
-        var slots = TablePosition.GetTablePositions([[new Vector2(0, 0), new Vector2(1, 0), new Vector2(2, 0)]]);
-        Assert.Equal([true, false, true], slots.Select(s => s.IsEdge));
-
-        // Filled directly, as the random deal does: the flag stays as it was.
-        slots[0].GameTile = new Tile();
-        slots[0].CheckEdge();
-        Assert.True(slots[0].IsEdge);
+        var flags = new EdgeFlags(new SlotMap([[new Vector2(0, 0), new Vector2(1, 0), new Vector2(2, 0)]]));
+        Assert.Equal([true, false, true], Enumerable.Range(0, 3).Select(flags.IsEdge));
 
         // The middle slot beside a filled one becomes an edge; checking again never clears it.
-        slots[1].CheckEdge();
-        Assert.True(slots[1].IsEdge);
-        slots[0].GameTile = null;
-        slots[1].CheckEdge();
-        Assert.True(slots[1].IsEdge);
+        flags.SetTile(0);
+        Assert.Equal([false, true, true], Enumerable.Range(0, 3).Select(flags.IsEdge));
+        flags.CheckEdge(1);
+        Assert.True(flags.IsEdge(1));
+        // A filled slot is never an edge again.
+        flags.CheckEdge(0);
+        Assert.False(flags.IsEdge(0));
     }
 }

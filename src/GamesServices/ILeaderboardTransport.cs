@@ -1,6 +1,7 @@
+using Windstack.Platform.Clients;
 using Windstack.Protocol;
 
-namespace Windstack.Platform.Clients;
+namespace Windstack.GamesServices;
 
 /// <summary>
 /// How the games-services client reaches a leaderboard server. Every call is asynchronous and gives
