@@ -108,6 +108,41 @@ public class HostFaultTests
         play.Passed();
     }
 
+    /// <summary>
+    /// A process whose clocks are taken back an hour (libfaketime moves the steady clock too): the
+    /// frames go on at once, nothing says the game stood still for centuries, and a stop after it
+    /// is still told for what it was.
+    /// </summary>
+    [WindowFact]
+    public void A_clock_taken_back_keeps_the_frames_going_and_a_stop_after_it_is_still_a_pause()
+    {
+        const string library = "/usr/lib/x86_64-linux-gnu/faketime/libfaketimeMT.so.1";
+        if (!File.Exists(library)) return;
+        var shift = Path.Combine(Directory.CreateTempSubdirectory("windstack-faketime-").FullName, "shift");
+        File.WriteAllText(shift, "+0\n");
+        using var play = PlaySession.Start(Width, Height, new Dictionary<string, string?>
+        {
+            ["LD_PRELOAD"] = library,
+            ["FAKETIME_TIMESTAMP_FILE"] = shift,
+            ["FAKETIME_NO_CACHE"] = "1",
+        });
+        File.WriteAllText(shift, "-3600\n");
+        Thread.Sleep(1500);
+        Signal("STOP", play.Game.Id);
+        Thread.Sleep(2500);
+        Signal("CONT", play.Game.Id);
+        var until = DateTime.UtcNow + PlaySession.Patience;
+        static IEnumerable<double> Stood(GameProcess game) => game.Output.Where(l => l.Contains("stood still"))
+            .Select(l => double.Parse(l.Split("for ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture));
+        while (!Stood(play.Game).Any() && DateTime.UtcNow < until && !play.Game.HasExited) Thread.Sleep(50);
+        var said = Stood(play.Game).ToArray();
+        Assert.True(said.Length > 0, "The stop after the clock was taken back was not told.\n" + play.Game.Transcript());
+        Assert.True(said.All(s => s < 60), $"The game said it stood still for {string.Join(", ", said)} s.\n" + play.Game.Transcript());
+        Assert.InRange(said[^1], 2.0, 10.0);
+        Assert.False(play.Game.HasExited, "The program ended.\n" + play.Game.Transcript());
+        play.Passed();
+    }
+
     /// <summary>Drivers that offer only an old OpenGL: one line names what is missing, and the program ends with 1 instead of crashing.</summary>
     [WindowFact]
     public void An_OpenGL_older_than_3_3_is_named_in_one_line_and_ends_with_1()

@@ -42,3 +42,16 @@ public class RunWatchTests
         Assert.Equal(said, host.Logged.Lines.Count(l => l.Contains("stood still")));
     }
 }
+
+public class SteadyClockTests
+{
+    [Fact]
+    public void A_clock_taken_back_or_forward_only_ever_goes_forward_and_goes_on_at_once()
+    {
+        var readings = new Queue<double>([100.0, 100.5, 101.0, -3499.0, -3498.5, 201.5, 202.0]);
+        var clock = new SteadyClock(() => readings.Dequeue());
+        var seen = Enumerable.Range(0, 6).Select(_ => clock.Now).ToArray();
+        // Back by an hour: the clock stands for that reading and goes on from there; forward by an hour: the hour is there (a stop, for the run watch).
+        Assert.Equal([0.5, 1.0, 1.0, 1.5, 3701.5, 3702.0], seen);
+    }
+}

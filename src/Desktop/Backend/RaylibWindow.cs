@@ -156,11 +156,11 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
     }
 
     // The system's steady clock, not the windowing library's timer: that one, taken back by a
-    // change of the wall clock, wraps round to centuries ahead.
-    private static readonly long Started = System.Diagnostics.Stopwatch.GetTimestamp();
+    // shifted clock, wraps round to centuries ahead.
+    private readonly SteadyClock _clock = SteadyClock.OfSystem();
 
-    /// <summary>Seconds since the program started, on the steady clock, which no setting of the wall clock moves.</summary>
-    public double Now => System.Diagnostics.Stopwatch.GetElapsedTime(Started).TotalSeconds;
+    /// <summary>Seconds since the window opened, only ever forward, whatever is done to the clocks of the system.</summary>
+    public double Now => _clock.Now;
 
     /// <summary>The pointer in drawing pixels now.</summary>
     public Vector2 Pointer => ToDrawing(Raylib.GetMousePosition());
