@@ -170,10 +170,10 @@ public sealed class LeaderboardView : Component
 
     protected override void Update()
     {
-        var input = Engine.Input;
-        if (input.Wheel != 0f) ScrollBy(input.Wheel > 0f ? -3 : 3);
-        if (input.WentDown(Key.Up)) ScrollBy(-1);
-        if (input.WentDown(Key.Down)) ScrollBy(1);
+        var wheel = Engine.Input.WheelFor(GameObject);
+        if (wheel != 0f) ScrollBy(wheel > 0f ? -3 : 3);
+        if (KeyWentDown(Key.Up)) ScrollBy(-1);
+        if (KeyWentDown(Key.Down)) ScrollBy(1);
     }
 
     private void ShowRows()
