@@ -169,7 +169,7 @@ public sealed class DesktopHost : IDisposable
             _screen.Frame(_engine, _window.MoveEventsTo, real, _running.StoppedSinceAsked());
             _audio.Update(seconds);
             // F11 is the window's own: it fills the screen or gives it back, whatever is on top.
-            if (_engine.Input.WentDown(Key.F11)) _window.ToggleFullScreen();
+            if (_engine.Input.WentDownAnywhere(Key.F11)) _window.ToggleFullScreen();
 
             _gui.Clear();
             _engine.DrawGui(_gui);

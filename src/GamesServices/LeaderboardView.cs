@@ -70,53 +70,48 @@ public sealed class LeaderboardView : Component
     /// <summary>Opens the view on the all-time board; a tab asks for its board's page through switchTo, and Show puts it up.</summary>
     public static LeaderboardView Open(Engine engine, string[] words, Action close, Action<LeaderboardTimeSpan> switchTo)
     {
-        var root = Widgets.Cover(engine, ObjectName);
+        var root = UiKit.Cover(engine, ObjectName);
         var view = root.AddComponent<LeaderboardView>();
         view._words = words;
         view._switchTo = switchTo;
-        var card = Widgets.Panel("Card", root, Widgets.Glass);
-        card.PlaceBox(0.5f, 0.5f, 680, 680);
-        Widgets.Label("Title", card.GameObject, words[(int)ClientWord.LeaderboardTitle], 36f, color: Widgets.Gold).Place(0, 0, 1, 0, 30, 14, -30, 58);
+        var card = UiKit.Panel("Card", root, UiKit.Glass with { A = 1f }).Anchored(AnchorPreset.Centre, 680, 680);
+        UiKit.Label("Title", card.GameObject, words[(int)ClientWord.LeaderboardTitle], 36f, color: UiKit.Gold).Anchored(AnchorPreset.TopStretch, 0, 44, 30, 14);
         ClientWord[] names = [ClientWord.AllTime, ClientWord.ThisWeek, ClientWord.Today];
-        view._chosen = Widgets.Panel("Chosen", card.GameObject, Widgets.Gold, 2f);
+        view._chosen = UiKit.Panel("Chosen", card.GameObject, UiKit.Gold, 2f);
         view._chosen.Border = new Rgba(0, 0, 0, 0);
         view._chosen.BlocksPointer = false;
         for (var i = 0; i < Spans.Length; i++)
         {
             var span = Spans[i];
-            var tab = Widgets.Button("Tab" + span, card.GameObject, words[(int)names[i]], Widgets.Jade, 20f);
+            var tab = UiKit.Button("Tab" + span, card.GameObject, words[(int)names[i]], 20f, color: UiKit.Jade);
             tab.Place(i / 3f, 0, (i + 1) / 3f, 0, i == 0 ? 30 : 6, 62, i == 2 ? -30 : -6, 94);
             tab.AddListener(() => view.SwitchTo(span));
             view._tabs.Add(tab);
         }
         view.MarkTab();
-        view.Source = Widgets.Label("Source", card.GameObject, "", 20f);
-        view.Source.Place(0, 0, 1, 0, 30, 100, -30, 126);
-        var header = Widgets.Panel("Header", card.GameObject, new Rgba(0, 0, 0, 0), 0f);
-        header.Border = new Rgba(0, 0, 0, 0);
-        header.BlocksPointer = false;
-        header.Place(0, 0, 1, 0, 30, Top, -76, Top + RowHeight);
-        Columns(header.GameObject, words[(int)ClientWord.Rank], words[(int)ClientWord.Name], words[(int)ClientWord.Score], Widgets.Gold);
+        view.Source = UiKit.Label("Source", card.GameObject, "", 20f).Anchored(AnchorPreset.TopStretch, 0, 26, 30, 100);
+        // The column heads, then a line per row on screen; the arrows stand to the right of them.
+        var lines = UiKit.Column("Lines", card.GameObject).Inset(30, Top, 76, 0);
+        var header = lines.Add(UiKit.Frame("Header", lines.GameObject), RowHeight);
+        Columns(header.GameObject, words[(int)ClientWord.Rank], words[(int)ClientWord.Name], words[(int)ClientWord.Score], UiKit.Gold);
         for (var i = 0; i < VisibleRows; i++)
         {
-            var top = Top + RowHeight * (i + 1);
-            var back = Widgets.Panel("Row" + i, card.GameObject, Odd, 8f);
+            var back = lines.Add(UiKit.Panel("Row" + i, lines.GameObject, Odd, 8f), RowHeight);
             back.Border = new Rgba(0, 0, 0, 0);
             back.BlocksPointer = false;
-            back.Place(0, 0, 1, 0, 30, top, -76, top + RowHeight);
-            var (rank, name, score) = Columns(back.GameObject, "", "", "", Widgets.Ivory);
+            var (rank, name, score) = Columns(back.GameObject, "", "", "", UiKit.Ivory);
             view._lines.Add((back, rank, name, score));
         }
-        view.Notice = Widgets.Label("Notice", card.GameObject, words[(int)ClientWord.Loading], 24f);
-        view.Notice.Place(0, 0, 1, 0, 40, Top + RowHeight, -40, Top + RowHeight * 5);
-        view.Up = Widgets.Button("ButtonUp", card.GameObject, "▲", Widgets.Jade, 20f);
-        view.Up.Place(1, 0, 1, 0, -66, Top + RowHeight, -24, Top + RowHeight * 3);
+        view.Notice = UiKit.Label("Notice", card.GameObject, words[(int)ClientWord.Loading], 24f)
+            .Anchored(AnchorPreset.TopStretch, 0, RowHeight * 4, 40, Top + RowHeight);
+        view.Up = UiKit.Button("ButtonUp", card.GameObject, "▲", 20f, color: UiKit.Jade)
+            .Anchored(AnchorPreset.TopRight, 42, 2 * RowHeight, 24, Top + RowHeight);
         view.Up.AddListener(() => view.ScrollBy(-VisibleRows / 2));
-        view.Down = Widgets.Button("ButtonDown", card.GameObject, "▼", Widgets.Jade, 20f);
-        view.Down.Place(1, 0, 1, 0, -66, Top + RowHeight * (VisibleRows - 1), -24, Top + RowHeight * (VisibleRows + 1));
+        view.Down = UiKit.Button("ButtonDown", card.GameObject, "▼", 20f, color: UiKit.Jade)
+            .Anchored(AnchorPreset.TopRight, 42, 2 * RowHeight, 24, Top + RowHeight * (VisibleRows - 1));
         view.Down.AddListener(() => view.ScrollBy(VisibleRows / 2));
-        view.CloseButton = Widgets.Button("ButtonClose", card.GameObject, words[(int)ClientWord.Close], Widgets.Amber);
-        view.CloseButton.Place(0.5f, 1, 0.5f, 1, -120, -78, 120, -22);
+        view.CloseButton = UiKit.Button("ButtonClose", card.GameObject, words[(int)ClientWord.Close], color: UiKit.Amber)
+            .Anchored(AnchorPreset.Bottom, 240, 56, 0, 22);
         view.CloseButton.AddListener(close);
         root.GetComponent<Window>()!.OnEscape = close;
         view.ShowRows();
@@ -133,7 +128,7 @@ public sealed class LeaderboardView : Component
             PageSource.LocalFallback => _words[(int)ClientWord.LocalFallback],
             _ => _words[(int)ClientWord.LocalOnly],
         };
-        Source.Color = source == PageSource.LocalFallback ? Widgets.Warning : Widgets.Ivory;
+        Source.Color = source == PageSource.LocalFallback ? UiKit.Warning : UiKit.Ivory;
         Notice.Text = !page.Valid ? _words[(int)ClientWord.Unreadable] : _rows.Count == 0 ? _words[(int)ClientWord.NoScores] : "";
         var mine = _rows.Select((r, i) => (r, i)).FirstOrDefault(x => x.r.IsPlayer, (null!, -1)).Item2;
         First = 0;
@@ -158,7 +153,7 @@ public sealed class LeaderboardView : Component
     private void MarkTab()
     {
         var i = Array.IndexOf(Spans, Period);
-        for (var t = 0; t < _tabs.Count; t++) _tabs[t].Color = t == i ? Widgets.Jade : Unchosen;
+        for (var t = 0; t < _tabs.Count; t++) _tabs[t].Color = t == i ? UiKit.Jade : Unchosen;
         _chosen.Place(i / 3f, 0, (i + 1) / 3f, 0, i == 0 ? 30 : 6, 96, i == 2 ? -30 : -6, 99);
     }
 
@@ -170,10 +165,10 @@ public sealed class LeaderboardView : Component
 
     protected override void Update()
     {
-        var input = Engine.Input;
-        if (input.Wheel != 0f) ScrollBy(input.Wheel > 0f ? -3 : 3);
-        if (input.WentDown(Key.Up)) ScrollBy(-1);
-        if (input.WentDown(Key.Down)) ScrollBy(1);
+        var wheel = Engine.Input.WheelFor(GameObject);
+        if (wheel != 0f) ScrollBy(wheel > 0f ? -3 : 3);
+        if (KeyWentDown(Key.Up)) ScrollBy(-1);
+        if (KeyWentDown(Key.Down)) ScrollBy(1);
     }
 
     private void ShowRows()
@@ -189,7 +184,7 @@ public sealed class LeaderboardView : Component
             name.Text = row.PlayerName;
             score.Text = row.Score.ToString(CultureInfo.InvariantCulture);
             back.Color = row.IsPlayer ? Mine : i % 2 == 0 ? Even : Odd;
-            var ink = row.IsPlayer ? Widgets.Gold : Widgets.Ivory;
+            var ink = row.IsPlayer ? UiKit.Gold : UiKit.Ivory;
             rank.Color = name.Color = score.Color = ink;
         }
         Up.Interactable = First > 0;
@@ -198,12 +193,9 @@ public sealed class LeaderboardView : Component
 
     private static (Label Rank, Label Name, Label Score) Columns(GameObject row, string rank, string name, string score, Rgba color)
     {
-        var r = Widgets.Label("Rank", row, rank, 22f, TextAlign.MiddleRight, color);
-        r.Place(0, 0, 0, 1, 0, 0, 80, 0);
-        var n = Widgets.Label("Name", row, name, 22f, TextAlign.MiddleLeft, color);
-        n.Place(0, 0, 1, 1, 104, 0, -150, 0);
-        var s = Widgets.Label("Score", row, score, 22f, TextAlign.MiddleRight, color);
-        s.Place(1, 0, 1, 1, -140, 0, -12, 0);
+        var r = UiKit.Label("Rank", row, rank, 22f, TextAlign.MiddleRight, color).Anchored(AnchorPreset.LeftStretch, 80, 0);
+        var n = UiKit.Label("Name", row, name, 22f, TextAlign.MiddleLeft, color).Inset(104, 0, 150, 0);
+        var s = UiKit.Label("Score", row, score, 22f, TextAlign.MiddleRight, color).Anchored(AnchorPreset.RightStretch, 128, 0, 12);
         return (r, n, s);
     }
 }

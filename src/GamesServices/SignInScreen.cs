@@ -27,30 +27,28 @@ public sealed class SignInScreen : Component
     /// <summary>Builds the screen on top of everything; <paramref name="submit"/> hears a name that passed the rules.</summary>
     public static SignInScreen Open(Engine engine, string[] words, Action<string> submit, Action cancel)
     {
-        var root = Widgets.Cover(engine, ObjectName);
+        var root = UiKit.Cover(engine, ObjectName);
         var screen = root.AddComponent<SignInScreen>();
         screen._words = words;
         screen._submit = submit;
 
-        var card = Widgets.Panel("Card", root, Widgets.Glass);
-        card.PlaceBox(0.5f, 0.5f, 640, 400);
-        Widgets.Label("Title", card.GameObject, words[(int)ClientWord.SignInTitle], 34f, color: Widgets.Gold).Place(0, 0, 1, 0, 30, 24, -30, 74);
-        Widgets.Label("Prompt", card.GameObject, words[(int)ClientWord.SignInPrompt], 24f).Place(0, 0, 1, 0, 30, 84, -30, 120);
-        var field = new GameObject("NameField", card.GameObject).AddComponent<TextField>();
-        field.Place(0, 0, 1, 0, 60, 140, -60, 200);
+        var card = UiKit.Panel("Card", root, UiKit.Glass with { A = 1f }).Anchored(AnchorPreset.Centre, 640, 400);
+        UiKit.Label("Title", card.GameObject, words[(int)ClientWord.SignInTitle], 34f, color: UiKit.Gold).Anchored(AnchorPreset.TopStretch, 0, 50, 30, 24);
+        UiKit.Label("Prompt", card.GameObject, words[(int)ClientWord.SignInPrompt], 24f).Anchored(AnchorPreset.TopStretch, 0, 36, 30, 84);
+        var field = new GameObject("NameField", card.GameObject).AddComponent<TextField>().Anchored(AnchorPreset.TopStretch, 0, 60, 60, 140);
         field.Placeholder = words[(int)ClientWord.NamePlaceholder];
         field.MaxLength = 40;
         field.Submitted = screen.TrySubmit;
         screen.Field = field;
-        screen.Message = Widgets.Label("Message", card.GameObject, "", 22f, color: Widgets.Warning);
-        screen.Message.Place(0, 0, 1, 0, 30, 212, -30, 258);
-        screen.Confirm = Widgets.Button("ButtonSignIn", card.GameObject, words[(int)ClientWord.SignIn], Widgets.Amber);
-        screen.Confirm.Place(0.5f, 1, 1, 1, 10, -106, -40, -40);
+        screen.Message = UiKit.Label("Message", card.GameObject, "", 22f, color: UiKit.Warning).Anchored(AnchorPreset.TopStretch, 0, 46, 30, 212);
+        // "Not now" on the left, "Sign in" on the right; the main button comes first for the keyboard.
+        var choice = UiKit.Row("Choice", card.GameObject, 20).Anchored(AnchorPreset.BottomStretch, 0, 66, 40, 40);
+        screen.Confirm = UiKit.Button("ButtonSignIn", choice.GameObject, words[(int)ClientWord.SignIn], color: UiKit.Amber);
         // The field takes the name once the typing of the click's frame has reached it.
         screen.Confirm.AddListener(field.Submit);
-        screen.Cancel = Widgets.Button("ButtonNotNow", card.GameObject, words[(int)ClientWord.NotNow], Widgets.Jade);
-        screen.Cancel.Place(0, 1, 0.5f, 1, 40, -106, -10, -40);
+        screen.Cancel = choice.Add(UiKit.Button("ButtonNotNow", choice.GameObject, words[(int)ClientWord.NotNow], color: UiKit.Jade));
         screen.Cancel.AddListener(cancel);
+        choice.Add(screen.Confirm);
         root.GetComponent<Window>()!.OnEscape = cancel;
         return screen;
     }

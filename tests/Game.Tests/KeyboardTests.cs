@@ -91,4 +91,24 @@ public class KeyboardTests
         table.Host.Step();
         Assert.False(sheet.ActiveSelf);
     }
+
+    [Fact]
+    public void The_keys_of_play_do_nothing_under_a_window_over_the_board_and_work_again_once_it_closes()
+    {
+        var table = new PlayTable();
+        table.Deal(Boards.Spread);
+        var game = table.Game;
+        game.clueS = 3;
+
+        // The key sheet stands over the board with the bar of play still on under it.
+        Tap(table, Key.F1);
+        Assert.True(Window.Top(table.Engine)?.GameObject.Name == "KeySheet" && game.HUD!.ActiveSelf);
+        Tap(table, Key.H);
+        Assert.Equal(3, game.clueS);
+
+        Tap(table, Key.F1);
+        Assert.Null(Window.Top(table.Engine));
+        Tap(table, Key.H);
+        Assert.Equal(2, game.clueS);
+    }
 }

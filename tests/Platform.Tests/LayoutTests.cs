@@ -21,6 +21,8 @@ public class LayoutTests
     [InlineData(AnchorPreset.BottomRight, 1170, 730, 100, 50)]
     [InlineData(AnchorPreset.TopStretch, 10, 20, 1260, 50)]
     [InlineData(AnchorPreset.BottomStretch, 10, 730, 1260, 50)]
+    [InlineData(AnchorPreset.LeftStretch, 10, 20, 100, 760)]
+    [InlineData(AnchorPreset.RightStretch, 1170, 20, 100, 760)]
     public void A_preset_puts_the_control_on_its_corner_edge_or_centre_kept_off_the_edges_by_the_margin(
         AnchorPreset preset, float x, float y, float width, float height)
     {
@@ -71,6 +73,38 @@ public class LayoutTests
         Assert.Equal(p.Y + p.Height - 20 * s, footer.ScreenRect.Y + footer.ScreenRect.Height, 3);
         Assert.All(new[] { header, first, second, footer }, c => Assert.Equal((p.X + 30 * s, p.Width - 60 * s), (c.ScreenRect.X, c.ScreenRect.Width)));
         Assert.Throws<ArgumentException>(() => column.Add(Box(host, "stranger")));
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(640, 400)]
+    public void A_stack_fitted_into_another_takes_the_length_its_items_need_even_when_they_come_after_it(int width, int height)
+    {
+        var host = new HeadlessHost(width: width, height: height);
+        var s = host.Engine.Screen.UiScale;
+        var panel = Box(host, "panel").Anchored(AnchorPreset.TopLeft, 400, 600);
+        var outer = UiKit.Column("outer", panel.GameObject, 12).Inset();
+        outer.Padding = 4;
+        var head = outer.Add(Box(host, "head", outer.GameObject), 70);
+        // Fitted while still empty: it grows as its items come, and what follows it moves down.
+        var inner = outer.Fit(UiKit.Column("inner", outer.GameObject, 6));
+        var foot = outer.Add(Box(host, "foot", outer.GameObject), 50);
+        var across = inner.Fit(UiKit.Row("across", inner.GameObject, 10));
+        across.CrossPadding = 3;
+        across.Add(Box(host, "left", across.GameObject), 100);
+        inner.Add(Box(host, "one", inner.GameObject), 40);
+        var nested = across.Fit(UiKit.Column("nested", across.GameObject));
+        nested.Add(Box(host, "tall", nested.GameObject), 90);
+
+        // The row is as tall as its tallest item and its padding; the column the sum of its items and gaps.
+        Assert.Equal(96f, across.Measure(StackDirection.Column));
+        Assert.Equal(96f + 6 + 40, inner.Measure(StackDirection.Column));
+        Assert.Equal(4 + 70 + 12 + 142 + 12 + 50 + 4f, outer.Measure(StackDirection.Column));
+        Assert.Equal(142 * s, inner.ScreenRect.Height, 3);
+        Assert.Equal(head.ScreenRect.Y + (70 + 12) * s, inner.ScreenRect.Y, 3);
+        Assert.Equal(inner.ScreenRect.Y + (142 + 12) * s, foot.ScreenRect.Y, 3);
+        Assert.Equal(96 * s, across.ScreenRect.Height, 3);
+        Assert.Equal(across.ScreenRect.X + (100 + 10) * s, nested.ScreenRect.X, 3);
     }
 
     private sealed class FloatNear(float tolerance) : IEqualityComparer<float>

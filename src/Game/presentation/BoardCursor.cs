@@ -27,7 +27,7 @@ public class BoardCursor : Component
     protected override void Update()
     {
         var game = Game;
-        // A window over the table (the menu, an offer) has the keys.
+        // Under a window (the menu, an offer) the cursor is put away; the keys are the window's anyway.
         if (game == null || !game.IsGame || game.IsDealing || Window.AnyOpen(Engine))
         {
             MoveTo(null);

@@ -49,7 +49,7 @@ public class DealField : Component
         var input = Engine.Input;
         // The typed text, not the keys: a digit typed twice within one frame counts twice.
         foreach (var c in input.Typed) Type(c);
-        if (input.WentDown(Key.Backspace) && _digits.Length > 0)
+        if (KeyWentDown(Key.Backspace) && _digits.Length > 0)
         {
             _digits = _digits[..^1];
             Show();

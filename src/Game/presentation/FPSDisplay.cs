@@ -17,7 +17,8 @@ public class FPSDisplay : Component
     protected override void Update()
     {
         deltaTime += (Engine.Time.UnscaledDelta - deltaTime) * 0.1f;
-        if (Engine.Input.WentDown(Key.F3)) Visible = !Visible;
+        // The frame-time overlay is the developer's: F3 works over every window.
+        if (Engine.Input.WentDownAnywhere(Key.F3)) Visible = !Visible;
     }
 
     protected override void OnGui(IGui gui)

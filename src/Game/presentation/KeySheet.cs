@@ -20,7 +20,7 @@ public class KeySheet : Component
         var input = Engine.Input;
         // A ? typed while a window with a text field is on top is that field's.
         var question = input.Typed.Contains('?') && Window.Top(Engine)?.GetComponentInChildren<TextField>() == null;
-        if (!input.WentDown(Key.F1) && !question) return;
+        if (!input.WentDownAnywhere(Key.F1) && !question) return;
         if (Sheet.ActiveSelf) Sheet.SetActive(false);
         else Open();
     }

@@ -1,9 +1,8 @@
 using Windstack.Platform.Scene;
-using Windstack.Platform.Ui;
 
 namespace Assets.Scripts;
 
-/// <summary>The keyboard and the wheel during play (the HUD carries it, so the menu silences it).</summary>
+/// <summary>The keyboard and the wheel during play: what no window took goes to the table.</summary>
 public class Shortcuts : Component
 {
     private Game? _game;
@@ -19,8 +18,7 @@ public class Shortcuts : Component
 
     protected override void Update()
     {
-        // The keys of play belong to the table; a window over it takes the keys alone.
-        if (_game == null || _zoom == null || Window.AnyOpen(Engine)) return;
+        if (_game == null || _zoom == null) return;
         var input = Engine.Input;
         if (input.WentDown(Key.Z) || input.WentDown(Key.Backspace)) _game.Undo();
         if (input.WentDown(Key.H)) _game.BlinkRandomPair();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Windstack.Platform.Scene;
+using Windstack.Platform.Ui;
 
 namespace Assets.Scripts;
 

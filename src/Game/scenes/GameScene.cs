@@ -192,21 +192,20 @@ public static class GameScene
         var title = UiKit.Label("Title", obj, "Windstack", 44f).Anchored(AnchorPreset.TopStretch, 0, 62, 20, 22);
         title.Color = UiKit.Gold;
         // The version in the corner, small and dim: there to be read out in a bug report, not to be noticed.
-        var version = UiKit.Label("LabelVersion", obj, ProductVersion.Text, 15f, TextAlign.MiddleRight);
-        version.Place(1, 1, 1, 1, -136, -28, -18, -10);
-        version.Color = UiKit.Ivory with { A = 0.7f };
+        UiKit.Label("LabelVersion", obj, ProductVersion.Text, 15f, TextAlign.MiddleRight, UiKit.Ivory with { A = 0.7f })
+            .Anchored(AnchorPreset.BottomRight, 118, 18, 18, 10);
 
         // The main layout, a column under the title. The switch rows, More Games and Quit belong
         // to it only, so they share the "Sound" object that the layouts show and hide.
         var rows = MenuColumn("Rows", obj, 104, 12);
         menu.ButtonNewGame = rows.Add(UiKit.Button("ButtonNewGame", rows.GameObject, "New Game"), RowHeight);
-        var sound = rows.Add(UiKit.Column("Sound", rows.GameObject, 16), 2 * SwitchHeight + 6 + 2 * RowHeight + 2 * RowGap + ThemeHeight + 16);
+        var sound = rows.Fit(UiKit.Column("Sound", rows.GameObject, 16));
         menu.Sound = sound.GameObject;
-        var switches = sound.Add(UiKit.Column("Switches", sound.GameObject, 6), 2 * SwitchHeight + 6);
+        var switches = sound.Fit(UiKit.Column("Switches", sound.GameObject, 6));
         menu.ToggleSound = SwitchRow(switches, "SoundRow", "LabelSound", "Sound", "ToggleSound");
         menu.ToggleSound.SetWithoutNotify(true);
         menu.ToggleMarkFree = SwitchRow(switches, "MarkFreeRow", "LabelMarkFree", "Mark free tiles", "ToggleMarkFree");
-        var buttons = sound.Add(UiKit.Column("MainButtons", sound.GameObject, RowGap), 2 * RowHeight + 2 * RowGap + ThemeHeight);
+        var buttons = sound.Fit(UiKit.Column("MainButtons", sound.GameObject, RowGap));
         var more = buttons.Add(UiKit.Button("ButtonMoreGames", buttons.GameObject, "More Games", 26f, UiKit.Jade), RowHeight);
         GameObject? moreGames = null;
         more.AddListener(() => OpenMoreGames(moreGames));
@@ -298,23 +297,18 @@ public static class GameScene
         const int rows = 16;
         const float rowHeight = 30f;
         var panel = UiKit.Window(engine, "KeySheet", UiKit.Glass with { A = 0.97f });
-        panel.PlaceBox(0.5f, 0.5f, 680, 110 + rows * rowHeight);
-        sheet.Title = UiKit.Label("KeySheetTitle", panel.GameObject, "Keys", 34f);
-        sheet.Title.Place(0, 0, 1, 0, 20, 18, -20, 70);
-        sheet.Title.Color = UiKit.Gold;
+        sheet.Title = UiKit.Label("KeySheetTitle", panel.GameObject, "Keys", 34f, color: UiKit.Gold).Anchored(AnchorPreset.TopStretch, 0, 52, 20, 18);
+        var lines = UiKit.Column("KeySheetLines", panel.GameObject).Inset(20, 84, 20, 0);
         sheet.KeyLabels = new Label[rows];
         sheet.WhatLabels = new Label[rows];
         for (var i = 0; i < rows; i++)
         {
-            var top = 84 + i * rowHeight;
-            var keys = UiKit.Label("KeySheetKeys" + i, panel.GameObject, "", 19f, TextAlign.MiddleRight);
-            keys.Place(0, 0, 0, 0, 20, top, 230, top + rowHeight);
-            keys.Color = UiKit.Gold;
-            var what = UiKit.Label("KeySheetWhat" + i, panel.GameObject, "", 19f, TextAlign.MiddleLeft);
-            what.Place(0, 0, 1, 0, 248, top, -20, top + rowHeight);
-            sheet.KeyLabels[i] = keys;
-            sheet.WhatLabels[i] = what;
+            var line = lines.Add(UiKit.Row("KeySheetLine" + i, lines.GameObject, 18), rowHeight);
+            sheet.KeyLabels[i] = line.Add(UiKit.Label("KeySheetKeys" + i, line.GameObject, "", 19f, TextAlign.MiddleRight, UiKit.Gold), 210);
+            sheet.WhatLabels[i] = line.Add(UiKit.Label("KeySheetWhat" + i, line.GameObject, "", 19f, TextAlign.MiddleLeft));
         }
+        // As tall as the title and the lines need, with room below them.
+        panel.Anchored(AnchorPreset.Centre, 680, 84 + lines.Measure(StackDirection.Column) + 26);
         panel.GameObject.SetActive(false);
         sheet.Sheet = panel.GameObject;
     }

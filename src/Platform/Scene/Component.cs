@@ -45,6 +45,9 @@ public abstract class Component
         Changed(what);
     }
 
+    /// <summary>The key went down in this frame and came to this component's layer (see <see cref="Input.WentDown(Key, GameObject)"/>).</summary>
+    protected bool KeyWentDown(Key key) => Engine.Input.WentDown(key, GameObject);
+
     /// <summary>Once, when the component first finds its object active (on creation or load).</summary>
     protected internal virtual void Awake() { }
 

@@ -91,6 +91,15 @@ public sealed class Engine
         build(this);
     }
 
+    /// <summary>The uppermost active root that takes the keys from everything beneath it (an open window), or none.</summary>
+    public GameObject? TopLayer()
+    {
+        for (var i = Roots.Count - 1; i >= 0; i--)
+            if (Roots[i] is { ActiveSelf: true, IsDestroyed: false } root && GameObject.IsLayer(root))
+                return root;
+        return null;
+    }
+
     /// <summary>The first active object with the name, depth first; inactive objects are not found.</summary>
     public GameObject? Find(string name)
     {

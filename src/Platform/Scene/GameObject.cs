@@ -43,6 +43,22 @@ public sealed class GameObject
     /// <summary>Kept when another scene is loaded.</summary>
     public bool SurvivesSceneChange { get; private set; }
 
+    /// <summary>Whether a root object is a layer over the table that takes keys (a window's root, its window on).</summary>
+    internal static bool IsLayer(GameObject root)
+    {
+        foreach (var c in root.Components)
+            if (c is IInputLayer && c.Enabled) return true;
+        return false;
+    }
+
+    /// <summary>The layer an object lies in: its root when that takes keys, or none (the table).</summary>
+    internal static GameObject? LayerOf(GameObject obj)
+    {
+        var root = obj;
+        while (root.Parent != null) root = root.Parent;
+        return IsLayer(root) ? root : null;
+    }
+
     public void KeepAcrossScenes()
     {
         var root = this;

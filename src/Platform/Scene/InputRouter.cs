@@ -17,7 +17,7 @@ internal sealed class InputRouter(Engine engine)
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            engine.Input.Apply(e);
+            engine.Input.Apply(e, e.Kind is InputKind.KeyDown or InputKind.Wheel ? engine.TopLayer() : null);
             switch (e.Kind)
             {
                 case InputKind.Resized:

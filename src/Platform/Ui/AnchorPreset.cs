@@ -18,4 +18,10 @@ public enum AnchorPreset
 
     /// <summary>Across the whole bottom edge, as tall as asked.</summary>
     BottomStretch,
+
+    /// <summary>Down the whole left edge, as wide as asked.</summary>
+    LeftStretch,
+
+    /// <summary>Down the whole right edge, as wide as asked.</summary>
+    RightStretch,
 }

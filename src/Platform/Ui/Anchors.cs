@@ -5,8 +5,9 @@ public static class Anchors
 {
     /// <summary>
     /// Puts the control at the preset place of its parent, of the given size (pixels at 1280×800),
-    /// kept the margins away from the edges it sits on. A stretched preset ignores the width and
-    /// keeps the side margin at both ends.
+    /// kept the margins away from the edges it sits on. A preset stretched across the top or
+    /// bottom ignores the width and keeps the side margin at both ends; one stretched down the
+    /// left or right ignores the height and keeps the upright margin at both ends.
     /// </summary>
     public static T Anchored<T>(this T control, AnchorPreset preset, float width, float height, float marginX = 0, float marginY = 0)
         where T : Control
@@ -15,6 +16,12 @@ public static class Anchors
         {
             var top = preset == AnchorPreset.TopStretch;
             control.Place(0, top ? 0 : 1, 1, top ? 0 : 1, marginX, top ? marginY : -marginY - height, -marginX, top ? marginY + height : -marginY);
+            return control;
+        }
+        if (preset is AnchorPreset.LeftStretch or AnchorPreset.RightStretch)
+        {
+            var left = preset == AnchorPreset.LeftStretch;
+            control.Place(left ? 0 : 1, 0, left ? 0 : 1, 1, left ? marginX : -marginX - width, marginY, left ? marginX + width : -marginX, -marginY);
             return control;
         }
         var (ax, ay) = Point(preset);

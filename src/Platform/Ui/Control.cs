@@ -59,6 +59,9 @@ public abstract class Control : Component, IPointerTarget
         return null;
     }
 
+    /// <summary>The length the control needs along a direction (pixels at 1280×800) when a stack asks; none of its own unless it lays out children.</summary>
+    public virtual float Measure(StackDirection direction) => 0f;
+
     /// <summary>Takes clicks (buttons and toggles); other controls only stop clicks reaching the table.</summary>
     public virtual bool Interactive => false;
 

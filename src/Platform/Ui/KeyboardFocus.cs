@@ -22,15 +22,17 @@ public sealed class KeyboardFocus : Component
         if (_focused != null && !_targets.Contains(_focused)) Move(null);
         if (top == null || _targets.Count == 0) return;
         var input = Engine.Input;
-        var back = input.WentDown(Key.Up) || input.WentDown(Key.Left) || input.WentDown(Key.Tab) && input.IsHeld(Key.Shift);
-        var on = input.WentDown(Key.Down) || input.WentDown(Key.Right) || input.WentDown(Key.Tab) && !input.IsHeld(Key.Shift);
+        // The keys the top window took, which this works for.
+        bool Down(Key key) => input.WentDown(key, top.GameObject);
+        var back = Down(Key.Up) || Down(Key.Left) || Down(Key.Tab) && input.IsHeld(Key.Shift);
+        var on = Down(Key.Down) || Down(Key.Right) || Down(Key.Tab) && !input.IsHeld(Key.Shift);
         if (on || back)
         {
             var at = _focused == null ? (back ? 0 : -1) : _targets.IndexOf(_focused);
             Move(_targets[((at + (back ? -1 : 1)) % _targets.Count + _targets.Count) % _targets.Count]);
         }
         // In a window with a text field a blank is a letter of the text, not a press.
-        else if (_focused != null && (input.WentDown(Key.Enter) || input.WentDown(Key.Space) && !_targets.Any(t => t is TextField)))
+        else if (_focused != null && (Down(Key.Enter) || Down(Key.Space) && !_targets.Any(t => t is TextField)))
             _focused.Click();
     }
 

@@ -4,9 +4,10 @@ namespace Windstack.Platform.Ui;
 
 /// <summary>
 /// An invisible box that lines its items up in a row or a column: each item has its length
-/// along the stack (pixels at 1280×800), or shares what is left with the other shared items,
-/// and fills the stack across, inside the padding. Items keep their place while hidden, so a
-/// layout that shows and hides items does not shift the others.
+/// along the stack (pixels at 1280×800), or takes the length it measures (a stack inside: its
+/// items, spacing and padding), or shares what is left with the other shared items, and fills
+/// the stack across, inside the padding. Items keep their place while hidden, so a layout that
+/// shows and hides items does not shift the others.
 /// </summary>
 public sealed class Stack : Control
 {
@@ -15,6 +16,9 @@ public sealed class Stack : Control
     private float _spacing;
     private float _padding;
     private float _crossPadding;
+
+    // An item's length along the stack: pixels, Shared, or Measured (asked of the item at each arrangement).
+    private const float Shared = 0f, Measured = -1f;
 
     private readonly List<(Control Item, float Length)> _items = new();
 
@@ -37,7 +41,12 @@ public sealed class Stack : Control
     }
 
     /// <summary>Adds an item (a control on a child object) of a length; 0 or less: a share of the room left.</summary>
-    public T Add<T>(T item, float length = 0f) where T : Control
+    public T Add<T>(T item, float length = 0f) where T : Control => Put(item, Math.Max(length, Shared));
+
+    /// <summary>Adds an item that is as long as it measures (a stack: whatever its items need), now and as it fills.</summary>
+    public T Fit<T>(T item) where T : Control => Put(item, Measured);
+
+    private T Put<T>(T item, float length) where T : Control
     {
         if (item.GameObject.Parent != GameObject)
             throw new ArgumentException($"'{item.GameObject.Name}' is not a child of the stack '{GameObject.Name}'.", nameof(item));
@@ -47,22 +56,38 @@ public sealed class Stack : Control
     }
 
     /// <summary>
+    /// The length the items need along the direction: along the stack, the padding, the items'
+    /// lengths and the spacing between them (a shared item needs nothing); across it, the
+    /// longest item's and the padding on both sides.
+    /// </summary>
+    public override float Measure(StackDirection direction)
+    {
+        if (direction != Direction)
+            return _items.Count == 0 ? 0f : 2 * CrossPadding + _items.Max(i => i.Item.Measure(direction));
+        return 2 * Padding + _items.Sum(i => LengthOf(i)) + Spacing * Math.Max(0, _items.Count - 1);
+    }
+
+    private float LengthOf((Control Item, float Length) item) => item.Length == Measured ? item.Item.Measure(Direction) : item.Length;
+
+    /// <summary>
     /// Works out every item's anchors and offsets. A shared item's ends move with the stack's
     /// size (its anchors are fractions of the stack), so the stack may be resized at will.
     /// </summary>
     private void Arrange()
     {
-        var shared = _items.Count(i => i.Length <= 0f);
-        var fixedLength = _items.Where(i => i.Length > 0f).Sum(i => i.Length) + Spacing * Math.Max(0, _items.Count - 1);
+        var lengths = _items.ConvertAll(LengthOf);
+        var shared = _items.Count(i => i.Length == Shared);
+        var fixedLength = lengths.Sum() + Spacing * Math.Max(0, _items.Count - 1);
         // Without shared items the content has a length of its own and the alignment places it.
         var (anchor, start) = shared > 0 || Align == StackAlign.Start ? (0f, Padding)
             : Align == StackAlign.End ? (1f, -Padding - fixedLength) : (0.5f, -fixedLength / 2f);
         var cursor = start;
         var sharedBefore = 0;
-        foreach (var (item, length) in _items)
+        for (var i = 0; i < _items.Count; i++)
         {
+            var (item, length) = (_items[i].Item, lengths[i]);
             float a0, a1, o0, o1;
-            if (length > 0f)
+            if (_items[i].Length != Shared)
             {
                 a0 = a1 = anchor + (shared > 0 ? sharedBefore / (float)shared : 0f);
                 o0 = cursor - (shared > 0 ? sharedBefore * (fixedLength + 2 * Padding) / shared : 0f);
@@ -83,5 +108,8 @@ public sealed class Stack : Control
             if (Direction == StackDirection.Row) item.Place(a0, 0, a1, 1, o0, CrossPadding, o1, -CrossPadding);
             else item.Place(0, a0, 1, a1, CrossPadding, o0, -CrossPadding, o1);
         }
+        // A stack that holds this one at its measured length makes room for what was just added.
+        if (GameObject.Parent?.GetComponent<Stack>() is { } outer && outer._items.Exists(i => i.Item == this && i.Length == Measured))
+            outer.Arrange();
     }
 }

@@ -48,13 +48,13 @@ public sealed class TextField : Control
         var input = Engine.Input;
         foreach (var c in input.Typed)
             if (Text.Length < MaxLength) Text += c;
-        if (input.WentDown(Key.Backspace) && Text.Length > 0)
+        if (KeyWentDown(Key.Backspace) && Text.Length > 0)
         {
             // A letter with its accents, or a pair of surrogates, goes as one.
             var elements = StringInfo.ParseCombiningCharacters(Text);
             Text = Text[..elements[^1]];
         }
-        if (input.WentDown(Key.Enter) || _submitAsked)
+        if (KeyWentDown(Key.Enter) || _submitAsked)
         {
             _submitAsked = false;
             Submitted?.Invoke();

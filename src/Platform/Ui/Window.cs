@@ -5,10 +5,11 @@ namespace Windstack.Platform.Ui;
 /// <summary>
 /// A root object that stands over the table: a menu, a message, a sheet. Windows stack in the
 /// order they were opened (shown), the last one on top and drawn last. Only the top one takes
-/// the pointer and the keys; Escape closes it (or does what it says instead). While any window
-/// is open the table behind takes no press, and the game may hold its clock.
+/// the pointer and the keys (every key: none goes on to the table's); Escape closes it (or does
+/// what it says instead). While any window is open the table behind takes no press, and the game
+/// may hold its clock.
 /// </summary>
-public sealed class Window : Component
+public sealed class Window : Component, IInputLayer
 {
     /// <summary>What Escape does when this window is on top; none, and it closes.</summary>
     public Action? OnEscape;
@@ -44,14 +45,7 @@ public sealed class Window : Component
     }
 
     /// <summary>The open window on top, or none.</summary>
-    public static Window? Top(Engine engine)
-    {
-        var roots = engine.Roots;
-        for (var i = roots.Count - 1; i >= 0; i--)
-            if (roots[i] is { ActiveSelf: true, IsDestroyed: false } root && root.GetComponent<Window>() is { Enabled: true } window)
-                return window;
-        return null;
-    }
+    public static Window? Top(Engine engine) => engine.TopLayer()?.GetComponent<Window>();
 
     public static bool AnyOpen(Engine engine) => Top(engine) != null;
 
@@ -66,8 +60,8 @@ public sealed class Window : Component
 
     protected internal override void Update()
     {
-        if (OwnEscape || !Engine.Input.WentDown(Key.Escape) || !IsTop) return;
-        // Windows beneath step before the one on top, so one press closes one window.
+        // Escape goes to the window on top when it was pressed: one press closes one window.
+        if (OwnEscape || !KeyWentDown(Key.Escape)) return;
         if (OnEscape != null) OnEscape();
         else Close();
     }

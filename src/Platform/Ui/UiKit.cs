@@ -1,11 +1,11 @@
 using Windstack.Platform.Scene;
-using Windstack.Platform.Ui;
 
-namespace Assets.Scripts;
+namespace Windstack.Platform.Ui;
 
 /// <summary>
-/// The game's controls in one look: dark glass panels, warm amber buttons with ink words, deep
-/// jade buttons and ivory words; every word stands out from its ground by 4.5 to 1 or more.
+/// The controls of every window in one look, the game's and the games services' alike: dark
+/// glass panels, warm amber buttons with ink words, deep jade buttons and ivory words; every
+/// word stands out from its ground by 4.5 to 1 or more.
 /// </summary>
 public static class UiKit
 {
@@ -16,6 +16,8 @@ public static class UiKit
     public static readonly Rgba Glass = new(0.05f, 0.09f, 0.11f, 0.86f);
     public static readonly Rgba Bar = new(0.04f, 0.07f, 0.09f, 0.72f);
     public static readonly Rgba Gold = Palette.Gold;
+    public static readonly Rgba Warning = new(1f, 0.62f, 0.5f);
+    public static readonly Rgba Shade = new(0f, 0f, 0f, 0.45f);
 
     public static GameObject Node(string name, GameObject parent) => new(name, parent);
 
@@ -31,6 +33,14 @@ public static class UiKit
         var root = new GameObject(engine, name);
         root.AddComponent<Window>();
         return Paint(root.AddComponent<Panel>(), color, radius);
+    }
+
+    /// <summary>A window that is a dimmed layer over the whole screen, for a card laid on it.</summary>
+    public static GameObject Cover(Engine engine, string name)
+    {
+        var shade = Window(engine, name, Shade, 0f);
+        shade.Border = new Rgba(0, 0, 0, 0);
+        return shade.GameObject;
     }
 
     private static Panel Paint(Panel panel, Rgba color, float radius)
@@ -63,13 +73,13 @@ public static class UiKit
         return stack;
     }
 
-    public static Label Label(string name, GameObject parent, string text, float size, TextAlign align = TextAlign.MiddleCenter)
+    public static Label Label(string name, GameObject parent, string text, float size, TextAlign align = TextAlign.MiddleCenter, Rgba? color = null)
     {
         var label = Node(name, parent).AddComponent<Label>();
         label.Text = text;
         label.FontSize = size;
         label.Align = align;
-        label.Color = Ivory;
+        label.Color = color ?? Ivory;
         return label;
     }
 
@@ -77,9 +87,7 @@ public static class UiKit
     {
         var button = Node(name, parent).AddComponent<Button>();
         button.Color = color ?? Amber;
-        var label = Label("Text", button.GameObject, text, size);
-        label.Place(0, 0, 1, 1, 12, 4, -12, -4);
-        label.Color = TextOn(button.Color);
+        Label("Text", button.GameObject, text, size, color: TextOn(button.Color)).Inset(12, 4, 12, 4);
         return button;
     }
 
@@ -94,7 +102,7 @@ public static class UiKit
         toggle.Group = group;
         toggle.Color = Jade;
         // The switch's mark sits at the left; the words fill the rest.
-        Label("Text", toggle.GameObject, text, size, TextAlign.MiddleLeft).Place(0, 0, 1, 1, 44, 2, -10, -2);
+        Label("Text", toggle.GameObject, text, size, TextAlign.MiddleLeft).Inset(44, 2, 10, 2);
         return toggle;
     }
 }
