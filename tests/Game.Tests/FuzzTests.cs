@@ -80,7 +80,8 @@ public sealed partial class FuzzTests : IDisposable
         var errors = table.Host.Logged.Lines.Where(l => l.StartsWith("E ")).Distinct().ToArray();
         Assert.True(errors.Length == 0, $"Fuzz seed {seed}: the game logged errors:\n{string.Join('\n', errors)}");
         table.Engine.Prefs.Flush();
-        table.Game.GetComponent<GameKeeper>()!.File!.Flush();
+        // As the program does when it ends: every kept file written out, the statistics' too.
+        table.Engine.End();
         string[] kept = ["preferences.json", GameSaveFile.FileName, StatisticsKeeper.FileName, StatisticsKeeper.FileName + ".lock"];
         Assert.True(Directory.GetFileSystemEntries(_data.FullName).All(p => kept.Contains(Path.GetFileName(p))),
             $"Fuzz seed {seed}: the data folder holds {string.Join(", ", Directory.GetFileSystemEntries(_data.FullName))}");
