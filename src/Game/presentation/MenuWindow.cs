@@ -88,8 +88,19 @@ public class MenuWindow : Component
         ButtonNewGameStart?.AddListener(StartGame);
         ButtonResume?.AddListener(() => Controller.ResumeGame());
         ButtonNewGameBack?.AddListener(MainMenu);
-        LeaderBoard();
+        OfferSignIn();
     }
+
+    /// <summary>Stored once the player has answered the sign-in question (signed in or "Not now"); the menu's start asks only until then.</summary>
+    public const string SignInAnsweredKey = "SignInAnswered";
+
+    /// <summary>
+    /// The menu's start: the leaderboard's own call, but the question is put once. Once the
+    /// player has answered it, a later start only signs in a player the client remembers, with
+    /// no screen; the ★ button asks whenever the player wants.
+    /// </summary>
+    private void OfferSignIn() =>
+        LeaderBoard(Engine.Prefs.HasKey(SignInAnsweredKey) ? SignInInteractivity.NoPrompt : SignInInteractivity.CanPromptAlways);
 
     public void Show(bool newGame)
     {
@@ -226,7 +237,9 @@ public class MenuWindow : Component
     }
 
     /// <summary>Signs the player in where the cloud services were once usable, or opens the leaderboard.</summary>
-    public void LeaderBoard()
+    public void LeaderBoard() => LeaderBoard(SignInInteractivity.CanPromptAlways);
+
+    private void LeaderBoard(SignInInteractivity mode)
     {
         var games = Engine.Clients.Games;
         if (Engine.Prefs.HasKey("Loaded") && !games.IsSignedIn)
@@ -235,7 +248,7 @@ public class MenuWindow : Component
             {
                 games.Initialize(new GamesServicesConfiguration());
                 games.Activate();
-                games.Authenticate(SignInInteractivity.CanPromptAlways, OnSignIn);
+                games.Authenticate(mode, OnSignIn);
             }
             catch (Exception e)
             {
@@ -259,10 +272,15 @@ public class MenuWindow : Component
         }
     }
 
-    /// <summary>Whether the last sign-in attempt signed the player in; the game acts on nothing else.</summary>
+    /// <summary>Whether the last sign-in attempt signed the player in.</summary>
     public bool SignedIn { get; private set; }
 
-    private void OnSignIn(SignInStatus status) => SignedIn = status == SignInStatus.Success;
+    // A name given or "Not now" said is an answer: the menu's start does not put the question again.
+    private void OnSignIn(SignInStatus status)
+    {
+        SignedIn = status == SignInStatus.Success;
+        if (status is SignInStatus.Success or SignInStatus.Canceled) Engine.Prefs.SetInt(SignInAnsweredKey, 1);
+    }
 
     private void OnLeaderboardPage(LeaderboardScoreData page) =>
         mStatus = "Leaderboard data valid: " + (page.Valid ? "True" : "False") + "\n approx:"
