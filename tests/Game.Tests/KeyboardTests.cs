@@ -21,8 +21,6 @@ public class KeyboardTests
     {
         var table = new PlayTable();
         var menu = table.Menu;
-        Assert.Null(Focused(table));
-
         Tap(table, Key.Tab);
         var first = Focused(table);
         Assert.NotNull(first);
@@ -53,6 +51,48 @@ public class KeyboardTests
         Tap(table, Key.F1);
         Assert.True(table.Engine.Find("KeySheet") is { } sheet && Window.Top(table.Engine)!.GameObject == sheet);
         Assert.True(Focused(table) == null || Window.Reaches(Focused(table)!.GameObject));
+    }
+
+    [Fact]
+    public void A_window_that_comes_on_top_gives_its_main_button_the_focus_and_Enter_presses_it_at_once()
+    {
+        var table = new PlayTable();
+        var menu = table.Menu;
+        var game = table.Game;
+        // The menu at the start: New Game; Enter opens the new-game layout, where the start button has it.
+        Assert.Same(menu.ButtonNewGame, Focused(table));
+        Tap(table, Key.Enter);
+        Assert.True(menu.NewGame);
+        table.Host.Step();
+        Assert.Same(menu.ButtonNewGameStart, Focused(table));
+
+        // A game paused: Resume.
+        table.Deal(Boards.Spread);
+        Tap(table, Key.Escape);
+        table.Host.Step();
+        Assert.Same(menu.ButtonResume, Focused(table));
+        Tap(table, Key.Enter);
+        Assert.True(game.IsGame);
+        Assert.Null(Focused(table));
+
+        // The video offer: the video; its close brings back no focus to the table.
+        game.undoS = 0;
+        game.Undo();
+        table.Host.Step();
+        Assert.Same(game.videoWindow!.FindChild("ButtonWatchVideo")!.GetComponent<Button>(), Focused(table));
+        game.videoWindow.SetActive(false);
+
+        // The result: its New Game, and the Enter that took the last pair does not press it as well.
+        table.TakePairs(leave: 1);
+        var last = table.Tiles.Where(t => !t.Released).ToArray();
+        table.Press(last[0]);
+        table.Host.Press(last[1].GameObject);
+        table.Host.Hold(Key.Enter);
+        table.Host.Step();
+        table.Host.Release(Key.Enter);
+        table.Host.Step();
+        Assert.True(table.Result.GameObject.ActiveSelf);
+        Assert.Same(table.Result.ButtonNewGame, Focused(table));
     }
 
     [Theory]

@@ -124,6 +124,7 @@ public class MenuWindow : Component
         Complexity?.GameObject.SetActive(false);
         Map?.GameObject.SetActive(false);
         NewGame = false;
+        Offer(ButtonNewGame);
         try
         {
             var words = WordList;
@@ -154,6 +155,7 @@ public class MenuWindow : Component
         Complexity?.GameObject.SetActive(true);
         Map?.GameObject.SetActive(true);
         NewGame = true;
+        Offer(ButtonNewGameStart);
     }
 
     /// <summary>The start button: the first board switch that is on, the difficulty switch, then a new game.</summary>
@@ -202,6 +204,14 @@ public class MenuWindow : Component
     public void Resume()
     {
         if (Engine.Find("ButtonResume") is { } button) SetLabel(button, WordList[3]);
+        // A game paused is what the player most likely wants back.
+        Offer(ButtonResume);
+    }
+
+    /// <summary>The button Enter presses as the layout comes on screen.</summary>
+    private void Offer(Button? main)
+    {
+        if (GetComponent<Window>() is { } window) window.MainButton = main;
     }
 
     public void setLanguageMenu() => StartRoutine(WaitforToggles());

@@ -271,6 +271,8 @@ public static class GameScene
                 .AddListener(links[i]);
         var close = UiKit.Button("ButtonMoreGamesClose", panel.GameObject, "✕", 28f, UiKit.Jade).Anchored(AnchorPreset.Bottom, 80, 60, 0, 20);
         close.AddListener(() => panel.GameObject.SetActive(false));
+        // Enter at once only closes: a page opens in the browser when the player picks one.
+        panel.GameObject.GetComponent<Window>()!.MainButton = close;
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }
@@ -345,7 +347,9 @@ public static class GameScene
         UiKit.Label("ResultNote", obj, "", 20f).Anchored(AnchorPreset.TopStretch, 0, 40, 30, 188);
         window.ButtonNewGame = UiKit.Button("ButtonNewGame", obj, "New Game").Anchored(AnchorPreset.Bottom, 320, RowHeight, 0, 30);
         // The game is over: Escape goes on to the next one, as the window's button does.
-        obj.GetComponent<Window>()!.OnEscape = window.ButtonNewGame.Invoke;
+        var stack = obj.GetComponent<Window>()!;
+        stack.OnEscape = window.ButtonNewGame.Invoke;
+        stack.MainButton = window.ButtonNewGame;
         window.As = obj.AddComponent<AudioSource>();
         window.WinJingles = Clips(engine, "Audio/win_1", "Audio/win_2");
         window.FailJingles = Clips(engine, "Audio/fail_1", "Audio/fail_2");
@@ -362,6 +366,7 @@ public static class GameScene
         var choice = UiKit.Row("VideoChoice", panel.GameObject, 20).Anchored(AnchorPreset.Bottom, 300, 60, 0, 26);
         var watch = choice.Add(UiKit.Button("ButtonWatchVideo", choice.GameObject, "▶", 30f));
         watch.AddListener(game.ShowRewardedVideo);
+        panel.GameObject.GetComponent<Window>()!.MainButton = watch;
         var close = choice.Add(UiKit.Button("ButtonVideoClose", choice.GameObject, "✕", 28f, UiKit.Jade));
         close.AddListener(() => panel.GameObject.SetActive(false));
         panel.GameObject.SetActive(false);
