@@ -296,8 +296,9 @@ public static class GameScene
     /// <summary>The key sheet: a title and one row per key, the keys in gold on the left and what they do beside them.</summary>
     private static void BuildKeySheet(Engine engine, KeySheet sheet)
     {
-        const int rows = 16;
-        const float rowHeight = 30f;
+        // One row for each key the game answers to, as many in every language.
+        var rows = PlayWords.Keys("en").Count;
+        const float rowHeight = 29f;
         var panel = UiKit.Window(engine, "KeySheet", UiKit.Glass with { A = 0.97f });
         sheet.Title = UiKit.Label("KeySheetTitle", panel.GameObject, "Keys", 34f, color: UiKit.Gold).Anchored(AnchorPreset.TopStretch, 0, 52, 20, 18);
         var lines = UiKit.Column("KeySheetLines", panel.GameObject).Inset(20, 84, 20, 0);
@@ -310,7 +311,7 @@ public static class GameScene
             sheet.WhatLabels[i] = line.Add(UiKit.Label("KeySheetWhat" + i, line.GameObject, "", 19f, TextAlign.MiddleLeft));
         }
         // As tall as the title and the lines need, with room below them.
-        panel.Anchored(AnchorPreset.Centre, 680, 84 + lines.Measure(StackDirection.Column) + 26);
+        panel.Anchored(AnchorPreset.Centre, 760, 84 + lines.Measure(StackDirection.Column) + 26);
         panel.GameObject.SetActive(false);
         sheet.Sheet = panel.GameObject;
     }
