@@ -261,7 +261,7 @@ public static class GameScene
     /// <summary>The maker's other apps, one button each, over the menu.</summary>
     private static GameObject BuildMoreGames(Engine engine, Ads ads)
     {
-        var panel = UiKit.Window(engine, "MoreGamesWindow", UiKit.Glass with { A = 1f }).Anchored(AnchorPreset.Centre, 520, 470);
+        var panel = UiKit.Window(engine, "MoreGamesWindow", UiKit.Glass with { A = 1f }).Anchored(AnchorPreset.Centre, 520, 500);
         var title = UiKit.Label("MoreGamesTitle", panel.GameObject, "More Games", 36f).Anchored(AnchorPreset.TopStretch, 0, 66, 20, 24);
         title.Color = UiKit.Gold;
         var rows = MenuColumn("Links", panel.GameObject, 110);
@@ -269,6 +269,8 @@ public static class GameScene
         for (var i = 0; i < links.Length; i++)
             rows.Add(UiKit.Button("ButtonGame" + (i + 1), rows.GameObject, AdSettings.OtherApps[i].Name, 26f, UiKit.Jade), RowHeight)
                 .AddListener(links[i]);
+        ads.linkNotice = UiKit.Label("MoreGamesNotice", panel.GameObject, "", 20f).Anchored(AnchorPreset.TopStretch, 0, 34, 20, 370);
+        ads.linkNotice.Color = UiKit.Warning;
         var close = UiKit.Button("ButtonMoreGamesClose", panel.GameObject, "✕", 28f, UiKit.Jade).Anchored(AnchorPreset.Bottom, 80, 60, 0, 20);
         close.AddListener(() => panel.GameObject.SetActive(false));
         // Enter at once only closes: a page opens in the browser when the player picks one.
@@ -281,6 +283,7 @@ public static class GameScene
     private static void OpenMoreGames(GameObject? window)
     {
         if (window == null) return;
+        if (window.FindChild("MoreGamesNotice")?.GetComponent<Label>() is { } notice) notice.Text = "";
         window.SetActive(true);
         if (Diccionario.Find(window.Engine) is { } words && words.dict.Count > 2 && window.FindChild("MoreGamesTitle")?.GetComponent<Label>() is { } title)
             title.Text = words.dict[2];
