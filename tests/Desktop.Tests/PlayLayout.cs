@@ -51,6 +51,8 @@ internal sealed record PlayLayout(
     public static PlayLayout At(int width, int height)
     {
         var host = new HeadlessHost(width: width, height: height);
+        // The Easy deal comes at once, without the search for a winnable one on another thread.
+        host.Engine.Prefs.SetInt("WinnableOnly", 0);
         Scenes.Register(host.Engine);
         host.Engine.LoadSceneNow(GameScene.Name);
         host.Step(2);

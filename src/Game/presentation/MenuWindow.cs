@@ -46,7 +46,7 @@ public class MenuWindow : Component
     /// <summary>New-game layout: a deal number typed here is dealt instead of a fresh one.</summary>
     public DealField? DealField;
 
-    /// <summary>New-game layout: Easy deals only once the solver has proved them winnable (stored as "WinnableOnly").</summary>
+    /// <summary>New-game layout: Easy deals only once the solver has proved them winnable (stored as "WinnableOnly"; on at first).</summary>
     public Toggle? ToggleWinnable;
 
     /// <summary>Longest the search for a winnable Easy deal may hold up the start of a game.</summary>
@@ -75,7 +75,8 @@ public class MenuWindow : Component
             ToggleSound.IsOn = false;
         if (ToggleWinnable != null)
         {
-            ToggleWinnable.SetWithoutNotify(Engine.Prefs.GetInt("WinnableOnly") == 1);
+            // On unless the player turned it off: an Easy deal is one that can be cleared.
+            ToggleWinnable.SetWithoutNotify(Engine.Prefs.GetInt("WinnableOnly", 1) == 1);
             ToggleWinnable.AddListener(on => Engine.Prefs.SetInt("WinnableOnly", on ? 1 : 0));
         }
         ToggleMarkFree?.AddListener(on =>

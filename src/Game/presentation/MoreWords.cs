@@ -9,7 +9,7 @@ public static class MoreWords
     public enum W
     {
         Deal, Replay, DealNumber, WinnableOnly, CannotWin, Statistics, Played, Won, LostGames, BestTime, BestScore,
-        Streak, LongestStreak, Close, Theme, ThemeJade, ThemeWalnut, ThemeContrast, Board, Difficulty, FellNote, NoBrowser,
+        Streak, LongestStreak, Close, Theme, ThemeJade, ThemeWalnut, ThemeContrast, Board, Difficulty, FellNote, NoBrowser, NeverWinnable,
     }
 
     private static readonly Dictionary<string, string[]> Lists = new()
@@ -21,6 +21,7 @@ public static class MoreWords
             "Table", "Jade", "Walnut", "High contrast", "Board", "Level",
             "The tiles fell back: the score counts from then",
             "No web browser could be opened",
+            "This deal cannot be won",
         ],
         ["cat"] =
         [
@@ -30,6 +31,7 @@ public static class MoreWords
             "Tauler", "Nivell",
             "Les fitxes van tornar a caure: la puntuació compta des de llavors",
             "No s'ha pogut obrir cap navegador",
+            "Aquesta partida no es pot guanyar",
         ],
         ["rus"] =
         [
@@ -39,6 +41,7 @@ public static class MoreWords
             "Поле", "Уровень",
             "Фишки вернулись на стол: счёт идёт с того момента",
             "Не удалось открыть браузер",
+            "Этот расклад невозможно выиграть",
         ],
         ["cast"] =
         [
@@ -48,6 +51,7 @@ public static class MoreWords
             "Tablero", "Nivel",
             "Las fichas volvieron a caer: la puntuación cuenta desde entonces",
             "No se pudo abrir ningún navegador",
+            "Esta partida no se puede ganar",
         ],
     };
 
