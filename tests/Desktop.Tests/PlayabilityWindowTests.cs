@@ -126,6 +126,8 @@ public class PlayabilityWindowTests
         using var play = PlaySession.Start(Width, Height);
         StartQuickly(play, layout);
         WaitForDeal(play, 1);
+        // A first launch's Easy deal is one the solver looked at for a way to clear it.
+        Assert.Contains(play.Game.Output, l => l.Contains(" is winnable (") || l.Contains("No winnable deal proved within"));
         play.Tap("a");
         Assert.True(play.Game.WaitForLine("Game over:", TimeSpan.FromSeconds(60)), "Automatic play did not end the game.\n" + play.Game.Transcript());
         Thread.Sleep(800);
