@@ -189,7 +189,8 @@ public class WindowTests
     /// <summary>The part of an area left of a window, with a margin for the window's shadow.</summary>
     private static RectF LeftOf(RectF window, RectF area) => area with { Width = window.X - 8 - area.X };
 
-    internal static bool IsIvory((int R, int G, int B) p) => p.R >= 215 && p.G >= 205 && p.B >= 180 && p.R >= p.B + 8;
+    /// <summary>A tile's ivory face, on the top floor or in the shade of the lowest.</summary>
+    internal static bool IsIvory((int R, int G, int B) p) => p.R >= 185 && p.G >= 178 && p.B >= 155 && p.R >= p.B + 8;
 
     internal static bool IsText((int R, int G, int B) p) => p.R > 150 && p.G > 150 && p.B > 130;
 
