@@ -69,7 +69,7 @@ public class DealVerdict : Component
         _running = null;
         var asked = ++_asked;
         // The board as dealt (or undone back to it): what it is proved now, the deal always was.
-        var dealt = _game.RemovedStack.Count == 0;
+        var dealt = Game.RemovedStack.Count == 0;
         if (dealt) _bornLost = false;
         // A board with no pair left is over; the result window says the rest.
         if (Game.PairList.Count == 0)
