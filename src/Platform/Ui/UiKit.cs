@@ -19,9 +19,6 @@ public static class UiKit
     public static readonly Rgba Warning = new(1f, 0.62f, 0.5f);
     public static readonly Rgba Shade = new(0f, 0f, 0f, 0.45f);
 
-    /// <summary>What went wrong, said in a window: the clients' warning colour.</summary>
-    public static readonly Rgba Warning = new(1f, 0.62f, 0.5f);
-
     public static GameObject Node(string name, GameObject parent) => new(name, parent);
 
     public static Panel Panel(string name, GameObject parent, Rgba color, float radius = 18f) =>
