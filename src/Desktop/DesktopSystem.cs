@@ -46,23 +46,50 @@ public sealed class DesktopSystem(string language, Log log) : ISystemServices
         }
     }
 
-    public void OpenUrl(string url)
+    /// <summary>How long the opener may take to say it found no browser; one still running by then has handed the address on.</summary>
+    public TimeSpan OpenerPatience { get; init; } = TimeSpan.FromSeconds(10);
+
+    public Task<bool> OpenUrl(string url)
     {
         if (!WebAddress.IsAllowed(url, out var uri) || uri == null)
         {
             log.Error($"Refused to open '{url}': only http and https addresses are opened.");
-            return;
+            return Task.FromResult(false);
         }
         // The address goes to the system's opener as one argument, never through a shell.
         var start = new ProcessStartInfo(Opener()) { UseShellExecute = false };
         start.ArgumentList.Add(uri.AbsoluteUri);
+        Process? process;
         try
         {
-            Process.Start(start)?.Dispose();
+            process = Process.Start(start);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
             log.Error($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            return Task.FromResult(false);
+        }
+        if (process == null) return Task.FromResult(false);
+        return Answer(process, uri.AbsoluteUri);
+    }
+
+    /// <summary>An opener that ends with a failure found no browser (xdg-open says so by its exit code).</summary>
+    private async Task<bool> Answer(Process process, string address)
+    {
+        using (process)
+        {
+            using var patience = new CancellationTokenSource(OpenerPatience);
+            try
+            {
+                await process.WaitForExitAsync(patience.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return true;
+            }
+            if (process.ExitCode == 0) return true;
+            log.Error($"Could not open {address}: the system's opener ended with {process.ExitCode}.");
+            return false;
         }
     }
 

@@ -113,7 +113,9 @@ public sealed class LeaderboardView : Component
         view.CloseButton = UiKit.Button("ButtonClose", card.GameObject, words[(int)ClientWord.Close], color: UiKit.Amber)
             .Anchored(AnchorPreset.Bottom, 240, 56, 0, 22);
         view.CloseButton.AddListener(close);
-        root.GetComponent<Window>()!.OnEscape = close;
+        var window = root.GetComponent<Window>()!;
+        window.OnEscape = close;
+        window.MainButton = view.CloseButton;
         view.ShowRows();
         return view;
     }

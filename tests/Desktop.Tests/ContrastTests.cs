@@ -23,6 +23,8 @@ public class ContrastTests
     public void Every_text_of_every_window_reads_against_its_ground(string language)
     {
         var host = new HeadlessHost(language, width: 1280, height: 800);
+        // The Easy deal comes at once, without the search for a winnable one on another thread.
+        host.Engine.Prefs.SetInt("WinnableOnly", 0);
         host.Engine.RegisterScene(GameScene.Name, GameScene.Build);
         host.Engine.LoadSceneNow(GameScene.Name);
         host.Step(2);

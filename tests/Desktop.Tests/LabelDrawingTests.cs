@@ -35,6 +35,8 @@ public class LabelDrawingTests
     public void Every_label_on_screen_is_drawn_with_its_words(string stage)
     {
         var host = new HeadlessHost();
+        // The Easy deal comes at once, without the search for a winnable one on another thread.
+        host.Engine.Prefs.SetInt("WinnableOnly", 0);
         Scenes.Register(host.Engine);
         host.Engine.LoadSceneNow(GameScene.Name);
         host.Step(2);

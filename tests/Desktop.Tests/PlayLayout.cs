@@ -40,6 +40,7 @@ internal sealed record PlayLayout(
     RectF Board,
     TileSpot Blocked,
     TileSpot Free,
+    TileSpot Top,
     Rgba Background)
 {
     /// <summary>In the middle of the top row, between two neighbours: never free while they are there.</summary>
@@ -51,6 +52,8 @@ internal sealed record PlayLayout(
     public static PlayLayout At(int width, int height)
     {
         var host = new HeadlessHost(width: width, height: height);
+        // The Easy deal comes at once, without the search for a winnable one on another thread.
+        host.Engine.Prefs.SetInt("WinnableOnly", 0);
         Scenes.Register(host.Engine);
         host.Engine.LoadSceneNow(GameScene.Name);
         host.Step(2);
@@ -80,6 +83,8 @@ internal sealed record PlayLayout(
         var board = Bounds(faces.SelectMany(f => f));
         var blocked = Spot(host, slots, BlockedSlot, free: false, camera, width, height);
         var free = Spot(host, slots, FreeSlot, free: true, camera, width, height);
+        // The one slot of the highest floor, in the middle.
+        var top = Spot(host, slots, slots.MaxBy(s => s.Position.Y)!.Position, free: true, camera, width, height);
 
         host.Hold(Key.Escape);
         host.Step(3);
@@ -88,7 +93,7 @@ internal sealed record PlayLayout(
         Assert.False(host.System.QuitRequested, "Escape during play quit the headless game.");
         var resume = Found(host, "ButtonResume");
         Assert.Equal(quit, Found(host, "ButtonQuit"));
-        return new PlayLayout(panel, newGame, quit, goBack, start, resume, bar, status, board, blocked, free, camera.Background);
+        return new PlayLayout(panel, newGame, quit, goBack, start, resume, bar, status, board, blocked, free, top, camera.Background);
     }
 
     public static Vector2 Middle(RectF r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);

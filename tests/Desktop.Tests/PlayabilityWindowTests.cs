@@ -126,6 +126,8 @@ public class PlayabilityWindowTests
         using var play = PlaySession.Start(Width, Height);
         StartQuickly(play, layout);
         WaitForDeal(play, 1);
+        // A first launch's Easy deal is one the solver looked at for a way to clear it.
+        Assert.Contains(play.Game.Output, l => l.Contains(" is winnable (") || l.Contains("No winnable deal proved within"));
         play.Tap("a");
         Assert.True(play.Game.WaitForLine("Game over:", TimeSpan.FromSeconds(60)), "Automatic play did not end the game.\n" + play.Game.Transcript());
         Thread.Sleep(800);
@@ -168,27 +170,35 @@ public class PlayabilityWindowTests
         play.PointerAside();
         var rest = play.Photograph("1-menu");
 
-        // Tab rings the first button; Enter presses it: the new-game layout with Go Back.
-        play.Tap("Tab");
-        var ringed = play.PhotographUntil("2-focus", p => p.Differences(rest, Around(layout.NewGame.Rect)) > 200);
-        Assert.True(ringed.Differences(rest, Around(layout.NewGame.Rect)) > 200, $"Tab shows no focus round New Game ({ringed.File})");
+        // The menu comes with New Game in focus: Enter at once opens the new-game layout with Go Back.
         play.Tap("Return");
         var goBack = WindowTests.Face(layout.GoBack);
-        var choice = play.PhotographUntil("3-new-game", p => WindowTests.Near(p[goBack], WindowTests.Bytes(layout.GoBack.Color), 8));
+        var choice = play.PhotographUntil("2-new-game", p => WindowTests.Near(p[goBack], WindowTests.Bytes(layout.GoBack.Color), 8));
         Assert.True(WindowTests.Near(choice[goBack], WindowTests.Bytes(layout.GoBack.Color), 8), $"Enter did not press New Game ({choice.File})");
 
-        // Escape goes back to the main layout; F1 lays the key sheet over it and Escape takes it away.
+        // Escape goes back to the main layout, New Game ringed again; Tab takes the ring on.
         play.Tap("Escape");
-        var main = play.PhotographUntil("4-main", p => !WindowTests.Near(p[goBack], WindowTests.Bytes(layout.GoBack.Color), 30));
+        var main = play.PhotographUntil("3-main", p => !WindowTests.Near(p[goBack], WindowTests.Bytes(layout.GoBack.Color), 30));
         Assert.False(WindowTests.Near(main[goBack], WindowTests.Bytes(layout.GoBack.Color), 30), $"Escape did not go back ({main.File})");
+        Thread.Sleep(300);
+        main = play.Photograph("3-main");
+        Assert.True(main.Differences(rest, Around(layout.NewGame.Rect)) < 50, $"New Game is not ringed as at the start ({main.File}, {rest.File})");
+        play.Tap("Tab");
+        var moved = play.PhotographUntil("4-tab", p => p.Differences(main, Around(layout.NewGame.Rect)) > 200);
+        Assert.True(moved.Differences(main, Around(layout.NewGame.Rect)) > 200, $"Tab did not take the ring off New Game ({moved.File})");
+        play.Tap("shift+Tab");
+        var back = play.PhotographUntil("5-back", p => p.Differences(main, Around(layout.NewGame.Rect)) < 50);
+        Assert.True(back.Differences(main, Around(layout.NewGame.Rect)) < 50, $"Shift+Tab did not bring the ring back ({back.File})");
+
+        // F1 lays the key sheet over it and Escape takes it away.
         play.Tap("F1");
         Thread.Sleep(500);
-        var sheet = play.Photograph("5-keys");
+        var sheet = play.Photograph("6-keys");
         var wide = new RectF(Width / 2f - 330, Height / 2f - 250, 660, 500);
         Assert.True(sheet.Differences(main, wide) > 5000, $"F1 showed no key sheet ({sheet.File})");
         play.Tap("Escape");
         Thread.Sleep(500);
-        var after = play.Photograph("6-keys-closed");
+        var after = play.Photograph("7-keys-closed");
         Assert.True(after.Differences(main, wide) < 500, $"Escape did not close the key sheet alone ({after.File})");
         Assert.False(play.Game.HasExited, "Escape on the key sheet ended the program.");
         play.Passed();

@@ -48,4 +48,67 @@ public class SignInWindowTests
             Assert.Equal("Ann Lee", scores.SignedInPlayer()?.Name);
         play.Passed();
     }
+
+    /// <summary>Whether the sign-in screen's amber button shows in the picture.</summary>
+    private static bool ShowsSignIn(Picture picture, System.Numerics.Vector2 amber)
+    {
+        var (r, g, b) = picture[amber];
+        return r > 180 && g > 110 && b < 110;
+    }
+
+    [WindowFact]
+    public void Not_now_is_the_last_time_a_launch_asks_and_the_star_asks_when_the_player_wants()
+    {
+        var host = new HeadlessHost(width: Width, height: Height);
+        var screen = SignInScreen.Open(host.Engine, ClientWords.English, _ => { }, () => { });
+        var button = screen.Confirm.ScreenRect;
+        var amber = new System.Numerics.Vector2(button.X + 12, button.Y + button.Height / 2);
+        var notNow = PlayLayout.Middle(screen.Cancel.ScreenRect);
+        var star = PlayLayout.Middle(Star(Width, Height));
+
+        string data;
+        using (var first = PlaySession.Start(Width, Height, signedIn: false))
+        {
+            data = first.DataFolder;
+            var asked = first.PhotographUntil("1-asked", p => ShowsSignIn(p, amber));
+            Assert.True(ShowsSignIn(asked, amber), "The first launch did not ask for a name.\n" + first.Game.Transcript());
+            first.QuickClick(notNow);
+            var declined = first.PhotographUntil("2-not-now", p => !ShowsSignIn(p, amber));
+            Assert.False(ShowsSignIn(declined, amber), $"Not now left the question on screen ({declined.File})");
+            var until = DateTime.UtcNow + PlaySession.Patience;
+            while (!(File.Exists(first.PreferencesFile) && File.ReadAllText(first.PreferencesFile).Contains("SignInAnswered")) && DateTime.UtcNow < until)
+                Thread.Sleep(100);
+            Assert.Contains("SignInAnswered", File.ReadAllText(first.PreferencesFile));
+        }
+
+        using var again = PlaySession.Start(Width, Height, dataFolder: data);
+        // The menu is up and stays alone: no question for a few seconds.
+        for (var i = 0; i < 12; i++)
+        {
+            Thread.Sleep(250);
+            var menu = again.Photograph("3-second-launch");
+            Assert.False(ShowsSignIn(menu, amber), $"The second launch asked again ({menu.File})");
+        }
+
+        // The star puts the question when the player wants it, and a name signs in.
+        again.QuickClick(star);
+        var wanted = again.PhotographUntil("4-star", p => ShowsSignIn(p, amber));
+        Assert.True(ShowsSignIn(wanted, amber), $"The star did not offer the sign-in ({wanted.File})");
+        again.QuickClick(PlayLayout.Middle(screen.Field.ScreenRect));
+        again.Type("Bo");
+        again.QuickClick(PlayLayout.Middle(button));
+        Assert.True(again.Game.WaitForLine("Signed in to the games services as \"Bo\".", PlaySession.Patience),
+            "The name typed after the star was not taken.\n" + again.Game.Transcript());
+        again.Passed();
+    }
+
+    /// <summary>The menu's star, where the scene lays it out at the window's size.</summary>
+    private static Windstack.Platform.Scene.RectF Star(int width, int height)
+    {
+        var host = new HeadlessHost(width: width, height: height);
+        Assets.Scripts.Scenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(Assets.Scripts.GameScene.Name);
+        host.Step(2);
+        return host.Engine.Find("ButtonLeaderboard")!.GetComponent<Windstack.Platform.Ui.Control>()!.ScreenRect;
+    }
 }

@@ -76,6 +76,34 @@ public class WindowTests
         play.Passed();
     }
 
+    /// <summary>How light the face's ground is: the brightness most of its pixels reach, marks left aside.</summary>
+    private static double Ground(Picture p, RectF face)
+    {
+        var levels = new List<int>();
+        for (var y = (int)face.Y; y < (int)(face.Y + face.Height); y++)
+            for (var x = (int)face.X; x < (int)(face.X + face.Width); x++)
+            {
+                var (r, g, b) = p[x, y];
+                levels.Add(r + g + b);
+            }
+        levels.Sort();
+        return levels[(int)(levels.Count * 0.8)] / 3.0;
+    }
+
+    [WindowFact]
+    public void The_top_of_a_stack_stands_in_full_light_and_the_lowest_floor_in_shade()
+    {
+        var layout = Layout.Value;
+        using var play = PlaySession.Start(Width, Height);
+        play.PointerAside();
+        OpenNewGameLayout(play, layout);
+        var dealt = Deal(play, layout);
+        var top = Ground(dealt, Inner(layout.Top.Face));
+        var lowest = Ground(dealt, Inner(layout.Free.Face));
+        Assert.True(top > lowest + 45, $"The top floor's face ({top:0}) is not clearly lighter than the lowest floor's ({lowest:0}) ({dealt.File})");
+        play.Passed();
+    }
+
     [WindowFact]
     public void Escape_during_play_opens_the_menu_over_the_blurred_board_and_Quit_ends_the_program()
     {
@@ -161,7 +189,8 @@ public class WindowTests
     /// <summary>The part of an area left of a window, with a margin for the window's shadow.</summary>
     private static RectF LeftOf(RectF window, RectF area) => area with { Width = window.X - 8 - area.X };
 
-    internal static bool IsIvory((int R, int G, int B) p) => p.R >= 215 && p.G >= 205 && p.B >= 180 && p.R >= p.B + 8;
+    /// <summary>A tile's ivory face, on the top floor or in the shade of the lowest.</summary>
+    internal static bool IsIvory((int R, int G, int B) p) => p.R >= 185 && p.G >= 178 && p.B >= 155 && p.R >= p.B + 8;
 
     internal static bool IsText((int R, int G, int B) p) => p.R > 150 && p.G > 150 && p.B > 130;
 

@@ -431,6 +431,35 @@ public class AdTests
         Assert.False(window.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("en", "No web browser could be opened")]
+    [InlineData("ru", "Не удалось открыть браузер")]
+    [InlineData("ca", "No s'ha pogut obrir cap navegador")]
+    [InlineData("es", "No se pudo abrir ningún navegador")]
+    public void More_games_says_so_when_no_browser_could_be_opened(string language, string notice)
+    {
+        var table = new PlayTable(language);
+        ClickOn(table, table.Engine.Find("ButtonMoreGames")!.GetComponent<Button>()!);
+        var window = table.Engine.Find("MoreGamesWindow")!;
+        string Notice() => window.FindChild("MoreGamesNotice")!.GetComponent<Label>()!.Text;
+
+        // With a browser the address goes and nothing is said.
+        ClickOn(table, window.FindChild("ButtonGame1")!.GetComponent<Button>()!);
+        table.Host.Step();
+        Assert.Single(table.Host.System.OpenedUrls);
+        Assert.Equal("", Notice());
+
+        table.Host.System.NoBrowser = true;
+        ClickOn(table, window.FindChild("ButtonGame2")!.GetComponent<Button>()!);
+        table.Host.Step();
+        Assert.Equal(notice, Notice());
+
+        // Closed and opened again, the window starts with nothing to say.
+        ClickOn(table, window.FindChild("ButtonMoreGamesClose")!.GetComponent<Button>()!);
+        ClickOn(table, table.Engine.Find("ButtonMoreGames")!.GetComponent<Button>()!);
+        Assert.Equal("", Notice());
+    }
+
     [Fact]
     public void The_build_gives_placements_of_one_app_and_three_other_apps()
     {

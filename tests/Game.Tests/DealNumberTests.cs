@@ -118,13 +118,13 @@ public class NewGameWindowDealTests
     }
 
     [Fact]
-    public void With_the_winnable_switch_on_an_easy_game_gets_a_deal_the_solver_proved()
+    public void The_winnable_switch_is_on_at_first_and_an_easy_game_gets_a_deal_the_solver_proved()
     {
-        var table = new PlayTable();
+        var table = new PlayTable(winnableOnly: null);
+        Assert.False(table.Engine.Prefs.HasKey("WinnableOnly"));
         table.Host.Click(table.Menu.ButtonNewGame!);
         table.Host.Step();
-        table.Menu.ToggleWinnable!.IsOn = true;
-        Assert.Equal(1, table.Engine.Prefs.GetInt("WinnableOnly"));
+        Assert.True(table.Menu.ToggleWinnable!.IsOn);
         table.Menu.ToggleMaps[1].IsOn = true;
         // Time enough to find one on the slowest machine: only the solver's budget per deal decides what is proved.
         table.Menu.WinnableBudget = TimeSpan.FromMinutes(5);
@@ -135,5 +135,9 @@ public class NewGameWindowDealTests
         Assert.Equal((1, false), (table.Game.DealLayout, table.Game.DealHard));
         var board = BoardModel.FromTiles(table.Tiles);
         Assert.Equal(SolveVerdict.Winnable, DealSolver.Solve(board));
+
+        // Turned off, it stays off: the next launch deals Easy at once.
+        table.Menu.ToggleWinnable.IsOn = false;
+        Assert.Equal(0, table.Engine.Prefs.GetInt("WinnableOnly", 1));
     }
 }

@@ -87,12 +87,16 @@ public class FreeMarkTests
     }
 
     [Fact]
-    public void The_frame_stands_out_from_the_faces_by_lightness_alone()
+    public void The_frame_stands_out_from_the_faces_by_lightness_alone_on_every_floor_of_every_look()
     {
-        // The palest and the darkest ground of a face, the latter as the lowest floor lies in shade.
-        var grounds = new[] { new Rgba(0xFF / 255f, 0xFC / 255f, 0xF3 / 255f), Contrast.Scale(new Rgba(0xEF / 255f, 0xE5 / 255f, 0xCA / 255f), 0.86f) };
-        foreach (var ground in grounds)
-            Assert.True(Contrast.Ratio(TableColors.Jade.FreeMark, ground) >= 3f,
-                $"The frame against {ground} is only {Contrast.Ratio(TableColors.Jade.FreeMark, ground):0.00}:1.");
+        foreach (var look in TableColors.All)
+        {
+            // The palest ground of a face on the top floor, and the darkest as the lowest floor lies in shade.
+            var lowest = Windstack.Platform.Components.SpriteRenderer.FloorLight(0, look.FloorShade);
+            var grounds = new[] { new Rgba(0xFF / 255f, 0xFC / 255f, 0xF3 / 255f), Contrast.Scale(new Rgba(0xEF / 255f, 0xE5 / 255f, 0xCA / 255f), lowest) };
+            foreach (var ground in grounds)
+                Assert.True(Contrast.Ratio(look.FreeMark, ground) >= 3f,
+                    $"The frame against {ground} is only {Contrast.Ratio(look.FreeMark, ground):0.00}:1.");
+        }
     }
 }

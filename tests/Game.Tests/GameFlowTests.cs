@@ -13,15 +13,19 @@ using Assets.Scripts.Maper;
 
 /// <summary>
 /// The real game scene, built by code and run headless with the real assets, plus the small
-/// boards the play tests deal onto it.
+/// boards the play tests deal onto it. "Only winnable deals" starts off, so that a test that
+/// starts an Easy game from the menu gets it in the next frames rather than after a search on
+/// another thread; null leaves the game's own setting.
 /// </summary>
 internal sealed class PlayTable
 {
     public PlayTable(string language = "en", string? prefsPath = null, Action<Preferences>? beforeLoad = null,
-        int width = 1280, int height = 800, Action<RecordingGamesServices>? games = null, LocalAdNetwork? ads = null, string? dataFolder = null)
+        int width = 1280, int height = 800, Action<RecordingGamesServices>? games = null, LocalAdNetwork? ads = null, string? dataFolder = null,
+        bool? winnableOnly = false)
     {
         Host = new HeadlessHost(language, prefsPath, width: width, height: height);
         Host.Engine.DataFolder = dataFolder;
+        if (winnableOnly is { } only) Host.Engine.Prefs.SetInt("WinnableOnly", only ? 1 : 0);
         beforeLoad?.Invoke(Host.Engine.Prefs);
         games?.Invoke(Host.Games);
         if (ads != null) Host.Engine.Clients.Ads = ads;

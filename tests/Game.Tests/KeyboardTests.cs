@@ -21,8 +21,6 @@ public class KeyboardTests
     {
         var table = new PlayTable();
         var menu = table.Menu;
-        Assert.Null(Focused(table));
-
         Tap(table, Key.Tab);
         var first = Focused(table);
         Assert.NotNull(first);
@@ -55,6 +53,90 @@ public class KeyboardTests
         Assert.True(Focused(table) == null || Window.Reaches(Focused(table)!.GameObject));
     }
 
+    [Fact]
+    public void A_window_that_comes_on_top_gives_its_main_button_the_focus_and_Enter_presses_it_at_once()
+    {
+        var table = new PlayTable();
+        var menu = table.Menu;
+        var game = table.Game;
+        // The menu at the start: New Game; Enter opens the new-game layout, where the start button has it.
+        Assert.Same(menu.ButtonNewGame, Focused(table));
+        Tap(table, Key.Enter);
+        Assert.True(menu.NewGame);
+        table.Host.Step();
+        Assert.Same(menu.ButtonNewGameStart, Focused(table));
+
+        // A game paused: Resume.
+        table.Deal(Boards.Spread);
+        Tap(table, Key.Escape);
+        table.Host.Step();
+        Assert.Same(menu.ButtonResume, Focused(table));
+        Tap(table, Key.Enter);
+        Assert.True(game.IsGame);
+        Assert.Null(Focused(table));
+
+        // The video offer: the video; its close brings back no focus to the table.
+        game.undoS = 0;
+        game.Undo();
+        table.Host.Step();
+        Assert.Same(game.videoWindow!.FindChild("ButtonWatchVideo")!.GetComponent<Button>(), Focused(table));
+        game.videoWindow.SetActive(false);
+
+        // The result: its New Game, and the Enter that took the last pair does not press it as well.
+        table.TakePairs(leave: 1);
+        var last = table.Tiles.Where(t => !t.Released).ToArray();
+        table.Press(last[0]);
+        table.Host.Press(last[1].GameObject);
+        table.Host.Hold(Key.Enter);
+        table.Host.Step();
+        table.Host.Release(Key.Enter);
+        table.Host.Step();
+        Assert.True(table.Result.GameObject.ActiveSelf);
+        Assert.Same(table.Result.ButtonNewGame, Focused(table));
+    }
+
+    /// <summary>Each key of the README's table, and the rows of the English sheet that name it.</summary>
+    private static readonly Dictionary<string, string[]> ReadmeKeys = new()
+    {
+        ["mouse click"] = ["Click"],
+        ["Escape"] = ["Esc"],
+        ["Z or Backspace"] = ["Z, Backspace"],
+        ["H"] = ["H"],
+        ["F"] = ["F"],
+        ["A"] = ["A"],
+        ["G"] = ["G"],
+        ["+ / − or the mouse wheel"] = ["+ − wheel"],
+        ["Q / E"] = ["Q  E"],
+        ["R"] = ["R"],
+        ["right or middle button, dragged"] = ["Right/middle drag"],
+        ["Tab, arrows; Enter or Space"] = ["Tab, arrows", "Enter, Space"],
+        ["F1 or ?"] = ["F1, ?"],
+        ["F11"] = ["F11"],
+        ["F3"] = ["F3"],
+        ["← → ↑ ↓"] = ["← → ↑ ↓"],
+        ["Enter or Space"] = ["Enter, Space"],
+        ["0 to 9, Backspace"] = ["0–9, Backspace"],
+    };
+
+    [Fact]
+    public void The_key_sheet_names_every_key_of_the_README()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir!.FullName, "README.md"))) dir = dir.Parent;
+        var lines = File.ReadAllLines(Path.Combine(dir.FullName, "README.md"));
+        var table = lines.SkipWhile(l => l != "## Keys and buttons").Skip(1).TakeWhile(l => !l.StartsWith("## ")).Where(l => l.StartsWith("| ")).Skip(1);
+        var keys = table.Select(l => l.Split('|')[1].Trim()).Where(k => k.Length > 0).ToList();
+        Assert.True(keys.Count >= 15, "The README's table of keys was not found.");
+        var sheet = PlayWords.Keys("en").Select(l => l.Keys).ToList();
+        foreach (var key in keys)
+        {
+            Assert.True(ReadmeKeys.TryGetValue(key, out var rows), $"The README's key \"{key}\" is not known to be on the sheet.");
+            Assert.All(rows, r => Assert.Contains(r, sheet));
+        }
+        // Enter and Space do two things, in play and in a window: two rows.
+        Assert.Equal(2, sheet.Count(k => k == "Enter, Space"));
+    }
+
     [Theory]
     [InlineData("en", "Keys", "undo the last pair")]
     [InlineData("ru", "Клавиши", "отменить последнюю пару")]
@@ -69,12 +151,15 @@ public class KeyboardTests
         var sheet = table.Engine.Find("KeySheet");
         Assert.NotNull(sheet);
         Assert.Equal(title, table.Label("KeySheetTitle"));
-        var lines = Enumerable.Range(0, 16).Select(i => (table.Label("KeySheetKeys" + i), table.Label("KeySheetWhat" + i))).ToList();
+        var count = PlayWords.Keys("en").Count;
+        var lines = Enumerable.Range(0, count).Select(i => (table.Label("KeySheetKeys" + i), table.Label("KeySheetWhat" + i))).ToList();
+        Assert.Equal(count, PlayWords.Keys(language).Count);
+        Assert.Null(table.Engine.Find("KeySheetKeys" + count));
         Assert.Contains(lines, l => l.Item2 == undo);
         Assert.All(lines, l => Assert.False(string.IsNullOrEmpty(l.Item1) || string.IsNullOrEmpty(l.Item2)));
-        // Every key the game answers to is on the sheet.
-        foreach (var key in new[] { "Esc", "H", "F", "A", "G", "R", "F1, ?", "F11", "F3" })
-            Assert.Contains(lines, l => l.Item1 == key);
+        // The sheet stands whole on the screen.
+        var panel = sheet!.GetComponent<Control>()!.ScreenRect;
+        Assert.True(panel.Y >= 0 && panel.Y + panel.Height <= 800, $"The key sheet reaches off the screen: {panel}");
 
         // The sheet covers the table: the clock stands, and Escape closes the sheet alone.
         var clock = game.GameTimer;

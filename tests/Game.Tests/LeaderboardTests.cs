@@ -50,6 +50,31 @@ public class LeaderboardTests
         Assert.False(table.Menu.SignedIn);
     }
 
+    [Theory]
+    [InlineData(SignInStatus.Canceled, true)]
+    [InlineData(SignInStatus.Success, true)]
+    [InlineData(SignInStatus.Failed, false)]
+    public void The_question_is_put_at_the_start_until_it_has_been_answered_and_then_only_the_star_asks(SignInStatus answer, bool answered)
+    {
+        var first = new PlayTable(beforeLoad: prefs => prefs.SetInt("Loaded", 1), games: g => g.SignInAnswer = answer);
+        Assert.Equal([SignInInteractivity.CanPromptAlways], first.Games.SignInModes);
+        Assert.Equal(answered, first.Engine.Prefs.HasKey(MenuWindow.SignInAnsweredKey));
+
+        // The next launch, on what this one stored: a remembered player is signed in without a
+        // screen; a question answered is not put again.
+        var stored = answered;
+        var next = new PlayTable(beforeLoad: prefs =>
+        {
+            prefs.SetInt("Loaded", 1);
+            if (stored) prefs.SetInt(MenuWindow.SignInAnsweredKey, 1);
+        }, games: g => g.SignInAnswer = SignInStatus.Canceled);
+        var mode = answered ? SignInInteractivity.NoPrompt : SignInInteractivity.CanPromptAlways;
+        Assert.Equal([mode], next.Games.SignInModes);
+
+        PressLeaderboard(next, 1);
+        Assert.Equal([mode, SignInInteractivity.CanPromptAlways], next.Games.SignInModes);
+    }
+
     [Fact]
     public void A_sign_in_at_the_menu_start_makes_the_next_press_open_the_leaderboard()
     {

@@ -79,12 +79,33 @@ public class PresentationTests
         Assert.Equal("16.7 ms (60 fps)", text);
         Assert.Equal(38, style.FontSize);
         Assert.Equal(new Rgba(0, 0, 0.5f, 1f), style.Color);
-        Assert.Equal(new Windstack.Platform.Scene.RectF(0, 0, 1080, 38), rect);
+        Assert.Equal(FPSDisplay.Place(1080, 1920), rect);
 
         host.Release(Key.F3);
         host.Step();
         host.Hold(Key.F3);
         host.Step();
         Assert.Empty(host.Gui.Labels);
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 600)]
+    [InlineData(1366, 768)]
+    [InlineData(1920, 1080)]
+    public void The_overlay_covers_neither_the_status_line_nor_a_button_row(int width, int height)
+    {
+        var table = new PlayTable("ru", width: width, height: height);
+        table.Deal(Boards.Spread);
+        table.Host.Hold(Key.F3);
+        table.Host.Step(2);
+        var overlay = table.Host.Gui.Labels.Single(l => l.Text.EndsWith(" fps)")).Rect;
+        Assert.True(overlay.X >= 0 && overlay.Y >= 0 && overlay.X + overlay.Width <= width && overlay.Y + overlay.Height <= height);
+        foreach (var name in new[] { "LabelStatusTime", "TopBar", "Assists", "View" })
+        {
+            var r = table.Engine.Find(name)!.GetComponent<Windstack.Platform.Ui.Control>()!.ScreenRect;
+            var apart = overlay.X >= r.X + r.Width || r.X >= overlay.X + overlay.Width || overlay.Y >= r.Y + r.Height || r.Y >= overlay.Y + overlay.Height;
+            Assert.True(apart, $"At {width}×{height} the overlay {overlay} covers {name} {r}.");
+        }
     }
 }

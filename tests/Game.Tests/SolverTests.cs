@@ -115,6 +115,20 @@ public class DealVerdictTests
         Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
         Assert.Equal(SolveVerdict.Lost, verdict.Verdict);
         Assert.True(table.Game.PairList.Count > 0);
+        // It never could be won: the sign says so, and goes on saying so after the player's pairs.
+        Assert.Equal("This deal cannot be won", table.Label("CannotWinText"));
+        var pair = table.Game.PairList[0];
+        table.Take(pair[0], pair[1]);
+        Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
+        Assert.Equal(SolveVerdict.Lost, verdict.Verdict);
+        Assert.Equal("This deal cannot be won", table.Label("CannotWinText"));
+
+        // A deal that could be won and is lost by the player's pairs can no longer be won.
+        var kind = Boards.Kind(0);
+        table.Deal(Boards.Hill, new Dictionary<int, int> { [Boards.Under] = kind[0], [Boards.Top] = kind[1] });
+        Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
+        table.Take(table[kind[2]], table[kind[3]]);
+        Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
         Assert.Equal("This deal can no longer be won", table.Label("CannotWinText"));
     }
 }

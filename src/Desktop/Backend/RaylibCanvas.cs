@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Windstack.Desktop.Drawing;
+using Windstack.Platform.Components;
 using Windstack.Platform.Scene;
 
 namespace Windstack.Desktop.Backend;
@@ -19,9 +20,6 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     // shadows fall to the lower right, onto the floors below.
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.9f, 0f, -0.2f));
     private static readonly Vector3 ShadowShift = new(0.42f, 0f, -0.3f);
-    // Each floor down lies a little deeper in the shade of those above it.
-    private const float FloorShade = 0.035f;
-    private const int LitFloors = 4;
     // The boldest frame of a marked tile, as a share of half its width.
     private const float MarkWidth = 0.2f;
 
@@ -362,14 +360,16 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         var tr = b.Corner(1, 1, 1);
         var br = b.Corner(1, 1, -1);
         var bl = b.Corner(-1, 1, -1);
-        var top = ToColor(Scale(b.Top, Shelter(b)));
+        // Each floor down lies deeper in the shade of those above it, by the look's own measure.
+        var light = SpriteRenderer.FloorLight(b.Floor, b.FloorShade);
+        var top = ToColor(Scale(b.Top, light));
         var uv = b.Uv;
         if (b.Picture?.Handle is AtlasPicture picture)
         {
             // The face's own colour first: where the picture is see-through (its rounded corners), the block shows.
             if (!b.IsFlat)
             {
-                var face = ToColor(b.Side with { A = b.Top.A });
+                var face = ToColor(Scale(b.Side, light) with { A = b.Top.A });
                 Begin(_plainTexture);
                 Vertex(tl, face);
                 Vertex(bl, face);
@@ -401,7 +401,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     private void Side(BlockShape b, Vector3 a, Vector3 c, Vector3 outward, Vector3 forward)
     {
         if (Vector3.Dot(outward, forward) > 0) return;
-        var shade = Shade(outward);
+        var shade = Shade(outward) * SpriteRenderer.FloorLight(b.Floor, b.SideFloorShade);
         var down = -2f * b.HalfY;
         var split = down * (1f - BaseShare);
         var upperTop = ToColor(Scale(b.Side, shade));
@@ -423,15 +423,6 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         var flat = outward with { Y = 0 };
         if (flat.LengthSquared() < 1e-8f) return 1f;
         return 0.8f + 0.18f * Vector3.Dot(Vector3.Normalize(flat), Light);
-    }
-
-    /// <summary>How much light reaches a top face: full on the highest floors, less on each one below.</summary>
-    private static float Shelter(BlockShape b)
-    {
-        var thickness = 2f * b.HalfY.Length();
-        if (b.IsFlat || thickness < 1e-4f) return 1f;
-        var floor = Math.Clamp((b.Centre.Y - b.HalfY.Y) / thickness, 0f, LitFloors);
-        return 1f - FloorShade * (LitFloors - floor);
     }
 
     /// <summary>A soft dark patch under the block, shifted away from the light, with a fading edge.</summary>

@@ -20,12 +20,24 @@ public readonly record struct BlockShape(
     Rgba Base,
     float Glow,
     float Mark = 0f,
-    Rgba MarkColor = default)
+    Rgba MarkColor = default,
+    float FloorShade = 0f,
+    float SideFloorShade = 0f)
 {
     /// <summary>A picture without thickness: only its top face is drawn.</summary>
     public bool IsFlat => HalfY.LengthSquared() < 1e-10f;
 
     public bool IsOpaque => Top.A >= 0.999f && Side.A >= 0.999f;
+
+    /// <summary>The floor the block lies on, counted in its own thickness from the table (0 for a flat picture).</summary>
+    public float Floor
+    {
+        get
+        {
+            var thickness = 2f * HalfY.Length();
+            return IsFlat || thickness < 1e-4f ? SpriteRenderer.TopFloor : (Centre.Y - HalfY.Y) / thickness;
+        }
+    }
 
     /// <summary>A corner: each sign picks one side along the block's own x, y and z.</summary>
     public Vector3 Corner(int sx, int sy, int sz) => Centre + sx * HalfX + sy * HalfY + sz * HalfZ;
@@ -63,7 +75,9 @@ public readonly record struct BlockShape(
             renderer.BaseColor with { A = renderer.BaseColor.A * alpha },
             pose.Glow,
             MathF.Max(renderer.Mark, pose.Mark),
-            renderer.MarkColor with { A = renderer.MarkColor.A * alpha });
+            renderer.MarkColor with { A = renderer.MarkColor.A * alpha },
+            renderer.FloorShade,
+            renderer.SideFloorShade);
     }
 
     /// <summary>The nearest animation on the object or above it: a clip moves the whole piece, picture and all.</summary>

@@ -19,6 +19,9 @@ public class Ads : Component
 
     public bool adLoaded;
 
+    /// <summary>Says, in the more-games window, that no browser took a store page.</summary>
+    public Label? linkNotice;
+
     // What waits for the interstitial on screen to go: the window it comes before.
     private readonly List<Action> _afterAd = new();
 
@@ -115,7 +118,20 @@ public class Ads : Component
     /// <summary>No fourth app is linked: the platform is handed an empty address and opens nothing.</summary>
     public void Game4() => Engine.System.OpenUrl("");
 
-    private void OpenStore(int app) => Engine.System.OpenUrl(StoreAddress(AdSettings.StoreHost, AdSettings.OtherApps[app].Package));
+    private void OpenStore(int app)
+    {
+        if (linkNotice != null) linkNotice.Text = "";
+        var engine = Engine;
+        // The system answers on a thread of its own; the notice is written on the frame thread.
+        Engine.System.OpenUrl(StoreAddress(AdSettings.StoreHost, AdSettings.OtherApps[app].Package)).ContinueWith(opened =>
+        {
+            if (opened.IsCompletedSuccessfully && opened.Result) return;
+            engine.FrameQueue.Post(() =>
+            {
+                if (linkNotice != null) linkNotice.Text = MoreWords.Of(engine, MoreWords.W.NoBrowser);
+            });
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
 
     /// <summary>The store's page of an app: the host, the details path, and the package as the "id" query.</summary>
     public static string StoreAddress(string host, string package) =>

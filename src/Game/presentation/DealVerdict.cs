@@ -8,7 +8,8 @@ namespace Assets.Scripts;
 /// Judges the board after every deal and every pair taken or put back, and says at once when no
 /// order of removals can clear it any more. Most boards follow from the one before without a
 /// search (<see cref="KnownBoards"/>); the others are searched on a worker thread. A newer board
-/// cancels the search of the older one; answers come back on the frame thread.
+/// cancels the search of the older one; answers come back on the frame thread. A deal proved
+/// lost as it was dealt is said to be one that cannot be won, not one that can no longer be.
 /// </summary>
 public class DealVerdict : Component
 {
@@ -33,6 +34,8 @@ public class DealVerdict : Component
     public const int UndecidedPause = 8;
     // The tiles of the board on the table in the solver's order: the way's numbers index it.
     private List<Tile> _order = [];
+    // The deal as dealt has been proved lost: no move of the player's lost it.
+    private bool _bornLost;
 
     /// <summary>What the solver last proved about the board on the table.</summary>
     public SolveVerdict Verdict { get; private set; } = SolveVerdict.Unknown;
@@ -65,6 +68,9 @@ public class DealVerdict : Component
         _running?.Cancel();
         _running = null;
         var asked = ++_asked;
+        // The board as dealt (or undone back to it): what it is proved now, the deal always was.
+        var dealt = Game.RemovedStack.Count == 0;
+        if (dealt) _bornLost = false;
         // A board with no pair left is over; the result window says the rest.
         if (Game.PairList.Count == 0)
         {
@@ -77,10 +83,10 @@ public class DealVerdict : Component
         if (_known.TryJudge(board, out var known))
         {
             Settled = true;
-            Show(known);
+            Show(known, dealt);
             return;
         }
-        Show(SolveVerdict.Unknown);
+        Show(SolveVerdict.Unknown, dealt);
         // A board the whole budget could not decide costs seconds of a core; the next few boards
         // after it are no easier, so the search waits until a few pairs have gone.
         var left = Left(board);
@@ -101,28 +107,29 @@ public class DealVerdict : Component
             var way = found.ToArray();
             // A stopped search proved nothing; one that spent its budget gives the same answer again.
             var finished = verdict != SolveVerdict.Unknown || !stop.IsCancellationRequested;
-            queue.Post(() => Answer(asked, board, verdict, way, finished));
+            queue.Post(() => Answer(asked, board, verdict, way, finished, dealt));
         });
     }
 
-    private void Answer(int asked, BoardModel board, SolveVerdict verdict, (int A, int B)[] way, bool finished)
+    private void Answer(int asked, BoardModel board, SolveVerdict verdict, (int A, int B)[] way, bool finished, bool dealt)
     {
         if (finished) _known.Learn(board, verdict, way);
         if (finished) _undecidedTiles = verdict == SolveVerdict.Unknown ? Left(board) : int.MaxValue;
         if (asked != _asked) return;
         Settled = true;
-        Show(verdict);
+        Show(verdict, dealt);
     }
 
     private static int Left(BoardModel board) => board.Present.CountIn(board.Present);
 
-    private void Show(SolveVerdict verdict)
+    private void Show(SolveVerdict verdict, bool dealt = false)
     {
         var was = Verdict;
         Verdict = verdict;
         Sign?.SetActive(verdict == SolveVerdict.Lost);
         if (verdict != SolveVerdict.Lost) return;
-        if (Text != null) Text.Text = MoreWords.Of(Engine, MoreWords.W.CannotWin);
+        if (dealt) _bornLost = true;
+        if (Text != null) Text.Text = MoreWords.Of(Engine, _bornLost ? MoreWords.W.NeverWinnable : MoreWords.W.CannotWin);
         // A lost board stays lost pair after pair: the log says so once, not after every pair.
         if (was != SolveVerdict.Lost) Engine.Log.Info($"Deal {Game?.DealNumber}: no order of removals clears the board any more.");
     }

@@ -3,7 +3,7 @@ using Windstack.Platform.Scene;
 
 namespace Assets.Scripts;
 
-/// <summary>The frame-time overlay in the top-left corner; F3 shows and hides it.</summary>
+/// <summary>The frame-time overlay at the foot of the screen, between the button rows; F3 shows and hides it.</summary>
 public class FPSDisplay : Component
 {
     public float deltaTime;
@@ -24,11 +24,22 @@ public class FPSDisplay : Component
     protected override void OnGui(IGui gui)
     {
         if (!Visible) return;
-        var w = gui.ScreenWidth;
-        var f = FontSize(gui.ScreenHeight);
-        // Dark blue needs a light ground to be read over the dark status bar.
-        gui.Box(new RectF(0, 0, f * 9.5f, f * 1.15f), Backdrop);
-        gui.Label(new RectF(0, 0, w, f), Text(deltaTime), new GuiStyle(f, DarkBlue, TextAlign.UpperLeft));
+        var box = Place(gui.ScreenWidth, gui.ScreenHeight);
+        // Dark blue needs a light ground to be read over the dark table.
+        gui.Box(box, Backdrop);
+        gui.Label(box, Text(deltaTime), new GuiStyle(FontSize(gui.ScreenHeight), DarkBlue, TextAlign.MiddleCenter));
+    }
+
+    /// <summary>
+    /// Where the overlay stands: in the middle of the foot, clear of the status line above and
+    /// of the button rows in the bottom corners.
+    /// </summary>
+    public static RectF Place(int screenWidth, int screenHeight)
+    {
+        var f = FontSize(screenHeight);
+        var width = f * 9.5f;
+        var height = f * 1.3f;
+        return new RectF((screenWidth - width) / 2f, screenHeight - height - f * 0.5f, width, height);
     }
 
     public static int FontSize(int screenHeight) => screenHeight * 2 / 100;

@@ -46,7 +46,7 @@ public class MenuWindow : Component
     /// <summary>New-game layout: a deal number typed here is dealt instead of a fresh one.</summary>
     public DealField? DealField;
 
-    /// <summary>New-game layout: Easy deals only once the solver has proved them winnable (stored as "WinnableOnly").</summary>
+    /// <summary>New-game layout: Easy deals only once the solver has proved them winnable (stored as "WinnableOnly"; on at first).</summary>
     public Toggle? ToggleWinnable;
 
     /// <summary>Longest the search for a winnable Easy deal may hold up the start of a game.</summary>
@@ -75,7 +75,8 @@ public class MenuWindow : Component
             ToggleSound.IsOn = false;
         if (ToggleWinnable != null)
         {
-            ToggleWinnable.SetWithoutNotify(Engine.Prefs.GetInt("WinnableOnly") == 1);
+            // On unless the player turned it off: an Easy deal is one that can be cleared.
+            ToggleWinnable.SetWithoutNotify(Engine.Prefs.GetInt("WinnableOnly", 1) == 1);
             ToggleWinnable.AddListener(on => Engine.Prefs.SetInt("WinnableOnly", on ? 1 : 0));
         }
         ToggleMarkFree?.AddListener(on =>
@@ -88,8 +89,19 @@ public class MenuWindow : Component
         ButtonNewGameStart?.AddListener(StartGame);
         ButtonResume?.AddListener(() => Controller.ResumeGame());
         ButtonNewGameBack?.AddListener(MainMenu);
-        LeaderBoard();
+        OfferSignIn();
     }
+
+    /// <summary>Stored once the player has answered the sign-in question (signed in or "Not now"); the menu's start asks only until then.</summary>
+    public const string SignInAnsweredKey = "SignInAnswered";
+
+    /// <summary>
+    /// The menu's start: the leaderboard's own call, but the question is put once. Once the
+    /// player has answered it, a later start only signs in a player the client remembers, with
+    /// no screen; the ★ button asks whenever the player wants.
+    /// </summary>
+    private void OfferSignIn() =>
+        LeaderBoard(Engine.Prefs.HasKey(SignInAnsweredKey) ? SignInInteractivity.NoPrompt : SignInInteractivity.CanPromptAlways);
 
     public void Show(bool newGame)
     {
@@ -113,6 +125,7 @@ public class MenuWindow : Component
         Complexity?.GameObject.SetActive(false);
         Map?.GameObject.SetActive(false);
         NewGame = false;
+        Offer(ButtonNewGame);
         try
         {
             var words = WordList;
@@ -143,6 +156,7 @@ public class MenuWindow : Component
         Complexity?.GameObject.SetActive(true);
         Map?.GameObject.SetActive(true);
         NewGame = true;
+        Offer(ButtonNewGameStart);
     }
 
     /// <summary>The start button: the first board switch that is on, the difficulty switch, then a new game.</summary>
@@ -191,6 +205,14 @@ public class MenuWindow : Component
     public void Resume()
     {
         if (Engine.Find("ButtonResume") is { } button) SetLabel(button, WordList[3]);
+        // A game paused is what the player most likely wants back.
+        Offer(ButtonResume);
+    }
+
+    /// <summary>The button Enter presses as the layout comes on screen.</summary>
+    private void Offer(Button? main)
+    {
+        if (GetComponent<Window>() is { } window) window.MainButton = main;
     }
 
     public void setLanguageMenu() => StartRoutine(WaitforToggles());
@@ -226,7 +248,9 @@ public class MenuWindow : Component
     }
 
     /// <summary>Signs the player in where the cloud services were once usable, or opens the leaderboard.</summary>
-    public void LeaderBoard()
+    public void LeaderBoard() => LeaderBoard(SignInInteractivity.CanPromptAlways);
+
+    private void LeaderBoard(SignInInteractivity mode)
     {
         var games = Engine.Clients.Games;
         if (Engine.Prefs.HasKey("Loaded") && !games.IsSignedIn)
@@ -235,7 +259,7 @@ public class MenuWindow : Component
             {
                 games.Initialize(new GamesServicesConfiguration());
                 games.Activate();
-                games.Authenticate(SignInInteractivity.CanPromptAlways, OnSignIn);
+                games.Authenticate(mode, OnSignIn);
             }
             catch (Exception e)
             {
@@ -259,10 +283,15 @@ public class MenuWindow : Component
         }
     }
 
-    /// <summary>Whether the last sign-in attempt signed the player in; the game acts on nothing else.</summary>
+    /// <summary>Whether the last sign-in attempt signed the player in.</summary>
     public bool SignedIn { get; private set; }
 
-    private void OnSignIn(SignInStatus status) => SignedIn = status == SignInStatus.Success;
+    // A name given or "Not now" said is an answer: the menu's start does not put the question again.
+    private void OnSignIn(SignInStatus status)
+    {
+        SignedIn = status == SignInStatus.Success;
+        if (status is SignInStatus.Success or SignInStatus.Canceled) Engine.Prefs.SetInt(SignInAnsweredKey, 1);
+    }
 
     private void OnLeaderboardPage(LeaderboardScoreData page) =>
         mStatus = "Leaderboard data valid: " + (page.Valid ? "True" : "False") + "\n approx:"

@@ -9,7 +9,7 @@ public static class MoreWords
     public enum W
     {
         Deal, Replay, DealNumber, WinnableOnly, CannotWin, Statistics, Played, Won, LostGames, BestTime, BestScore,
-        Streak, LongestStreak, Close, Theme, ThemeJade, ThemeWalnut, ThemeContrast, Board, Difficulty, FellNote,
+        Streak, LongestStreak, Close, Theme, ThemeJade, ThemeWalnut, ThemeContrast, Board, Difficulty, FellNote, NoBrowser, NeverWinnable,
     }
 
     private static readonly Dictionary<string, string[]> Lists = new()
@@ -20,6 +20,8 @@ public static class MoreWords
             "Statistics", "Played", "Won", "Lost", "Best time", "Best score", "Current streak", "Longest streak", "Close",
             "Table", "Jade", "Walnut", "High contrast", "Board", "Level",
             "The tiles fell back: the score counts from then",
+            "No web browser could be opened",
+            "This deal cannot be won",
         ],
         ["cat"] =
         [
@@ -28,6 +30,8 @@ public static class MoreWords
             "Millor puntuació", "Ratxa actual", "Ratxa més llarga", "Tancar", "Taula", "Jade", "Noguera", "Alt contrast",
             "Tauler", "Nivell",
             "Les fitxes van tornar a caure: la puntuació compta des de llavors",
+            "No s'ha pogut obrir cap navegador",
+            "Aquesta partida no es pot guanyar",
         ],
         ["rus"] =
         [
@@ -36,6 +40,8 @@ public static class MoreWords
             "Лучший счёт", "Текущая серия", "Лучшая серия", "Закрыть", "Стол", "Нефрит", "Орех", "Высокий контраст",
             "Поле", "Уровень",
             "Фишки вернулись на стол: счёт идёт с того момента",
+            "Не удалось открыть браузер",
+            "Этот расклад невозможно выиграть",
         ],
         ["cast"] =
         [
@@ -44,6 +50,8 @@ public static class MoreWords
             "Mejor puntuación", "Racha actual", "Racha más larga", "Cerrar", "Mesa", "Jade", "Nogal", "Alto contraste",
             "Tablero", "Nivel",
             "Las fichas volvieron a caer: la puntuación cuenta desde entonces",
+            "No se pudo abrir ningún navegador",
+            "Esta partida no se puede ganar",
         ],
     };
 

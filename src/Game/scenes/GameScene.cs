@@ -261,7 +261,7 @@ public static class GameScene
     /// <summary>The maker's other apps, one button each, over the menu.</summary>
     private static GameObject BuildMoreGames(Engine engine, Ads ads)
     {
-        var panel = UiKit.Window(engine, "MoreGamesWindow", UiKit.Glass with { A = 1f }).Anchored(AnchorPreset.Centre, 520, 470);
+        var panel = UiKit.Window(engine, "MoreGamesWindow", UiKit.Glass with { A = 1f }).Anchored(AnchorPreset.Centre, 520, 500);
         var title = UiKit.Label("MoreGamesTitle", panel.GameObject, "More Games", 36f).Anchored(AnchorPreset.TopStretch, 0, 66, 20, 24);
         title.Color = UiKit.Gold;
         var rows = MenuColumn("Links", panel.GameObject, 110);
@@ -269,8 +269,12 @@ public static class GameScene
         for (var i = 0; i < links.Length; i++)
             rows.Add(UiKit.Button("ButtonGame" + (i + 1), rows.GameObject, AdSettings.OtherApps[i].Name, 26f, UiKit.Jade), RowHeight)
                 .AddListener(links[i]);
+        ads.linkNotice = UiKit.Label("MoreGamesNotice", panel.GameObject, "", 20f).Anchored(AnchorPreset.TopStretch, 0, 34, 20, 370);
+        ads.linkNotice.Color = UiKit.Warning;
         var close = UiKit.Button("ButtonMoreGamesClose", panel.GameObject, "✕", 28f, UiKit.Jade).Anchored(AnchorPreset.Bottom, 80, 60, 0, 20);
         close.AddListener(() => panel.GameObject.SetActive(false));
+        // Enter at once only closes: a page opens in the browser when the player picks one.
+        panel.GameObject.GetComponent<Window>()!.MainButton = close;
         panel.GameObject.SetActive(false);
         return panel.GameObject;
     }
@@ -279,6 +283,7 @@ public static class GameScene
     private static void OpenMoreGames(GameObject? window)
     {
         if (window == null) return;
+        if (window.FindChild("MoreGamesNotice")?.GetComponent<Label>() is { } notice) notice.Text = "";
         window.SetActive(true);
         if (Diccionario.Find(window.Engine) is { } words && words.dict.Count > 2 && window.FindChild("MoreGamesTitle")?.GetComponent<Label>() is { } title)
             title.Text = words.dict[2];
@@ -294,8 +299,9 @@ public static class GameScene
     /// <summary>The key sheet: a title and one row per key, the keys in gold on the left and what they do beside them.</summary>
     private static void BuildKeySheet(Engine engine, KeySheet sheet)
     {
-        const int rows = 16;
-        const float rowHeight = 30f;
+        // One row for each key the game answers to, as many in every language.
+        var rows = PlayWords.Keys("en").Count;
+        const float rowHeight = 29f;
         var panel = UiKit.Window(engine, "KeySheet", UiKit.Glass with { A = 0.97f });
         sheet.Title = UiKit.Label("KeySheetTitle", panel.GameObject, "Keys", 34f, color: UiKit.Gold).Anchored(AnchorPreset.TopStretch, 0, 52, 20, 18);
         var lines = UiKit.Column("KeySheetLines", panel.GameObject).Inset(20, 84, 20, 0);
@@ -308,7 +314,7 @@ public static class GameScene
             sheet.WhatLabels[i] = line.Add(UiKit.Label("KeySheetWhat" + i, line.GameObject, "", 19f, TextAlign.MiddleLeft));
         }
         // As tall as the title and the lines need, with room below them.
-        panel.Anchored(AnchorPreset.Centre, 680, 84 + lines.Measure(StackDirection.Column) + 26);
+        panel.Anchored(AnchorPreset.Centre, 760, 84 + lines.Measure(StackDirection.Column) + 26);
         panel.GameObject.SetActive(false);
         sheet.Sheet = panel.GameObject;
     }
@@ -345,7 +351,9 @@ public static class GameScene
         UiKit.Label("ResultNote", obj, "", 20f).Anchored(AnchorPreset.TopStretch, 0, 40, 30, 188);
         window.ButtonNewGame = UiKit.Button("ButtonNewGame", obj, "New Game").Anchored(AnchorPreset.Bottom, 320, RowHeight, 0, 30);
         // The game is over: Escape goes on to the next one, as the window's button does.
-        obj.GetComponent<Window>()!.OnEscape = window.ButtonNewGame.Invoke;
+        var stack = obj.GetComponent<Window>()!;
+        stack.OnEscape = window.ButtonNewGame.Invoke;
+        stack.MainButton = window.ButtonNewGame;
         window.As = obj.AddComponent<AudioSource>();
         window.WinJingles = Clips(engine, "Audio/win_1", "Audio/win_2");
         window.FailJingles = Clips(engine, "Audio/fail_1", "Audio/fail_2");
@@ -362,6 +370,7 @@ public static class GameScene
         var choice = UiKit.Row("VideoChoice", panel.GameObject, 20).Anchored(AnchorPreset.Bottom, 300, 60, 0, 26);
         var watch = choice.Add(UiKit.Button("ButtonWatchVideo", choice.GameObject, "▶", 30f));
         watch.AddListener(game.ShowRewardedVideo);
+        panel.GameObject.GetComponent<Window>()!.MainButton = watch;
         var close = choice.Add(UiKit.Button("ButtonVideoClose", choice.GameObject, "✕", 28f, UiKit.Jade));
         close.AddListener(() => panel.GameObject.SetActive(false));
         panel.GameObject.SetActive(false);

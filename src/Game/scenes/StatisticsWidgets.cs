@@ -42,6 +42,7 @@ public static class StatisticsWidgets
         window.Streaks.Place(0, 1, 1, 1, 20, -126, -20, -92);
         window.ButtonClose = UiKit.Button("ButtonStatisticsClose", obj, MoreWords.Of(engine, MoreWords.W.Close), 24f, UiKit.Jade);
         window.ButtonClose.Place(0.5f, 1, 0.5f, 1, -130, -80, 130, -24);
+        obj.GetComponent<Window>()!.MainButton = window.ButtonClose;
         obj.SetActive(false);
 
         var open = UiKit.Button("ButtonStatistics", menuWindow, "∑", 28f, UiKit.Jade);

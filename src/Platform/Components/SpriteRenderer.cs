@@ -15,6 +15,11 @@ public sealed class SpriteRenderer : Component
     private Rgba _baseColor = new(0.2f, 0.55f, 0.45f);
     private float _mark;
     private Rgba _markColor = new(0.05f, 0.33f, 0.85f);
+    private float _floorShade;
+    private float _sideFloorShade;
+
+    /// <summary>The highest floor of the boards: it gets the full light, each floor below a little less.</summary>
+    public const int TopFloor = 4;
 
     public Sprite? Sprite { get => _sprite; set => Set(ref _sprite, value, ViewChange.Table); }
 
@@ -34,4 +39,13 @@ public sealed class SpriteRenderer : Component
 
     /// <summary>Colour of the frame.</summary>
     public Rgba MarkColor { get => _markColor; set => Set(ref _markColor, value, ViewChange.Table); }
+
+    /// <summary>Light the picture loses for each floor its block lies below the top floor, so the top of a stack reads at a glance.</summary>
+    public float FloorShade { get => _floorShade; set => Set(ref _floorShade, value, ViewChange.Table); }
+
+    /// <summary>The same for the block's sides and lower layer.</summary>
+    public float SideFloorShade { get => _sideFloorShade; set => Set(ref _sideFloorShade, value, ViewChange.Table); }
+
+    /// <summary>The light of a block lying on the floor (0 the lowest; in between while it moves), at a shade per floor.</summary>
+    public static float FloorLight(float floor, float shade) => 1f - shade * (TopFloor - Math.Clamp(floor, 0f, TopFloor));
 }

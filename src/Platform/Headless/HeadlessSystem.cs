@@ -12,8 +12,13 @@ public sealed class HeadlessSystem(string language) : ISystemServices
 
     public void Quit() => QuitRequested = true;
 
-    public void OpenUrl(string url)
+    /// <summary>The machine has no browser: every address is refused as the system's opener would.</summary>
+    public bool NoBrowser { get; set; }
+
+    public Task<bool> OpenUrl(string url)
     {
-        if (WebAddress.IsAllowed(url, out _)) OpenedUrls.Add(url);
+        if (!WebAddress.IsAllowed(url, out _) || NoBrowser) return Task.FromResult(false);
+        OpenedUrls.Add(url);
+        return Task.FromResult(true);
     }
 }

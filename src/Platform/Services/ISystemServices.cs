@@ -8,6 +8,9 @@ public interface ISystemServices
 
     void Quit();
 
-    /// <summary>Hands an http or https address to the system's browser; anything else is refused.</summary>
-    void OpenUrl(string url);
+    /// <summary>
+    /// Hands an http or https address to the system's browser; anything else is refused. The task
+    /// tells, on any thread, whether a browser took it.
+    /// </summary>
+    Task<bool> OpenUrl(string url);
 }

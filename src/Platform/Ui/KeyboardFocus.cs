@@ -5,12 +5,15 @@ namespace Windstack.Platform.Ui;
 /// <summary>
 /// Works the window on top from the keyboard: Tab and the arrow keys move a visible focus over
 /// its buttons and switches (Shift+Tab, Up and Left go back), Enter or Space presses the one in
-/// focus. With no window open the keys belong to the table, and no control has the focus.
+/// focus. A window that comes on top gives the focus to its main button. With no window open
+/// the keys belong to the table, and no control has the focus.
 /// </summary>
 public sealed class KeyboardFocus : Component
 {
     private readonly List<Control> _targets = new();
     private Control? _focused;
+    private Window? _top;
+    private Control? _offered;
 
     /// <summary>The control the keyboard would press now.</summary>
     public Control? Focused => _focused;
@@ -20,7 +23,20 @@ public sealed class KeyboardFocus : Component
         var top = Window.Top(Engine);
         Collect(top);
         if (_focused != null && !_targets.Contains(_focused)) Move(null);
+        if (top != _top)
+        {
+            _top = top;
+            _offered = null;
+        }
         if (top == null || _targets.Count == 0) return;
+        // The main button takes the focus as it comes on screen (a menu's layout may change it);
+        // the key that opened the window does not press it as well.
+        if (top.MainButton is { } main && main != _offered && _targets.Contains(main))
+        {
+            _offered = main;
+            Move(main);
+            return;
+        }
         var input = Engine.Input;
         // The keys the top window took, which this works for.
         bool Down(Key key) => input.WentDown(key, top.GameObject);

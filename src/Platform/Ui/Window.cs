@@ -23,6 +23,9 @@ public sealed class Window : Component, IInputLayer
 
     public void Close() => GameObject.SetActive(false);
 
+    /// <summary>The control the keyboard's focus goes to when the window comes on top, so that Enter presses it at once.</summary>
+    public Control? MainButton;
+
     /// <summary>The window stays over every window opened after it (an ad on screen); only another such goes above it.</summary>
     public bool StaysOnTop;
 
