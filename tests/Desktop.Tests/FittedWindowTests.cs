@@ -37,10 +37,10 @@ public class FittedWindowTests
         var confirm = question.Confirm.ScreenRect;
         var amber = new System.Numerics.Vector2(confirm.X + 12, confirm.Y + confirm.Height / 2);
         static bool IsAmber((int R, int G, int B) p) => p.R > 180 && p.G > 110 && p.B < 110;
-        var asked = Until(play, "1-sign-in", p => IsAmber(p[amber]));
+        var asked = play.PhotographUntil("1-sign-in", p => IsAmber(p[amber]), Answer);
         Assert.True(IsAmber(asked[amber]), $"No sign-in question over the menu ({asked.File})\n" + play.Game.Transcript());
         play.Click(PlayLayout.Middle(question.Cancel.ScreenRect));
-        var passed = Until(play, "2-not-now", p => !IsAmber(p[amber]));
+        var passed = play.PhotographUntil("2-not-now", p => !IsAmber(p[amber]), Answer);
         Assert.False(IsAmber(passed[amber]), $"\"Not now\" did not close the sign-in question ({passed.File})");
 
         // New Game and Go Back, clicked with no hold, then held.
@@ -48,10 +48,10 @@ public class FittedWindowTests
         var goBack = WindowTests.Face(layout.GoBack);
         var jade = WindowTests.Bytes(layout.GoBack.Color);
         play.QuickClick(layout.NewGame.Middle);
-        var choice = Until(play, "3-choice", p => WindowTests.Near(p[goBack], jade, 8));
+        var choice = play.PhotographUntil("3-choice", p => WindowTests.Near(p[goBack], jade, 8), Answer);
         Assert.True(WindowTests.Near(choice[goBack], jade, 8), $"A quick click on New Game did not open the board choice ({choice.File})");
         play.QuickClick(layout.GoBack.Middle);
-        var main = Until(play, "4-main", p => !WindowTests.Near(p[goBack], jade, 30));
+        var main = play.PhotographUntil("4-main", p => !WindowTests.Near(p[goBack], jade, 30), Answer);
         Assert.False(WindowTests.Near(main[goBack], jade, 30), $"A quick click on Go Back did not bring the main menu back ({main.File})");
         WindowTests.OpenNewGameLayout(play, layout);
         var dealt = WindowTests.Deal(play, layout);
@@ -61,25 +61,12 @@ public class FittedWindowTests
         var halo = new RectF(f.X - 7, f.Y + f.Height / 4, 5, f.Height / 2);
         var rest = dealt.Mean(halo).R;
         play.Click(layout.Free.Centre);
-        var chosen = Until(play, "5-chosen", p => p.Mean(halo).R > rest + 30);
+        var chosen = play.PhotographUntil("5-chosen", p => p.Mean(halo).R > rest + 30, Answer);
         Assert.True(chosen.Mean(halo).R > rest + 30, $"A click on the free tile {layout.Free.Name} did not choose it ({chosen.File})");
         play.QuickClick(layout.Free.Centre);
-        var released = Until(play, "6-released", p => p.Mean(halo).R < rest + 10);
+        var released = play.PhotographUntil("6-released", p => p.Mean(halo).R < rest + 10, Answer);
         Assert.True(released.Mean(halo).R < rest + 10, $"A quick click on the chosen tile did not let it go ({released.File})");
         Assert.False(play.Game.HasExited, "The program ended during the clicks.\n" + play.Game.Transcript());
         play.Passed();
-    }
-
-    /// <summary>Photographs until the picture shows the answer to the click, for a few seconds at most.</summary>
-    private static Picture Until(PlaySession play, string name, Func<Picture, bool> shows)
-    {
-        var until = DateTime.UtcNow + Answer;
-        var picture = play.Photograph(name);
-        while (!shows(picture) && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(100);
-            picture = play.Photograph(name);
-        }
-        return picture;
     }
 }

@@ -124,10 +124,11 @@ internal sealed class PlaySession : IDisposable
 
     public Picture Photograph(string name) => _screen.Photograph(_window, Path.Combine(_data.FullName, name + ".png"));
 
-    /// <summary>Photographs until the picture shows what is waited for; the last one either way.</summary>
-    public Picture PhotographUntil(string name, Func<Picture, bool> shows)
+    /// <summary>Photographs until the picture shows what is waited for, for <paramref name="within"/> at most
+    /// (a click's answer is owed sooner than a start-up); the last picture either way.</summary>
+    public Picture PhotographUntil(string name, Func<Picture, bool> shows, TimeSpan? within = null)
     {
-        var until = DateTime.UtcNow + Patience;
+        var until = DateTime.UtcNow + (within ?? Patience);
         var picture = Photograph(name);
         while (!shows(picture) && DateTime.UtcNow < until && !Game.HasExited)
         {

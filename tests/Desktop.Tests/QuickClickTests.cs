@@ -28,9 +28,9 @@ public class QuickClickTests
         for (var round = 1; round <= Rounds; round++)
         {
             play.QuickClick(layout.NewGame.Middle);
-            var choice = Until(play, $"menu-{round}-choice", p => WindowTests.Near(p[goBack], jade, 8));
+            var choice = play.PhotographUntil($"menu-{round}-choice", p => WindowTests.Near(p[goBack], jade, 8), Answer);
             play.QuickClick(layout.GoBack.Middle);
-            var main = Until(play, $"menu-{round}-main", p => !WindowTests.Near(p[goBack], jade, 30));
+            var main = play.PhotographUntil($"menu-{round}-main", p => !WindowTests.Near(p[goBack], jade, 30), Answer);
             if (WindowTests.Near(choice[goBack], jade, 8) && !WindowTests.Near(main[goBack], jade, 30)) counted++;
         }
         Assert.Equal(Rounds, counted);
@@ -46,26 +46,13 @@ public class QuickClickTests
         for (var round = 1; round <= Rounds; round++)
         {
             play.QuickClick(layout.Free.Centre);
-            var chosen = Until(play, $"tile-{round}-chosen", p => p.Mean(halo).R > rest + 30);
+            var chosen = play.PhotographUntil($"tile-{round}-chosen", p => p.Mean(halo).R > rest + 30, Answer);
             play.QuickClick(layout.Free.Centre);
-            var released = Until(play, $"tile-{round}-released", p => p.Mean(halo).R < rest + 10);
+            var released = play.PhotographUntil($"tile-{round}-released", p => p.Mean(halo).R < rest + 10, Answer);
             if (chosen.Mean(halo).R > rest + 30 && released.Mean(halo).R < rest + 10) answered++;
         }
         Assert.Equal(Rounds, answered);
         Assert.False(play.Game.HasExited, "The program ended during the clicks.\n" + play.Game.Transcript());
         play.Passed();
-    }
-
-    /// <summary>Photographs until the picture shows the answer to the click, for a few seconds at most.</summary>
-    private static Picture Until(PlaySession play, string name, Func<Picture, bool> shows)
-    {
-        var until = DateTime.UtcNow + Answer;
-        var picture = play.Photograph(name);
-        while (!shows(picture) && DateTime.UtcNow < until)
-        {
-            Thread.Sleep(100);
-            picture = play.Photograph(name);
-        }
-        return picture;
     }
 }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Windstack.Tests.Shared;
 
 namespace Windstack.Game.Tests;
 
@@ -16,7 +16,7 @@ public sealed class DataFileTests : IDisposable
 
     public void Dispose()
     {
-        if (_immutable) Run("chattr", "-i", _dir);
+        if (_immutable) SystemTools.Run("chattr", "-i", _dir);
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -36,7 +36,7 @@ public sealed class DataFileTests : IDisposable
         switch (kind)
         {
             case Bad.Pipe:
-                Run("mkfifo", path);
+                SystemTools.Run("mkfifo", path);
                 break;
             case Bad.LinkToZero:
                 File.CreateSymbolicLink(path, "/dev/zero");
@@ -55,7 +55,7 @@ public sealed class DataFileTests : IDisposable
                 break;
             case Bad.Unmovable:
                 File.WriteAllText(path, "{ this is not");
-                Run("chattr", "+i", _dir);
+                SystemTools.Run("chattr", "+i", _dir);
                 _immutable = true;
                 break;
         }
@@ -73,7 +73,7 @@ public sealed class DataFileTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_file_that_cannot_be_used_is_said_in_one_line_with_its_name_and_the_game_starts(string file, string what, Bad kind)
     {
-        if (!OperatingSystem.IsLinux() || (kind == Bad.Unmovable && geteuid() != 0)) return;
+        if (!OperatingSystem.IsLinux() || (kind == Bad.Unmovable && !SystemTools.IsRoot)) return;
         var path = Path.Combine(_dir, file);
         Make(path, kind);
 
@@ -109,18 +109,5 @@ public sealed class DataFileTests : IDisposable
         table.Keeper.File!.Flush();
         table.End();
         Assert.Single(table.Host.Logged.Lines, l => l.StartsWith("E ") && l.Contains(path));
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern uint geteuid();
-
-    private static void Run(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {errors}");
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Windstack.Tests.Shared;
 using Microsoft.Data.Sqlite;
 using Windstack.Platform.Clients.Games;
 
@@ -104,7 +105,7 @@ public class ScoreStoreFaultTests
     [Fact]
     public void A_score_the_full_disk_refuses_is_kept_and_written_once_the_disk_takes_it()
     {
-        if (!OperatingSystem.IsLinux() || geteuid() != 0) return;
+        if (!SystemTools.IsRoot) return;
         if (SmallDisk() is not { } mount) return;
         try
         {
@@ -130,7 +131,7 @@ public class ScoreStoreFaultTests
         finally
         {
             SqliteConnection.ClearAllPools();
-            Run("umount", "-l", mount);
+            SystemTools.Run("umount", "-l", mount);
             Directory.Delete(mount);
         }
     }
@@ -138,7 +139,7 @@ public class ScoreStoreFaultTests
     [Fact]
     public async Task The_client_writes_a_score_the_full_disk_refused_once_the_disk_takes_it_even_if_nothing_else_happens()
     {
-        if (!OperatingSystem.IsLinux() || geteuid() != 0) return;
+        if (!SystemTools.IsRoot) return;
         if (SmallDisk() is not { } mount) return;
         try
         {
@@ -182,7 +183,7 @@ public class ScoreStoreFaultTests
         finally
         {
             SqliteConnection.ClearAllPools();
-            Run("umount", "-l", mount);
+            SystemTools.Run("umount", "-l", mount);
             Directory.Delete(mount);
         }
     }
@@ -212,18 +213,5 @@ public class ScoreStoreFaultTests
         {
             // Full.
         }
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern uint geteuid();
-
-    private static void Run(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {errors}");
     }
 }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Windstack.Tests.Shared;
 using System.Text.Json;
 using Windstack.Platform.Headless;
 using Windstack.Platform.Services;
@@ -19,7 +19,7 @@ public sealed class PreferenceFaultTests : IDisposable
 
     public void Dispose()
     {
-        if (_immutable) Run("chattr", "-i", _dir);
+        if (_immutable) SystemTools.Run("chattr", "-i", _dir);
         else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Directory.Delete(_dir, recursive: true);
     }
@@ -60,7 +60,7 @@ public sealed class PreferenceFaultTests : IDisposable
                 File.CreateSymbolicLink(PrefsFile, "/dev/zero");
                 break;
             case Bad.Pipe:
-                Run("mkfifo", PrefsFile);
+                SystemTools.Run("mkfifo", PrefsFile);
                 break;
             case Bad.Empty:
                 File.WriteAllText(PrefsFile, "");
@@ -101,7 +101,7 @@ public sealed class PreferenceFaultTests : IDisposable
     public void A_damaged_file_that_cannot_be_moved_is_left_alone_with_one_line_and_the_settings_last_the_run(string? content)
     {
         if (!OperatingSystem.IsLinux()) return;
-        if (content == null) Run("mkfifo", PrefsFile);
+        if (content == null) SystemTools.Run("mkfifo", PrefsFile);
         else File.WriteAllText(PrefsFile, content);
         MakeFolderUnchangeable();
         var logged = new RecordingLogSink();
@@ -294,9 +294,9 @@ public sealed class PreferenceFaultTests : IDisposable
     /// <summary>A folder where nothing can be renamed: read-only for a player, immutable for root (who can write anywhere else).</summary>
     private void MakeFolderUnchangeable()
     {
-        if (geteuid() == 0)
+        if (SystemTools.IsRoot)
         {
-            Run("chattr", "+i", _dir);
+            SystemTools.Run("chattr", "+i", _dir);
             _immutable = true;
         }
         else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
@@ -310,18 +310,5 @@ public sealed class PreferenceFaultTests : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Assert.False(changed, $"{_dir} could still be written after it was locked; the test cannot show the case.");
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern uint geteuid();
-
-    private static void Run(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var errors = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {errors}");
     }
 }
