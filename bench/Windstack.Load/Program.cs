@@ -63,7 +63,9 @@ try
             }
             if (redis != null)
             {
-                // The service finds the new Redis empty and rebuilds the ranks from PostgreSQL; pages come from PostgreSQL until then.
+                // The players went into PostgreSQL behind the service's back, as an operator's import would: the mark is
+                // taken away, as after such an import, and the service rebuilds the ranks; pages come from PostgreSQL until then.
+                await RedisCli(redis, "DEL", $"windstack:{{{board}}}:ready");
                 var rebuilding = Stopwatch.StartNew();
                 while (!deadline.IsCancellationRequested && await RedisCli(redis, "EXISTS", $"windstack:{{{board}}}:ready") != "1") await Task.Delay(500, deadline.Token);
                 var entries = long.Parse(await RedisCli(redis, "MEMORY", "USAGE", $"windstack:{{{board}}}:entries", "SAMPLES", "0"), CultureInfo.InvariantCulture);
