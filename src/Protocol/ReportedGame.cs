@@ -11,14 +11,15 @@ namespace Windstack.Protocol;
 /// </summary>
 /// <param name="Moves">
 /// One text per move: "T12,40" the player took tiles 12 and 40 (the first chosen first), "A12,40"
-/// automatic play took them, "U" an undo, "C" a clue, "R" a video's refill, "F" the fallen tiles.
+/// automatic play took them, "U" an undo, "C" a clue, "R" a video's refill, "F" the fallen tiles,
+/// "Y" a redo, "S4711" the shuffle dealt from seed 4711.
 /// </param>
 public sealed record ReportedGame(int Board, bool Hard, int Deal, int Undos, int Clues, IReadOnlyList<string> Moves)
 {
     /// <summary>Far more than any game takes (72 pairs, a few undos and clues); a longer one is refused unread.</summary>
     public const int MaxMoves = 1000;
 
-    public const string MovePattern = "^(?:[TA][0-9]{1,3},[0-9]{1,3}|[UCRF])$";
+    public const string MovePattern = "^(?:[TA][0-9]{1,3},[0-9]{1,3}|[UCRFY]|S[0-9]{1,10})$";
 
     public static ReportedGame From(GameRecord record) =>
         new(record.Layout, record.Hard, record.Deal, record.Undos, record.Clues, record.Moves.Select(Text).ToList());
@@ -39,7 +40,7 @@ public sealed record ReportedGame(int Board, bool Hard, int Deal, int Undos, int
         {
             if (Parse(Moves[i]) is not { } move)
             {
-                problem = $"Move {i + 1} is not a move: \"{Shown(Moves[i])}\" (moves are T12,40, A12,40, U, C, R or F).";
+                problem = $"Move {i + 1} is not a move: \"{Shown(Moves[i])}\" (moves are T12,40, A12,40, U, C, R, F, Y or S4711).";
                 return null;
             }
             moves.Add(move);
@@ -54,7 +55,10 @@ public sealed record ReportedGame(int Board, bool Hard, int Deal, int Undos, int
         MoveKind.Undo => "U",
         MoveKind.Clue => "C",
         MoveKind.Refill => "R",
-        _ => "F",
+        MoveKind.Fall => "F",
+        MoveKind.Redo => "Y",
+        MoveKind.Shuffle => string.Create(CultureInfo.InvariantCulture, $"S{move.A}"),
+        _ => throw new ArgumentOutOfRangeException(nameof(move), move.Kind, "A move the reports do not know."),
     };
 
     private static Move? Parse(string? text)
@@ -65,6 +69,9 @@ public sealed record ReportedGame(int Board, bool Hard, int Deal, int Undos, int
             case "C": return Move.Clued;
             case "R": return Move.Refilled;
             case "F": return Move.Fell;
+            case "Y": return Move.Redone;
+            case { Length: >= 2 and <= 11 } when text[0] == 'S':
+                return int.TryParse(text.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var seed) ? Move.ShuffledWith(seed) : null;
             case { Length: >= 4 and <= 8 } when text[0] is 'T' or 'A':
                 var comma = text.IndexOf(',');
                 if (comma < 2 || !int.TryParse(text.AsSpan(1, comma - 1), NumberStyles.None, CultureInfo.InvariantCulture, out var a)

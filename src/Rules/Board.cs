@@ -95,6 +95,52 @@ public sealed class Board
         return pairs;
     }
 
+    /// <summary>The tile on each slot now, -1 for an empty slot.</summary>
+    public int[] Arrangement() => _tileOn.ToArray();
+
+    /// <summary>
+    /// The tiles on the board dealt anew onto the slots they hold, at random from the seed; the
+    /// tiles taken off keep their slots. The board itself is not changed.
+    /// </summary>
+    public int[] Shuffled(int seed)
+    {
+        var arrangement = Arrangement();
+        var held = Enumerable.Range(0, arrangement.Length).Where(s => arrangement[s] >= 0 && _on[arrangement[s]]).ToArray();
+        var tiles = held.Select(s => arrangement[s]).ToArray();
+        var rnd = new Random(seed);
+        for (var i = tiles.Length - 1; i > 0; i--)
+        {
+            var j = rnd.Next(i + 1);
+            (tiles[i], tiles[j]) = (tiles[j], tiles[i]);
+        }
+        for (var i = 0; i < held.Length; i++) arrangement[held[i]] = tiles[i];
+        return arrangement;
+    }
+
+    /// <summary>
+    /// Lays the tiles on the board onto other slots among those they hold (a shuffle, or its
+    /// undo); every slot keeps whether a tile on the board lies on it, and the tiles taken off keep theirs.
+    /// </summary>
+    public void Rearrange(IReadOnlyList<int> tileOnSlot)
+    {
+        if (tileOnSlot.Count != _tileOn.Length) throw new ArgumentException($"{tileOnSlot.Count} entries for {_tileOn.Length} slots.", nameof(tileOnSlot));
+        var moved = new HashSet<int>();
+        for (var s = 0; s < _tileOn.Length; s++)
+        {
+            var was = _tileOn[s];
+            var now = tileOnSlot[s];
+            var held = was >= 0 && _on[was];
+            if (!held && now != was) throw new ArgumentException($"Slot {s} holds no tile on the board and must keep what it has.", nameof(tileOnSlot));
+            if (held && (now < 0 || now >= _on.Length || !_on[now] || !moved.Add(now)))
+                throw new ArgumentException($"Slot {s} must hold one of the tiles on the board, each once.", nameof(tileOnSlot));
+        }
+        for (var s = 0; s < _tileOn.Length; s++)
+        {
+            _tileOn[s] = tileOnSlot[s];
+            if (_tileOn[s] >= 0) _slotOf[_tileOn[s]] = s;
+        }
+    }
+
     /// <summary>Takes the tile off the board.</summary>
     public void Remove(int tile)
     {

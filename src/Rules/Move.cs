@@ -17,4 +17,8 @@ public readonly record struct Move(MoveKind Kind, int A = -1, int B = -1)
     public static readonly Move Refilled = new(MoveKind.Refill);
 
     public static readonly Move Fell = new(MoveKind.Fall);
+
+    public static readonly Move Redone = new(MoveKind.Redo);
+
+    public static Move ShuffledWith(int seed) => new(MoveKind.Shuffle, seed);
 }

@@ -20,4 +20,10 @@ public enum MoveKind
 
     /// <summary>Every removed tile came back onto its place; nothing is left to undo, and the score starts again from 0.</summary>
     Fall,
+
+    /// <summary>What the last undo took back came back, for nothing: a pair taken again, or the shuffle dealt again.</summary>
+    Redo,
+
+    /// <summary>The tiles left were dealt anew onto the slots they held (−20, once a game); A is the seed of the deal.</summary>
+    Shuffle,
 }

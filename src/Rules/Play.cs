@@ -11,6 +11,13 @@ public sealed class Play
     private readonly List<TilePair> _removed = new();
     private readonly List<Move> _moves = new();
     private List<TilePair> _pairs;
+    // What changed the board and an undo can take back, most recent last: a pair taken, or the shuffle.
+    private readonly List<Step> _steps = new();
+    // What undos took back, most recent last: a redo brings it back, until a new pair is taken.
+    private readonly List<Step> _undone = new();
+
+    /// <summary>A pair taken (Pair), or a shuffle from one arrangement of the board to another.</summary>
+    private readonly record struct Step(TilePair? Pair, int[]? Before, int[]? After);
 
     /// <param name="board">The dealt board, every tile on it.</param>
     /// <param name="hard">Decides the win bonus.</param>
@@ -63,6 +70,18 @@ public sealed class Play
 
     public int TilesLeft => Board.TilesLeft;
 
+    /// <summary>The game's one shuffle has been dealt (an undo of it gives it back).</summary>
+    public bool ShuffleUsed { get; private set; }
+
+    /// <summary>
+    /// A redo would bring something back: a board left stuck by the undo of its shuffle may still
+    /// have the shuffle dealt again.
+    /// </summary>
+    public bool CanRedo => Outcome != Outcome.Won && _undone.Count > 0;
+
+    /// <summary>The tiles on the board lie on other slots now: a shuffle, its undo or its redo.</summary>
+    public event Action? Shuffled;
+
     /// <summary>A pair left the board; true when the player took it, false for automatic play.</summary>
     public event Action<TilePair, bool>? PairTaken;
 
@@ -97,16 +116,86 @@ public sealed class Play
         if (Undos < 1) return false;
         Undos--;
         Charge(Points.Undo);
-        var back = putBack && !IsOver && _removed.Count > 0;
-        _moves.Add(back || _removed.Count == 0 || IsOver ? Move.Undone : Move.UndoneWhilePaused);
+        // A pair taken or the shuffle, whichever came last, can be taken back.
+        var canBack = !IsOver && _steps.Count > 0;
+        var back = putBack && canBack;
+        _moves.Add(back || !canBack ? Move.Undone : Move.UndoneWhilePaused);
         if (!back) return true;
+        // The shuffle, when it came after the last pair: the tiles go back to the slots they held.
+        if (_steps[^1].Pair == null)
+        {
+            var shuffle = _steps[^1];
+            _steps.RemoveAt(_steps.Count - 1);
+            _undone.Add(shuffle);
+            Board.Rearrange(shuffle.Before!);
+            ShuffleUsed = false;
+            Shuffled?.Invoke();
+            Count();
+            return true;
+        }
         var pair = _removed[^1];
         _removed.RemoveAt(_removed.Count - 1);
+        _steps.RemoveAt(_steps.Count - 1);
+        _undone.Add(new Step(pair, null, null));
         Board.Return(pair.B);
         Board.Return(pair.A);
         PairReturned?.Invoke(pair);
         Count();
         return true;
+    }
+
+    /// <summary>
+    /// Brings back what the last undo took, for nothing: the pair goes again (no points, it was
+    /// scored when first taken), or the shuffle is dealt again. False when there is nothing to
+    /// bring back: nothing was undone, a pair was taken since, or the game is won.
+    /// </summary>
+    public bool Redo()
+    {
+        if (!CanRedo) return false;
+        // Undos and redos go strictly back and forth, so what comes back always fits the board as it is.
+        var step = _undone[^1];
+        _undone.RemoveAt(_undone.Count - 1);
+        _steps.Add(step);
+        _moves.Add(Move.Redone);
+        if (step.Pair is { } again)
+        {
+            Board.Remove(again.A);
+            Board.Remove(again.B);
+            _removed.Add(again);
+            PairTaken?.Invoke(again, false);
+        }
+        else
+        {
+            Board.Rearrange(step.After!);
+            ShuffleUsed = true;
+            Shuffled?.Invoke();
+        }
+        Count();
+        return true;
+    }
+
+    /// <summary>
+    /// The game's one shuffle (−20): the tiles on the board are dealt anew, from the seed, onto
+    /// the slots they hold, so that a board stuck or proved lost may be cleared again. Null when
+    /// it was dealt, otherwise why it could not be. Which seed gives a board that can be cleared
+    /// is for the caller's solver to find; the rules only deal it, and a replay deals it the same.
+    /// </summary>
+    public string? Shuffle(int seed)
+    {
+        if (seed < 0) return $"a shuffle's seed is not {seed}";
+        if (ShuffleUsed) return "the shuffle of this game is spent";
+        if (Outcome == Outcome.Won) return "no tiles are left to shuffle";
+        var before = Board.Arrangement();
+        var after = Board.Shuffled(seed);
+        Board.Rearrange(after);
+        ShuffleUsed = true;
+        Charge(Points.Shuffle);
+        _undone.Clear();
+        _steps.Add(new Step(null, before, after));
+        _moves.Add(Move.ShuffledWith(seed));
+        Shuffled?.Invoke();
+        Count();
+        return null;
     }
 
     /// <summary>
@@ -153,6 +242,9 @@ public sealed class Play
             back.Add(pair.B);
         }
         _removed.Clear();
+        // Nothing is left to undo, nor to redo.
+        _steps.Clear();
+        _undone.Clear();
         _moves.Add(Move.Fell);
         TilesFell?.Invoke(back);
         Count();
@@ -171,6 +263,8 @@ public sealed class Play
         MoveKind.Clue => Clue() ? null : "no clue is left",
         MoveKind.Refill => Refill() ? null : "no counter is spent",
         MoveKind.Fall => Fall() ? null : "no tile is off the board",
+        MoveKind.Redo => Redo() ? null : "nothing is left to redo",
+        MoveKind.Shuffle => Shuffle(move.A),
         _ => $"there is no move {(int)move.Kind}",
     };
 
@@ -181,6 +275,9 @@ public sealed class Play
         Board.Remove(b);
         var pair = new TilePair(a, b);
         _removed.Add(pair);
+        _steps.Add(new Step(pair, null, null));
+        // A new pair taken: what was undone stays undone.
+        _undone.Clear();
         if (byPlayer) Score += Points.Pair;
         _moves.Add(byPlayer ? Move.Taken(a, b) : Move.AutoTaken(a, b));
         PairTaken?.Invoke(pair, byPlayer);

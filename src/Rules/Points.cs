@@ -9,6 +9,9 @@ public static class Points
 
     public const int Clue = 5;
 
+    /// <summary>A shuffle of the tiles left, once a game: a pair's worth.</summary>
+    public const int Shuffle = 20;
+
     public const int EasyWin = 250;
 
     public const int HardWin = 500;

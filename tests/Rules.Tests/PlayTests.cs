@@ -58,6 +58,12 @@ public class PlayTests
         // The tiles that fall back take the points with them: the count starts again.
         { [Move.Taken(1, 7), Move.Taken(0, 3), Move.Fell], false, 0, 2, 2, 8, Outcome.Playing },
         { [Move.Taken(1, 7), Move.Fell, .. Hill.Clearing], false, 80 + 250, 2, 2, 0, Outcome.Won },
+        // Redo takes the pair again for nothing: it was scored when first taken.
+        { [Move.Taken(1, 7), Move.Undone, Move.Redone], false, 10, 1, 2, 6, Outcome.Playing },
+        { [Move.Taken(1, 7), Move.Taken(0, 3), Move.Undone, Move.Undone, Move.Redone, Move.Redone], false, 20, 0, 2, 4, Outcome.Playing },
+        // The shuffle costs a pair's worth, and the score stops at 0.
+        { [Move.Taken(1, 7), Move.Taken(5, 6), Move.ShuffledWith(3)], false, 20, 2, 2, 4, Outcome.Playing },
+        { [Move.ShuffledWith(3)], false, 0, 2, 2, 8, Outcome.Playing },
     };
 
     [Theory]
@@ -191,4 +197,120 @@ public class PlayTests
     [InlineData(1999, 0.002)]
     public void The_next_second_is_due_a_millisecond_after_it_turns(long clock, double due) =>
         Assert.Equal(due, GameClock.UntilNextSecond(TimeSpan.FromMilliseconds(clock)), 9);
+
+    public static TheoryData<Move[], string> NothingToRedo => new()
+    {
+        { [Move.Redone], "nothing is left to redo" },
+        { [Move.Taken(1, 7), Move.Redone], "nothing is left to redo" },
+        // A new pair taken after an undo: what was undone stays undone.
+        { [Move.Taken(1, 7), Move.Undone, Move.Taken(5, 6), Move.Redone], "nothing is left to redo" },
+        { [Move.Taken(1, 7), Move.Undone, Move.Redone, Move.Redone], "nothing is left to redo" },
+        // Automatic play and falling tiles change the board as a pair taken does.
+        { [Move.Taken(1, 7), Move.Undone, Move.AutoTaken(5, 6), Move.Redone], "nothing is left to redo" },
+        { [Move.Taken(1, 7), Move.Taken(5, 6), Move.Undone, Move.Fell, Move.Redone], "nothing is left to redo" },
+        // An undo while paused put nothing back, so there is nothing to bring back either.
+        { [Move.Taken(1, 7), Move.UndoneWhilePaused, Move.Redone], "nothing is left to redo" },
+        { [Move.ShuffledWith(1), Move.ShuffledWith(2)], "the shuffle of this game is spent" },
+        { [Move.ShuffledWith(-1)], "a shuffle's seed is not -1" },
+        { [.. Hill.Clearing, Move.ShuffledWith(2)], "no tiles are left to shuffle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NothingToRedo))]
+    public void Redo_brings_back_only_what_an_undo_took_and_the_shuffle_is_dealt_once(Move[] moves, string problem)
+    {
+        var play = Hill.Play();
+        foreach (var move in moves[..^1]) Assert.Null(play.Apply(move));
+        var (score, arrangement) = (play.Score, play.Board.Arrangement());
+        Assert.Equal(problem, play.Apply(moves[^1]));
+        Assert.Equal((score, moves.Length - 1), (play.Score, play.Moves.Count));
+        Assert.Equal(arrangement, play.Board.Arrangement());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(12345)]
+    public void A_shuffle_deals_the_tiles_left_onto_the_slots_they_held_and_undo_and_redo_take_it_back_and_again(int seed)
+    {
+        var play = Hill.Play(undos: 3);
+        play.Take(1, 7);
+        var before = play.Board.Arrangement();
+        var shuffles = 0;
+        play.Shuffled += () => shuffles++;
+
+        Assert.Null(play.Shuffle(seed));
+        var after = play.Board.Arrangement();
+        Assert.Equal(play.Board.Shuffled(seed).Length, after.Length);
+        // The tiles taken off keep their slots; the others lie on the slots the tiles on the board held, each once.
+        Assert.Equal((before[1], before[7]), (after[1], after[7]));
+        var held = Enumerable.Range(0, before.Length).Where(s => s != 1 && s != 7).ToArray();
+        Assert.Equal(held.Select(s => before[s]).Order(), held.Select(s => after[s]).Order());
+        Assert.All(Enumerable.Range(0, 8), t => Assert.Equal(t, after[play.Board.SlotOf(t)]));
+        Assert.True(play.ShuffleUsed);
+        Assert.Equal(play.Board.Pairs(), play.Pairs);
+
+        // Undo lays them back as they were and gives the shuffle back; redo deals the same again.
+        Assert.True(play.Undo());
+        Assert.Equal(before, play.Board.Arrangement());
+        Assert.False(play.ShuffleUsed);
+        Assert.Equal([new TilePair(1, 7)], play.Removed);
+        Assert.True(play.Redo());
+        Assert.Equal(after, play.Board.Arrangement());
+        Assert.Equal(3, shuffles);
+        // The next undo takes the shuffle back again, the one after it the pair.
+        Assert.True(play.Undo());
+        Assert.True(play.Undo());
+        Assert.Empty(play.Removed);
+        Assert.Equal(Hill.Board().Arrangement(), play.Board.Arrangement());
+    }
+
+    /// <summary>A row of four touching tiles, a a b b: only its ends are free, and they do not match.</summary>
+    private static Board Row() =>
+        new(new SlotMap([[new(0, 0), new(1, 0), new(2, 0), new(3, 0)]]), [0, 1, 2, 3], ["a", "a", "b", "b"]);
+
+    [Fact]
+    public void A_stuck_board_shuffled_plays_on_and_its_undo_leaves_it_stuck_with_the_shuffle_to_redo()
+    {
+        var play = new Play(Row(), hard: false);
+        Assert.Equal(Outcome.Stuck, play.Outcome);
+        // A seed that lays matching tiles on the ends.
+        var seed = Enumerable.Range(0, 100).First(s => play.Board.Shuffled(s) is var a && Row().KeyOf(a[0]) == Row().KeyOf(a[3]));
+        var stuck = 0;
+        play.Stuck += () => stuck++;
+
+        Assert.Null(play.Shuffle(seed));
+        Assert.Equal((Outcome.Playing, 0), (play.Outcome, play.Score));
+        Assert.True(play.Undo());
+        Assert.Equal((Outcome.Stuck, 1, false), (play.Outcome, stuck, play.ShuffleUsed));
+        Assert.Equal([0, 1, 2, 3], play.Board.Arrangement());
+        Assert.True(play.Redo());
+        Assert.Equal(Outcome.Playing, play.Outcome);
+        var ends = new TilePair(play.Board.TileOn(0), play.Board.TileOn(3));
+        Assert.Null(play.Take(ends.A, ends.B));
+        Assert.Null(play.Take(play.Board.TileOn(1), play.Board.TileOn(2)));
+        // The shuffle and the undo found the score at 0 and took nothing.
+        Assert.Equal((Outcome.Won, 40 + 250), (play.Outcome, play.Score));
+    }
+
+    [Fact]
+    public void A_board_stuck_with_tiles_left_can_be_shuffled_and_play_goes_on()
+    {
+        // Two of a key, one on the other: stuck at once, and no shuffle of two tiles on two slots helps.
+        var map = new[] { new[] { new System.Numerics.Vector2(0, 0) }, new[] { new System.Numerics.Vector2(0, 0) } };
+        var stuck = new Play(new Board(new SlotMap(map), [0, 1], ["a", "a"]), hard: false);
+        Assert.Equal(Outcome.Stuck, stuck.Outcome);
+        Assert.Null(stuck.Shuffle(1));
+        Assert.Equal(Outcome.Stuck, stuck.Outcome);
+
+        var play = Hill.Play();
+        play.Take(5, 6);
+        play.Take(1, 7);
+        play.Take(2, 4);
+        Assert.Equal(Outcome.Playing, play.Outcome);
+        // Only 0 and 3 are left, 3 beside nothing: any arrangement of the two can be taken.
+        Assert.Null(play.Shuffle(9));
+        Assert.Null(play.Take(0, 3));
+        Assert.Equal(Outcome.Won, play.Outcome);
+    }
 }

@@ -91,4 +91,32 @@ public class ReplayTests
         var other = Replay.Run(new GameRecord(0, true, 101, played.Moves));
         Assert.False(other.Legal);
     }
+
+    [Theory]
+    [InlineData(0, false, 4711, 99)]
+    [InlineData(3, true, 12, 2026)]
+    [InlineData(5, false, 8, 7)]
+    public void A_game_with_redos_and_a_shuffle_replays_to_the_same_board_and_score(int layout, bool hard, int number, int seed)
+    {
+        var play = new Play(Board.Numbered(layout, hard, number), hard);
+        var rnd = new Random(seed);
+        for (var turn = 0; !play.IsOver; turn++)
+        {
+            var pair = play.Hint(rnd)!.Value;
+            Assert.Null(play.Take(pair.A, pair.B));
+            if (turn % 9 == 4 && play.Undo()) Assert.True(play.Redo());
+            if (turn == 12) Assert.Null(play.Shuffle(seed));
+            if (turn == 14 && play.Undos == 0) play.Refill();
+            // Two pairs back and both again, the most recent last.
+            if (turn == 14 && play.Undos == 2) Assert.True(play.Undo() && play.Undo() && play.Redo() && play.Redo());
+        }
+        Assert.Contains(play.Moves, m => m.Kind == MoveKind.Shuffle);
+
+        var again = Replay.Run(play.Record(layout, number));
+        Assert.True(again.Legal, again.Problem);
+        Assert.Equal(play.Board.Arrangement(), again.Play!.Board.Arrangement());
+        Assert.Equal((play.Score, play.TilesLeft, play.Outcome, play.ShuffleUsed),
+            (again.Play.Score, again.Play.TilesLeft, again.Play.Outcome, again.Play.ShuffleUsed));
+        Assert.Equal(play.Moves, again.Play.Moves);
+    }
 }
