@@ -71,6 +71,16 @@ internal sealed class ServiceHost : IAsyncDisposable
         Client = _factory.CreateClient();
     }
 
+    /// <summary>Stops this copy of the service and leaves the database to the others; disposing it later removes the database.</summary>
+    public async Task StopAsync()
+    {
+        Client.Dispose();
+        await _factory.DisposeAsync();
+        _stopped = true;
+    }
+
+    private bool _stopped;
+
     public HttpMessageHandler CreateHandler() => _factory.Server.CreateHandler();
 
     public async Task<RegisterResponse> RegisterAsync(string name)
@@ -174,8 +184,11 @@ internal sealed class ServiceHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Client.Dispose();
-        await _factory.DisposeAsync();
+        if (!_stopped)
+        {
+            Client.Dispose();
+            await _factory.DisposeAsync();
+        }
         await Storage.DisposeAsync();
     }
 

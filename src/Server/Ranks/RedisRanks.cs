@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using StackExchange.Redis;
 using Windstack.Protocol;
 using Windstack.Server.Storage;
@@ -8,8 +9,9 @@ namespace Windstack.Server.Ranks;
 /// Ranks kept in Redis beside the record in the database. Each board has a sorted set of entries
 /// (see <see cref="RankEntry"/>), a hash from player to entry, and a mark that says the set is whole.
 /// The board's keys share one hash tag, so in a Redis Cluster they live on one slot and one script
-/// can read a page or apply a best in one step. The set only ever takes a better entry for a player,
-/// so reports applied late or twice, and a rebuild running under live reports, leave it right.
+/// can read a page or apply a best in one step. The set only takes a player's standing over an older
+/// one (see <see cref="RankChange"/>), so changes applied late, twice or out of order, and a rebuild
+/// running under live reports and removals, leave it as the database has it.
 /// A write to Redis that fails makes this copy read pages from the database until it has withdrawn
 /// every board's mark (the writes it lost leave the sets behind) and the sets are rebuilt; a read
 /// that fails only sends that page to the database.
@@ -26,8 +28,8 @@ public sealed class RedisRanks : IAsyncDisposable
         local rows
         if mode == 'player' then
           local own = redis.call('HGET', KEYS[2], ARGV[3])
-          if own then
-            local at = redis.call('ZRANK', KEYS[1], own)
+          if own and #own > 8 then
+            local at = redis.call('ZRANK', KEYS[1], string.sub(own, 9))
             first = math.max(0, math.min(at - math.floor(count / 2), total - count))
           end
         end
@@ -43,28 +45,29 @@ public sealed class RedisRanks : IAsyncDisposable
         return {total, first, above, rows}
         """;
 
-    /// <summary>Pairs of player and entry; an entry is taken when it is better than the player's one, or the same best under a new name.</summary>
+    /// <summary>
+    /// Triples of player, version (8 bytes) and entry (empty for a removal). The players' hash holds
+    /// each player's version followed by the entry, or the version alone once removed, so that a
+    /// standing is taken only over an older one: a report's write arriving after the player's removal,
+    /// or a rebuild's slice read before it, finds the removal's newer version and changes nothing.
+    /// </summary>
     private const string ApplyScript =
         """
-        local function before(a, b)
-          for k = 1, 10 do
+        local function newer(a, b)
+          for k = 1, 8 do
             local x, y = string.byte(a, k), string.byte(b, k)
-            if x ~= y then return x < y end
+            if x ~= y then return x > y end
           end
           return false
         end
         local applied = 0
-        for i = 2, #ARGV, 2 do
-          local player, entry = ARGV[i], ARGV[i + 1]
+        for i = 2, #ARGV, 3 do
+          local player, version, entry = ARGV[i], ARGV[i + 1], ARGV[i + 2]
           local old = redis.call('HGET', KEYS[2], player)
-          local take = true
-          if old then
-            if string.sub(old, 1, 10) == string.sub(entry, 1, 10) then take = old ~= entry else take = before(entry, old) end
-          end
-          if take then
-            if old then redis.call('ZREM', KEYS[1], old) end
-            redis.call('ZADD', KEYS[1], 0, entry)
-            redis.call('HSET', KEYS[2], player, entry)
+          if not old or newer(version, old) then
+            if old and #old > 8 then redis.call('ZREM', KEYS[1], string.sub(old, 9)) end
+            if #entry > 0 then redis.call('ZADD', KEYS[1], 0, entry) end
+            redis.call('HSET', KEYS[2], player, version .. entry)
             applied = applied + 1
           end
         end
@@ -79,16 +82,15 @@ public sealed class RedisRanks : IAsyncDisposable
     /// <summary>The count of withdrawals outlives any rebuild by far, and goes with a past day's board.</summary>
     private const string WithdrawScript = "redis.call('DEL', KEYS[1]) local n = redis.call('INCR', KEYS[2]) redis.call('PEXPIRE', KEYS[2], 2592000000) return n";
 
+    /// <summary>A Redis flushed or restarted while the slices went in has lost the claim with the slices before: such a set is not whole.</summary>
     private const string FinishScript =
         """
+        if redis.call('GET', KEYS[3]) ~= ARGV[3] then return 0 end
         redis.call('DEL', KEYS[3])
         if tonumber(redis.call('GET', KEYS[2]) or '0') ~= tonumber(ARGV[1]) then return 0 end
         if tonumber(ARGV[2]) > 0 then redis.call('SET', KEYS[1], '1', 'PX', ARGV[2]) else redis.call('SET', KEYS[1], '1') end
         return 1
         """;
-
-    private const string RemoveScript =
-        "local old = redis.call('HGET', KEYS[2], ARGV[1]) if old then redis.call('ZREM', KEYS[1], old) redis.call('HDEL', KEYS[2], ARGV[1]) end return old and 1 or 0";
 
     private readonly ConnectionMultiplexer _redis;
 
@@ -183,45 +185,41 @@ public sealed class RedisRanks : IAsyncDisposable
         return new LeaderboardPage(total, rows, next);
     }
 
-    /// <summary>Raises the player's entry after the database took the report; a failure only leaves Redis behind.</summary>
-    public async Task ApplyAsync(string board, string playerId, long score, long reportedAt, string name, TimeSpan? lifetime = null)
+    /// <summary>
+    /// Brings the boards to what the database holds after changes it has committed; a failure only
+    /// leaves Redis behind, and the database's list of changes brings them in later.
+    /// </summary>
+    public async Task ApplyAsync(IReadOnlyList<RankChange> changes)
     {
-        try
+        foreach (var board in changes.GroupBy(change => change.Board))
         {
-            await ApplyManyAsync(board, [(playerId, score, reportedAt, name)], lifetime);
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
-        {
-            Failed(e);
-        }
-    }
-
-    /// <summary>Takes a removed player off a board after the database removed it; a failure leaves Redis behind, as a lost best does.</summary>
-    public async Task RemoveAsync(string board, string playerId)
-    {
-        try
-        {
-            await Database.ScriptEvaluateAsync(RemoveScript, [Entries(board), Players(board)], [RankEntry.PlayerField(playerId)]);
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
-        {
-            Failed(e);
+            try
+            {
+                await ApplyManyAsync(board.Key, board.ToList());
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+                Failed(e);
+            }
         }
     }
 
     /// <summary>A rebuild starts from nothing, so that players removed meanwhile do not stay behind in the set.</summary>
     internal Task ClearAsync(string board) => Database.KeyDeleteAsync([Entries(board), Players(board)]);
 
-    /// <summary>Many bests in one script; throws when Redis fails, for the rebuild to stop and start again.</summary>
-    internal async Task ApplyManyAsync(string board, IReadOnlyList<(string PlayerId, long Score, long ReportedAt, string Name)> bests, TimeSpan? lifetime)
+    /// <summary>Many standings of one board in one script; throws when Redis fails, for the caller to try again.</summary>
+    internal async Task ApplyManyAsync(string board, IReadOnlyList<RankChange> changes)
     {
-        var values = new RedisValue[1 + 2 * bests.Count];
-        values[0] = (long)(lifetime?.TotalMilliseconds ?? 0);
-        for (var i = 0; i < bests.Count; i++)
+        var values = new RedisValue[1 + 3 * changes.Count];
+        values[0] = (long)(changes[0].Lifetime?.TotalMilliseconds ?? 0);
+        var version = new byte[8];
+        for (var i = 0; i < changes.Count; i++)
         {
-            var (player, score, at, name) = bests[i];
-            values[1 + 2 * i] = RankEntry.PlayerField(player);
-            values[2 + 2 * i] = RankEntry.Of(score, at, player, name);
+            var change = changes[i];
+            BinaryPrimitives.WriteInt64BigEndian(version, change.Version);
+            values[1 + 3 * i] = RankEntry.PlayerField(change.PlayerId);
+            values[2 + 3 * i] = version.ToArray();
+            values[3 + 3 * i] = change.Removed ? RedisValue.EmptyString : RankEntry.Of(change.Score, change.ReportedAt, change.PlayerId, change.Name!);
         }
         await Database.ScriptEvaluateAsync(ApplyScript, [Entries(board), Players(board)], values);
     }
@@ -253,7 +251,7 @@ public sealed class RedisRanks : IAsyncDisposable
     /// <summary>Marks the set whole unless a copy withdrew the mark meanwhile (it may have lost a write the rebuild had passed).</summary>
     internal async Task<bool> FinishRebuildAsync(string board, long withdrawals, TimeSpan? lifetime) =>
         (long)await Database.ScriptEvaluateAsync(FinishScript, [Ready(board), Withdrawals(board), Rebuilding(board)],
-            [withdrawals, (long)(lifetime?.TotalMilliseconds ?? 0)]) == 1;
+            [withdrawals, (long)(lifetime?.TotalMilliseconds ?? 0), _copy]) == 1;
 
     /// <summary>A read of Redis that did not answer in time: said once until Redis answers a write again.</summary>
     internal void Slow(Exception e)

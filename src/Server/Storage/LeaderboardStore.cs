@@ -150,7 +150,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
         await using var transaction = await database.BeginWriteAsync(connection, cancel);
         var results = new ReportResult[batch.Count];
-        var redis = new List<Func<Task>>();
+        var follow = new RankFollow();
         foreach (var (player, ofPlayer) in batch.Select((report, i) => (report, i)).GroupBy(x => x.report.Player.Id)
             .Select(group => (group.First().report.Player, group.Select(x => x.i).ToList())))
         {
@@ -161,17 +161,19 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
                 foreach (var i in ofPlayer) results[i] = new ReportResult(null, false, PlayerGone: true);
                 continue;
             }
+            var version = new ChangeVersion(database, connection, transaction, ranks != null);
             foreach (var board in ofPlayer.Select(i => batch[i].Board).Distinct())
             {
                 var indexes = ofPlayer.Where(i => batch[i].Board == board).ToList();
-                await WriteBoardAsync(connection, transaction, player, board, indexes.Select(i => batch[i].Report).ToList(), now, cancel,
-                    (k, result) => results[indexes[k]] = result, redis);
+                await WriteBoardAsync(connection, transaction, player, board, indexes.Select(i => batch[i].Report).ToList(), now, version, cancel,
+                    (k, result) => results[indexes[k]] = result, follow);
             }
         }
+        await RankChanges.RecordAsync(connection, transaction, follow.Changed, now, cancel);
         await transaction.CommitAsync(cancel);
         outage.Answered();
-        // The database is the record and has it now; Redis follows, and a Redis that misses it is rebuilt.
-        foreach (var apply in redis) await apply();
+        // The database is the record and has it now, with the list of what Redis must follow; Redis follows before the answer.
+        await FollowAsync([.. follow.Changed, .. follow.Resent]);
         return results;
     }
 
@@ -181,7 +183,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
     /// new score above the player's best raises it. Every answer gives the standing after the batch.
     /// </summary>
     private async Task WriteBoardAsync(DbConnection connection, DbTransaction transaction, StoredPlayer player, string board,
-        List<ReportedScore> reports, long now, CancellationToken cancel, Action<int, ReportResult> answer, List<Func<Task>> redis)
+        List<ReportedScore> reports, long now, ChangeVersion version, CancellationToken cancel, Action<int, ReportResult> answer, RankFollow follow)
     {
         var values = string.Join(", ", reports.Select((_, i) => $"(@player, @key{i}, @board, @score{i}, @tag{i}, @now)"));
         var arguments = new List<(string, object)> { ("@player", player.Id), ("@board", board), ("@now", now) };
@@ -225,32 +227,34 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         // The rank first: it counts the players above the best, which the count rows below do not change
         // (the player's old score is below the new one), so their locks are held from here to the commit only.
         var rank = await RankOf(connection, transaction, board, standing.Score, cancel);
+        var changed = improver >= 0 ? await version.TakeAsync(cancel) : 0;
         if (improver >= 0 && previous == null)
         {
             await Write(connection, transaction,
-                "INSERT INTO scores (leaderboard_id, player_id, name, score, order_score, tag, reported_at) VALUES (@board, @player, @name, @score, @order, @tag, @now)",
-                cancel, ("@board", board), ("@player", player.Id), ("@name", player.Name), ("@score", standing.Score), ("@order", -standing.Score), ("@tag", standing.Tag), ("@now", now));
+                "INSERT INTO scores (leaderboard_id, player_id, name, score, order_score, tag, reported_at, version) VALUES (@board, @player, @name, @score, @order, @tag, @now, @version)",
+                cancel, ("@board", board), ("@player", player.Id), ("@name", player.Name), ("@score", standing.Score), ("@order", -standing.Score), ("@tag", standing.Tag), ("@now", now),
+                ("@version", changed));
             await CountIn(connection, transaction, board, standing.Score, cancel);
         }
         else if (improver >= 0)
         {
             await Write(connection, transaction,
-                "UPDATE scores SET score = @score, order_score = @order, tag = @tag, reported_at = @now WHERE leaderboard_id = @board AND player_id = @player",
-                cancel, ("@board", board), ("@player", player.Id), ("@score", standing.Score), ("@order", -standing.Score), ("@tag", standing.Tag), ("@now", now));
+                "UPDATE scores SET score = @score, order_score = @order, tag = @tag, reported_at = @now, version = @version WHERE leaderboard_id = @board AND player_id = @player",
+                cancel, ("@board", board), ("@player", player.Id), ("@score", standing.Score), ("@order", -standing.Score), ("@tag", standing.Tag), ("@now", now),
+                ("@version", changed));
             // The lower score's count row first, always: two reports crossing each other's scores then lock in one order.
             await CountOut(connection, transaction, board, previous!.Value.Score, cancel);
             await CountIn(connection, transaction, board, standing.Score, cancel);
         }
         // This week's and today's boards take the batch's highest new score, which may beat them without beating the all-time best.
-        var raised = top >= 0 ? await _periods.RaiseAsync(connection, transaction, player, board, reports[top], now, cancel) : [];
+        var raised = top >= 0 ? await _periods.RaiseAsync(connection, transaction, player, board, reports[top], now, version, cancel) : [];
         if (ranks != null)
         {
-            var (score, name) = (standing.Score, player.Name);
-            // A retry may follow a copy that stopped between the commit and Redis: a repeat sends the best to Redis again.
-            if (improver >= 0) redis.Add(() => ranks.ApplyAsync(board, player.Id, score, now, name));
-            else if (stored is { } kept && kinds.Contains(Kind.Repeat)) redis.Add(() => ranks.ApplyAsync(board, player.Id, kept.Score, kept.ReachedAt, kept.Name));
-            var periodScore = top >= 0 ? reports[top].Score : 0;
-            foreach (var (key, lifetime) in raised) redis.Add(() => ranks.ApplyAsync(key, player.Id, periodScore, now, name, lifetime));
+            if (improver >= 0) follow.Changed.Add(new RankChange(board, player.Id, changed, standing.Score, now, player.Name, null));
+            // A retry may follow a copy that stopped between the commit and Redis: a repeat sends the best to Redis again before its answer.
+            else if (stored is { } kept && kinds.Contains(Kind.Repeat)) follow.Resent.Add(new RankChange(board, player.Id, kept.Version, kept.Score, kept.ReachedAt, kept.Name, null));
+            foreach (var (key, lifetime) in raised)
+                follow.Changed.Add(new RankChange(key, player.Id, await version.TakeAsync(cancel), reports[top].Score, now, player.Name, lifetime));
         }
         for (var i = 0; i < reports.Count; i++)
         {
@@ -285,10 +289,10 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         foreach (var (board, score) in bests) await CountOut(connection, transaction, board, score, cancel);
         foreach (var sql in new[] { "DELETE FROM scores WHERE player_id = @player", "DELETE FROM reports WHERE player_id = @player", "DELETE FROM players WHERE id = @player" })
             await Write(connection, transaction, sql, cancel, ("@player", playerId));
+        var removals = await RemovalsAsync(connection, transaction, playerId, bests.Select(best => best.Board), cancel);
         await transaction.CommitAsync(cancel);
         outage.Answered();
-        if (ranks != null)
-            foreach (var (board, _) in bests) await ranks.RemoveAsync(board, playerId);
+        await FollowAsync(removals);
         return true;
     }
 
@@ -315,12 +319,34 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
             await Write(connection, transaction, "DELETE FROM scores WHERE leaderboard_id = @board AND player_id = @player", cancel, ("@board", key), ("@player", playerId));
             removed.Add(key);
         }
+        var removals = await RemovalsAsync(connection, transaction, playerId, removed, cancel);
         await transaction.CommitAsync(cancel);
         outage.Answered();
-        if (ranks != null)
-            foreach (var key in removed) await ranks.RemoveAsync(key, playerId);
+        await FollowAsync(removals);
         return true;
     }
+
+    /// <summary>The removals Redis must follow, numbered after every change before them and listed with the removal itself.</summary>
+    private async Task<List<RankChange>> RemovalsAsync(DbConnection connection, DbTransaction transaction, string playerId, IEnumerable<string> boards, CancellationToken cancel)
+    {
+        var removed = boards.ToList();
+        if (ranks == null || removed.Count == 0) return [];
+        var version = await new ChangeVersion(database, connection, transaction, true).TakeAsync(cancel);
+        var removals = removed.Select(board => RankChange.Removal(board, playerId, version, _periods.Lifetime(board))).ToList();
+        await RankChanges.RecordAsync(connection, transaction, removals, Now(), cancel);
+        return removals;
+    }
+
+    /// <summary>After the commit, Redis is brought to what the database holds; what it misses stays listed for any copy to bring in.</summary>
+    private async Task FollowAsync(IReadOnlyList<RankChange> changes)
+    {
+        if (ranks == null || changes.Count == 0) return;
+        if (BeforeRanksFollow is { } pause) await pause(changes);
+        await ranks.ApplyAsync(changes);
+    }
+
+    /// <summary>What a test puts between a commit and the write to Redis: a copy that stops there, or one that is slow to get there.</summary>
+    internal Func<IReadOnlyList<RankChange>, Task>? BeforeRanksFollow { get; set; }
 
     /// <summary>A page from the top, after a cursor, or around the player whose token hash is given.</summary>
     public async Task<PageRead> ReadPageAsync(string board, PageStart start, int count, string? tokenHash, PageCursor? after, CancellationToken cancel)
@@ -370,12 +396,12 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         return await take.ExecuteScalarAsync(cancel) is not (null or DBNull);
     }
 
-    private static async Task<(long Score, string Tag, long ReachedAt, string Name)?> ReadBest(DbConnection connection, DbTransaction transaction, string playerId, string board, CancellationToken cancel)
+    private static async Task<(long Score, string Tag, long ReachedAt, string Name, long Version)?> ReadBest(DbConnection connection, DbTransaction transaction, string playerId, string board, CancellationToken cancel)
     {
         await using var read = Database.Command(connection, transaction,
-            "SELECT score, tag, reported_at, name FROM scores WHERE leaderboard_id = @board AND player_id = @player", ("@board", board), ("@player", playerId));
+            "SELECT score, tag, reported_at, name, version FROM scores WHERE leaderboard_id = @board AND player_id = @player", ("@board", board), ("@player", playerId));
         await using var reader = await read.ExecuteReaderAsync(cancel);
-        return await reader.ReadAsync(cancel) ? (reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3)) : null;
+        return await reader.ReadAsync(cancel) ? (reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3), reader.GetInt64(4)) : null;
     }
 
     private static Task CountIn(DbConnection connection, DbTransaction transaction, string board, long score, CancellationToken cancel) =>
@@ -394,6 +420,14 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
     }
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>What a batch hands Redis after its commit: the changes it listed, and the bests its repeats send again.</summary>
+    private sealed class RankFollow
+    {
+        public List<RankChange> Changed { get; } = [];
+
+        public List<RankChange> Resent { get; } = [];
+    }
 
     private sealed record PendingReport(StoredPlayer Player, string Board, ReportedScore Report)
     {

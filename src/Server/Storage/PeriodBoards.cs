@@ -47,6 +47,9 @@ public sealed class PeriodBoards(TimeProvider clock)
         }
     }
 
+    /// <summary>How long Redis keeps a board from now: the all-time board for ever.</summary>
+    public TimeSpan? Lifetime(string key) => Expiry(key) is null ? null : Until(key, Now);
+
     /// <summary>When a period's board goes: one period after its end. Null for a board that is no period's.</summary>
     public static DateTimeOffset? Expiry(string key)
     {
@@ -70,7 +73,7 @@ public sealed class PeriodBoards(TimeProvider clock)
     /// reports never wait on each other in a circle. Answers the boards raised.
     /// </summary>
     internal async Task<List<(string Key, TimeSpan? Lifetime)>> RaiseAsync(DbConnection connection, DbTransaction transaction, StoredPlayer player,
-        string board, ReportedScore report, long now, CancellationToken cancel)
+        string board, ReportedScore report, long now, ChangeVersion version, CancellationToken cancel)
     {
         var raised = new List<(string, TimeSpan?)>();
         foreach (var (key, lifetime) in Current(board).Skip(1))
@@ -83,18 +86,19 @@ public sealed class PeriodBoards(TimeProvider clock)
                 previous = await read.ExecuteScalarAsync(cancel) is { } found and not DBNull ? Convert.ToInt64(found, CultureInfo.InvariantCulture) : null;
             }
             if (previous >= report.Score) continue;
-            (string, object)[] row = [("@board", key), ("@player", player.Id), ("@name", player.Name), ("@score", report.Score), ("@order", -report.Score), ("@tag", report.Tag), ("@now", now)];
+            (string, object)[] row = [("@board", key), ("@player", player.Id), ("@name", player.Name), ("@score", report.Score), ("@order", -report.Score), ("@tag", report.Tag), ("@now", now),
+                ("@version", await version.TakeAsync(cancel))];
             if (previous is { } lower)
             {
                 await Execute(connection, transaction,
-                    "UPDATE scores SET score = @score, order_score = @order, tag = @tag, reported_at = @now, name = @name WHERE leaderboard_id = @board AND player_id = @player", cancel, row);
+                    "UPDATE scores SET score = @score, order_score = @order, tag = @tag, reported_at = @now, name = @name, version = @version WHERE leaderboard_id = @board AND player_id = @player", cancel, row);
                 await Execute(connection, transaction, "UPDATE score_counts SET players = players - 1 WHERE leaderboard_id = @board AND score = @score", cancel,
                     ("@board", key), ("@score", lower));
             }
             else
             {
                 await Execute(connection, transaction,
-                    "INSERT INTO scores (leaderboard_id, player_id, name, score, order_score, tag, reported_at) VALUES (@board, @player, @name, @score, @order, @tag, @now)", cancel, row);
+                    "INSERT INTO scores (leaderboard_id, player_id, name, score, order_score, tag, reported_at, version) VALUES (@board, @player, @name, @score, @order, @tag, @now, @version)", cancel, row);
             }
             await Execute(connection, transaction,
                 "INSERT INTO score_counts (leaderboard_id, score, players) VALUES (@board, @score, 1) ON CONFLICT (leaderboard_id, score) DO UPDATE SET players = score_counts.players + 1",

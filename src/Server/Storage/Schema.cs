@@ -15,7 +15,7 @@ public static class Schema
     /// first). score_counts holds how many players stand at each score: a rank is one more than the
     /// players above, summed over the few distinct scores the game produces instead of counted row by row.
     /// </summary>
-    private static readonly string[][] Versions =
+    private static string[][] Versions(bool postgres) =>
     [
         [
             "CREATE TABLE leaderboards (id TEXT PRIMARY KEY, created_at BIGINT NOT NULL)",
@@ -60,9 +60,30 @@ public static class Schema
         [
             "CREATE TABLE service_keys (name TEXT PRIMARY KEY, secret TEXT NOT NULL)",
         ],
+        // Version 4. What the ranks in Redis must follow. Every change of a best (raised, or removed)
+        // takes a number from rank_versions, higher than any before it for that player, and Redis keeps
+        // a player's entry only for a higher number than it holds, so writes that arrive late or twice,
+        // from any copy, never undo a newer one. rank_changes lists the changes Redis may not have
+        // yet: written in the change's own transaction, drained to Redis by every copy.
+        [
+            "ALTER TABLE scores ADD COLUMN version BIGINT NOT NULL DEFAULT 0",
+            """
+            CREATE TABLE rank_changes (
+              leaderboard_id TEXT NOT NULL,
+              player_id TEXT NOT NULL,
+              version BIGINT NOT NULL,
+              changed_at BIGINT NOT NULL,
+              PRIMARY KEY (leaderboard_id, player_id))
+            """,
+            "CREATE INDEX rank_changes_at ON rank_changes (changed_at)",
+            // SQLite writes one transaction at a time, so a counter row holds no one up there; PostgreSQL has sequences for it.
+            .. postgres
+                ? new[] { "CREATE SEQUENCE rank_versions" }
+                : ["CREATE TABLE rank_versions (last BIGINT NOT NULL)", "INSERT INTO rank_versions (last) VALUES (0)"],
+        ],
     ];
 
-    public static int Latest => Versions.Length;
+    public static int Latest => Versions(true).Length;
 
     /// <summary>Brings the database to the latest version and makes sure every configured leaderboard exists.</summary>
     public static Task<int> MigrateAsync(Database database, IEnumerable<string> leaderboards, CancellationToken cancel) =>
@@ -93,7 +114,7 @@ public static class Schema
             throw new InvalidOperationException($"The database is at schema version {current}, newer than this service knows ({Latest}); run a newer service.");
         for (var version = current + 1; version <= target; version++)
         {
-            foreach (var statement in Versions[version - 1]) await Execute(connection, transaction, statement, cancel);
+            foreach (var statement in Versions(database.IsPostgres)[version - 1]) await Execute(connection, transaction, statement, cancel);
             await using var record = Database.Command(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version)", ("@version", version));
             await record.ExecuteNonQueryAsync(cancel);
         }

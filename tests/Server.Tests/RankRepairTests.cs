@@ -1,0 +1,179 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using StackExchange.Redis;
+using Windstack.Protocol;
+using Windstack.Server.Ranks;
+using Windstack.Server.Storage;
+
+namespace Windstack.Server.Tests;
+
+/// <summary>The ranks in Redis after a copy stopped or was slow between the database and Redis, and after a rebuild cut short.</summary>
+public sealed class RankRepairTests
+{
+    private const string AdminKey = "r8Wm2-operator-key-for-this-test-only-4Qa";
+
+    public static TheoryData<string> Redises => RedisServers.Both();
+
+    [RedisTheory, MemberData(nameof(Redises))]
+    public async Task ABestStoredByACopyThatStoppedBeforeRedisReachesEveryBoardThroughAnotherCopyAndNoOtherRankIsServedMeanwhile(string kind)
+    {
+        var board = RedisRankTests.NewBoard();
+        var storage = await TestStorage.CreateAsync(TestStorage.Postgres);
+        (string, string)[] settings =
+        [
+            ("Leaderboard:Leaderboards:0", board), ("ConnectionStrings:Redis", await RedisServers.ConfigurationAsync(kind)), ("Leaderboard:RankCheckMilliseconds", "100"),
+        ];
+        await using var kept = await ServiceHost.StartAsync(storage, settings);
+        await using var doomed = await ServiceHost.StartAsync(storage, settings);
+        var boards = BoardsOf(kept, board);
+        foreach (var key in boards) await RedisRankTests.WaitForRedisAsync(kept, key);
+        var (ann, bob, cy) = (await kept.RegisterAsync("Ann"), await kept.RegisterAsync("Bob"), await kept.RegisterAsync("Cy"));
+        await kept.ReportOkAsync(ann.Token, 300, board: board);
+        await kept.ReportOkAsync(bob.Token, 200, board: board);
+        await kept.ReportOkAsync(cy.Token, 100, board: board);
+        var before = await DatabasePagesAsync(kept, boards);
+
+        // The copy commits Bob's new best, then stops before its write to Redis: Bob is never answered.
+        doomed.Store.BeforeRanksFollow = _ => throw new InvalidOperationException("The copy stops here.");
+        using (var lost = await doomed.ReportAsync(bob.Token, 500, Guid.NewGuid().ToString("N"), board: board))
+            Assert.Equal(HttpStatusCode.InternalServerError, lost.StatusCode);
+        await doomed.StopAsync();
+        var after = await DatabasePagesAsync(kept, boards);
+        Assert.All(boards, key => Assert.NotEqual(before[key], after[key]));
+
+        // Every page the other copy serves from Redis is the ranking before the report or after it, and within a few seconds after it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var served = 0;
+        while (true)
+        {
+            var pages = await RedisPagesAsync(kept, boards);
+            foreach (var key in boards) Assert.True(pages[key] == before[key] || pages[key] == after[key], $"{key} served {pages[key]}");
+            served++;
+            if (boards.All(key => pages[key] == after[key])) break;
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the stored best did not reach Redis within 15 s");
+            await Task.Delay(50);
+        }
+        Assert.True(served > 1, "the pages were looked at while Redis still lacked the best");
+    }
+
+    public static TheoryData<string> Removals => new() { "player", "score" };
+
+    [RedisTheory, MemberData(nameof(Removals))]
+    public async Task ARemovalBetweenAReportsCommitAndItsWriteToRedisStaysRemovedOnEveryBoard(string removal)
+    {
+        var board = RedisRankTests.NewBoard();
+        await using var service = await ServiceHost.StartAsync(TestStorage.Postgres,
+            ("Leaderboard:Leaderboards:0", board), ("ConnectionStrings:Redis", await RedisServers.ConfigurationAsync(RedisServers.ThreeMasters)),
+            ("Leaderboard:RankCheckMilliseconds", "100"), ("Leaderboard:AdminKeyHash", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(AdminKey)))));
+        var boards = BoardsOf(service, board);
+        foreach (var key in boards) await RedisRankTests.WaitForRedisAsync(service, key);
+        var (ann, bob, cy) = (await service.RegisterAsync("Ann"), await service.RegisterAsync("Bob"), await service.RegisterAsync("Cy"));
+        await service.ReportOkAsync(ann.Token, 300, board: board);
+        await service.ReportOkAsync(bob.Token, 200, board: board);
+        await service.ReportOkAsync(cy.Token, 100, board: board);
+
+        // Ann's next report is committed, then held on its way to Redis while the operator removes her.
+        var committed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        service.Store.BeforeRanksFollow = async changes =>
+        {
+            if (changes.Any(change => change.PlayerId == ann.PlayerId && !change.Removed) && committed.TrySetResult()) await go.Task;
+        };
+        var report = service.ReportOkAsync(ann.Token, 400, board: board);
+        await committed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        var path = removal == "player" ? "/v1/admin/players/" + ann.PlayerId : $"/v1/admin/leaderboards/{board}/scores/{ann.PlayerId}";
+        using (var removed = await service.DeleteAsync(path, adminKey: AdminKey)) Assert.Equal(HttpStatusCode.NoContent, removed.StatusCode);
+        go.SetResult();
+        Assert.Equal(400, (await report).Best);
+
+        var fromRedis = await RedisPagesAsync(service, boards);
+        var fromDatabase = await DatabasePagesAsync(service, boards);
+        foreach (var key in boards)
+        {
+            Assert.Equal(fromDatabase[key], fromRedis[key]);
+            Assert.DoesNotContain(ann.PlayerId, fromRedis[key], StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>
+    /// One player's standings applied in every order they can reach Redis in (a report's write late
+    /// after a removal, a rebuild's slice read before a raise, the same write twice): the newest wins.
+    /// </summary>
+    public static TheoryData<string, long?> Orders => new()
+    {
+        { "300@1 removed@2", null },
+        { "removed@2 300@1", null },
+        { "removed@2 250@3", 250 },
+        { "500@2 300@1", 500 },
+        { "300@1 300@1", 300 },
+        { "300@1 500@2 removed@3 100@4 500@2", 100 },
+    };
+
+    [RedisTheory, MemberData(nameof(Orders))]
+    public async Task AStandingIsTakenOnlyOverAnOlderOne(string order, long? expected)
+    {
+        var board = RedisRankTests.NewBoard();
+        await using var ranks = RedisRanks.Connect(await RedisServers.ConfigurationAsync(RedisServers.OneServer), 1000, NullLogger.Instance);
+        var player = Tokens.NewPlayerId();
+        foreach (var step in order.Split(' '))
+        {
+            var (what, version) = (step[..step.IndexOf('@')], long.Parse(step[(step.IndexOf('@') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+            await ranks.ApplyManyAsync(board, [what == "removed"
+                ? RankChange.Removal(board, player, version, null)
+                : new RankChange(board, player, version, long.Parse(what, System.Globalization.CultureInfo.InvariantCulture), 1000 + version, "Ann", null)]);
+        }
+        var entries = await ranks.Database.SortedSetRangeByRankAsync(RedisRanks.Entries(board));
+        Assert.Equal(expected is { } score ? [score] : [], entries.Select(entry => RankEntry.ScoreOf((byte[])entry!)).ToArray());
+        await ranks.Database.KeyDeleteAsync([RedisRanks.Entries(board), RedisRanks.Players(board)]);
+    }
+
+    [RedisFact]
+    public async Task ARebuildWhoseBoardWasFlushedBeforeItFinishedDoesNotMarkTheBoardWhole()
+    {
+        var board = RedisRankTests.NewBoard();
+        await using var ranks = RedisRanks.Connect(await RedisServers.ConfigurationAsync(RedisServers.OneServer), 1000, NullLogger.Instance);
+        Assert.True(await ranks.ClaimRebuildAsync(board, TimeSpan.FromMinutes(1)));
+        var withdrawals = await ranks.WithdrawalsAsync(board);
+        await ranks.ClearAsync(board);
+        await ranks.ApplyManyAsync(board, [new RankChange(board, Tokens.NewPlayerId(), 1, 300, 1000, "Ann", null)]);
+        // FLUSHALL, or a restart without saving, takes every key of the board: what the slices put in, and the claim.
+        await ranks.Database.KeyDeleteAsync([RedisRanks.Entries(board), RedisRanks.Players(board), RedisRanks.Rebuilding(board), RedisRanks.Withdrawals(board)]);
+        await ranks.ApplyManyAsync(board, [new RankChange(board, Tokens.NewPlayerId(), 2, 200, 1001, "Bob", null)]);
+
+        Assert.False(await ranks.FinishRebuildAsync(board, withdrawals, null));
+        Assert.False(await ranks.IsReadyAsync(board));
+        await ranks.Database.KeyDeleteAsync([RedisRanks.Entries(board), RedisRanks.Players(board)]);
+    }
+
+    private static List<string> BoardsOf(ServiceHost service, string board) =>
+        service.Services.GetRequiredService<PeriodBoards>().Current(board).Select(current => current.Key).ToList();
+
+    private static async Task<Dictionary<string, string>> DatabasePagesAsync(ServiceHost service, List<string> boards)
+    {
+        var database = new LeaderboardStore(service.Services.GetRequiredService<Database>(), service.Services.GetRequiredService<StorageOutage>(),
+            service.Services.GetRequiredService<PageTokens>(), boards.ToHashSet());
+        var pages = new Dictionary<string, string>();
+        foreach (var key in boards) pages[key] = Json((await database.ReadPageAsync(key, PageStart.Top, 20, null, null, default)).Page);
+        return pages;
+    }
+
+    /// <summary>The pages as Redis has them; a board Redis does not hold whole fails the test.</summary>
+    private static async Task<Dictionary<string, string>> RedisPagesAsync(ServiceHost service, List<string> boards)
+    {
+        var tokens = service.Services.GetRequiredService<PageTokens>();
+        var pages = new Dictionary<string, string>();
+        foreach (var key in boards)
+        {
+            var page = await service.Store.Ranks!.ReadAsync(key, PageStart.Top, 20, null, null, tokens.Encode);
+            Assert.NotNull(page);
+            pages[key] = Json(page);
+        }
+        return pages;
+    }
+
+    private static string Json(LeaderboardPage? page) => JsonSerializer.Serialize(page, ProtocolJson.Options);
+}
