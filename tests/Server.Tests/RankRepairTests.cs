@@ -11,7 +11,8 @@ using Windstack.Server.Storage;
 
 namespace Windstack.Server.Tests;
 
-/// <summary>The ranks in Redis after a copy stopped or was slow between the database and Redis, and after a rebuild cut short.</summary>
+/// <summary>The ranks in Redis after a copy stopped or was slow between the database and Redis, after a rebuild cut short, and after Redis came back from a snapshot.</summary>
+[Collection(RedisServers.Killed)]
 public sealed class RankRepairTests
 {
     private const string AdminKey = "r8Wm2-operator-key-for-this-test-only-4Qa";
@@ -147,6 +148,63 @@ public sealed class RankRepairTests
         Assert.False(await ranks.FinishRebuildAsync(board, withdrawals, null));
         Assert.False(await ranks.IsReadyAsync(board));
         await ranks.Database.KeyDeleteAsync([RedisRanks.Entries(board), RedisRanks.Players(board)]);
+    }
+
+    [RedisFact]
+    public async Task ARedisRestartedFromAnOlderSnapshotIsNotReadUntilItsBoardsAreRebuilt()
+    {
+        // A server of this test's own, killed and started again: it loads the snapshot saved before the last reports.
+        var redis = await ThrowawayRedis.StartAsync(1);
+        try
+        {
+            var board = RedisRankTests.NewBoard();
+            await using var service = await ServiceHost.StartAsync(TestStorage.Postgres,
+                ("Leaderboard:Leaderboards:0", board), ("ConnectionStrings:Redis", redis.Configuration), ("Leaderboard:RankCheckMilliseconds", "100"));
+            var boards = BoardsOf(service, board);
+            foreach (var key in boards) await RedisRankTests.WaitForRedisAsync(service, key);
+            var players = new List<RegisterResponse>();
+            for (var i = 0; i < 6; i++)
+            {
+                players.Add(await service.RegisterAsync($"S{i}"));
+                await service.ReportOkAsync(players[i].Token, 100 + 10 * i, board: board);
+            }
+            await using (var admin = await ConnectionMultiplexer.ConnectAsync(redis.Configuration + ",allowAdmin=true"))
+                await admin.GetServer(admin.GetEndPoints()[0]).ExecuteAsync("SAVE");
+            for (var i = 0; i < 3; i++) await service.ReportOkAsync(players[i].Token, 400 + 10 * i, board: board);
+            // Redis took these reports, and the database no longer lists them as owed to it.
+            for (var waited = 0; await PendingChangesAsync(service) > 0; waited++)
+            {
+                Assert.True(waited < 300, "the changes were not drained within 30 s");
+                await Task.Delay(100);
+            }
+            var expected = await DatabasePagesAsync(service, boards);
+            var before = service.Store.Ranks!.Served;
+
+            var configFile = await ThrowawayRedis.KillAsync(redis.Ports[0]);
+            await ThrowawayRedis.RestartAsync(redis.Ports[0], configFile);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (true)
+            {
+                var pages = new Dictionary<string, string>();
+                foreach (var key in boards) pages[key] = Json((await service.Store.ReadPageAsync(key, PageStart.Top, 20, null, null, default)).Page);
+                foreach (var key in boards) Assert.Equal(expected[key], pages[key]);
+                if (service.Store.Ranks!.Served.Redis > before.Redis + boards.Count) break;
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "pages did not come from Redis again within 30 s");
+                await Task.Delay(50);
+            }
+            Assert.Equal(expected, await RedisPagesAsync(service, boards));
+        }
+        finally
+        {
+            redis.Stop();
+        }
+    }
+
+    private static async Task<long> PendingChangesAsync(ServiceHost service)
+    {
+        await using var connection = await service.Services.GetRequiredService<Database>().Source.OpenConnectionAsync();
+        await using var count = Database.Command(connection, null, "SELECT COUNT(*) FROM rank_changes");
+        return Convert.ToInt64(await count.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static List<string> BoardsOf(ServiceHost service, string board) =>

@@ -9,6 +9,7 @@ using Windstack.Server.Storage;
 
 namespace Windstack.Server.Tests;
 
+[Collection(RedisServers.Killed)]
 public sealed class RedisRankTests
 {
     public static TheoryData<string> Redises => RedisServers.Both();

@@ -20,6 +20,9 @@ internal static class RedisServers
 
     public static string MissingNote => $"Redis is not here (set {StandaloneVariable} and {ClusterVariable}, or apt-get install redis-server); with CI=true this is a failure.";
 
+    /// <summary>The tests that kill a server, or need every page read from Redis, run one at a time.</summary>
+    public const string Killed = "Redis servers that a test kills";
+
     public const string OneServer = "redis";
 
     public const string ThreeMasters = "redis-cluster";

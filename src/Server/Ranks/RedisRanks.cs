@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using StackExchange.Redis;
 using Windstack.Protocol;
 using Windstack.Server.Storage;
@@ -20,7 +21,7 @@ public sealed class RedisRanks : IAsyncDisposable
 {
     private const string ReadScript =
         """
-        if redis.call('EXISTS', KEYS[3]) == 0 then return false end
+        if redis.call('GET', KEYS[3]) ~= ARGV[4] then return false end
         local count = tonumber(ARGV[2])
         local total = redis.call('ZCARD', KEYS[1])
         local first = 0
@@ -82,13 +83,30 @@ public sealed class RedisRanks : IAsyncDisposable
     /// <summary>The count of withdrawals outlives any rebuild by far, and goes with a past day's board.</summary>
     private const string WithdrawScript = "redis.call('DEL', KEYS[1]) local n = redis.call('INCR', KEYS[2]) redis.call('PEXPIRE', KEYS[2], 2592000000) return n";
 
+    /// <summary>
+    /// A board's mark names the Redis server that holds the set (its run id, new at every start). A
+    /// mark of another run was loaded from a snapshot or an append-only file, or came with a replica
+    /// promoted in a failover: the set may lack what was written after, so the mark is withdrawn.
+    /// </summary>
+    private const string CheckScript =
+        """
+        local ready = redis.call('GET', KEYS[1])
+        if not ready then return false end
+        if ready == string.match(redis.call('INFO', 'server'), 'run_id:(%x+)') then return ready end
+        redis.call('DEL', KEYS[1])
+        redis.call('INCR', KEYS[2])
+        redis.call('PEXPIRE', KEYS[2], 2592000000)
+        return false
+        """;
+
     /// <summary>A Redis flushed or restarted while the slices went in has lost the claim with the slices before: such a set is not whole.</summary>
     private const string FinishScript =
         """
         if redis.call('GET', KEYS[3]) ~= ARGV[3] then return 0 end
         redis.call('DEL', KEYS[3])
         if tonumber(redis.call('GET', KEYS[2]) or '0') ~= tonumber(ARGV[1]) then return 0 end
-        if tonumber(ARGV[2]) > 0 then redis.call('SET', KEYS[1], '1', 'PX', ARGV[2]) else redis.call('SET', KEYS[1], '1') end
+        local run = string.match(redis.call('INFO', 'server'), 'run_id:(%x+)')
+        if tonumber(ARGV[2]) > 0 then redis.call('SET', KEYS[1], run, 'PX', ARGV[2]) else redis.call('SET', KEYS[1], run) end
         return 1
         """;
 
@@ -108,10 +126,21 @@ public sealed class RedisRanks : IAsyncDisposable
 
     private long _databasePages;
 
+    /// <summary>The marks this copy found naming their server, by board: what a page's read expects.</summary>
+    private readonly ConcurrentDictionary<string, string> _marks = new(StringComparer.Ordinal);
+
+    /// <summary>Counts the connections lost: a mark checked on a connection lost meanwhile is not kept.</summary>
+    private long _connection;
+
     private RedisRanks(ConnectionMultiplexer redis, ILogger log)
     {
         _redis = redis;
         _log = log;
+        _redis.ConnectionFailed += (_, _) =>
+        {
+            Interlocked.Increment(ref _connection);
+            _marks.Clear();
+        };
     }
 
     /// <summary>Connects without waiting for Redis: a Redis that is not there yet only means pages come from the database.</summary>
@@ -153,14 +182,14 @@ public sealed class RedisRanks : IAsyncDisposable
     /// </summary>
     public async Task<LeaderboardPage?> ReadAsync(string board, PageStart start, int count, string? playerId, PageCursor? after, Func<PageCursor, string> encode)
     {
-        if (!Trusted) return null;
+        if (!Trusted || !_marks.TryGetValue(board, out var mark)) return null;
         var (mode, argument) = after != null ? ("after", (RedisValue)RankEntry.Of(after))
             : start == PageStart.AroundPlayer && playerId != null ? ("player", (RedisValue)RankEntry.PlayerField(playerId))
             : ("top", RedisValue.EmptyString);
         RedisResult result;
         try
         {
-            result = await Database.ScriptEvaluateAsync(ReadScript, [Entries(board), Players(board), Ready(board)], [mode, count, argument]);
+            result = await Database.ScriptEvaluateAsync(ReadScript, [Entries(board), Players(board), Ready(board)], [mode, count, argument, mark]);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -237,7 +266,18 @@ public sealed class RedisRanks : IAsyncDisposable
         _log.LogInformation("Redis answers again; the boards' ranks are rebuilt from the database before pages are read from Redis");
     }
 
-    internal async Task<bool> IsReadyAsync(string board) => await Database.KeyExistsAsync(Ready(board));
+    /// <summary>
+    /// Whether the board's set is whole on the server that holds it now; only then does this copy read
+    /// pages from it, and only until its connection to Redis drops (a server restarted behind it).
+    /// </summary>
+    internal async Task<bool> IsReadyAsync(string board)
+    {
+        var connection = Volatile.Read(ref _connection);
+        var mark = (string?)await Database.ScriptEvaluateAsync(CheckScript, [Ready(board), Withdrawals(board)]);
+        if (mark != null && connection == Volatile.Read(ref _connection)) _marks[board] = mark;
+        else _marks.TryRemove(board, out _);
+        return mark != null;
+    }
 
     /// <summary>One copy rebuilds a board at a time; the claim lapses if that copy stops.</summary>
     internal Task<bool> ClaimRebuildAsync(string board, TimeSpan hold) =>
