@@ -44,7 +44,7 @@ public class StatisticsTests
     private static void CloseResult(KeptTable table)
     {
         table.Game.ResultWindow!.GameObject.SetActive(false);
-        table.Game.ResultWindow.Fireworks?.SetActive(false);
+        ((UiResultWindow)table.Game.ResultWindow).Fireworks?.SetActive(false);
     }
 
     [Fact]
