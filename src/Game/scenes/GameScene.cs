@@ -230,13 +230,15 @@ public static class GameScene
         }
         menu.ToggleMaps[0].SetWithoutNotify(true);
 
-        var complexity = UiKit.Frame("Complexity", obj).Anchored(AnchorPreset.TopStretch, 0, 74, 30, 346);
+        // The difficulty, then the deal's rows under it: one column that the layouts show and hide.
+        var complexity = UiKit.Column("Complexity", obj, 12);
         menu.Complexity = complexity.GameObject.AddComponent<ToggleGroup>();
-        var difficulty = ChoiceRow("Difficulty", complexity.GameObject).Inset();
+        var difficulty = complexity.Add(ChoiceRow("Difficulty", complexity.GameObject), 74);
         var easy = difficulty.Add(UiKit.Toggle("ToggleLight", difficulty.GameObject, "Easy", menu.Complexity));
         easy.SetWithoutNotify(true);
         menu.ToggleHard = difficulty.Add(UiKit.Toggle("ToggleHard", difficulty.GameObject, "Hard", menu.Complexity));
         DealWidgets.Menu(game.Engine, menu, obj, complexity, game);
+        complexity.Anchored(AnchorPreset.TopStretch, 0, complexity.Measure(StackDirection.Column), 30, 346);
 
         var foot = UiKit.Row("Foot", obj, 16).Anchored(AnchorPreset.BottomStretch, 0, 66, 36, 30);
         menu.ButtonNewGameBack = foot.Add(UiKit.Button("ButtonNewGameBack", foot.GameObject, "Go Back", 26f, UiKit.Jade));
@@ -310,6 +312,8 @@ public static class GameScene
         }
         // As tall as the title and the lines need, with room below them.
         panel.Anchored(AnchorPreset.Centre, 760, 84 + lines.Measure(StackDirection.Column) + 26);
+        // On a narrow screen the sheet narrows to fit; the words of each key shrink to their room.
+        panel.KeepInside = 12;
         panel.GameObject.SetActive(false);
         sheet.Sheet = panel.GameObject;
     }
