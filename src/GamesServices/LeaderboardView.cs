@@ -23,10 +23,13 @@ public sealed class LeaderboardView : Component
     /// <summary>Where the column header stands, below the title, the tabs and the source line.</summary>
     private const float Top = 132f;
 
+    private const float CardSize = 680f, Side = 30f, TabGap = 12f;
+
     private static readonly LeaderboardTimeSpan[] Spans = [LeaderboardTimeSpan.AllTime, LeaderboardTimeSpan.Weekly, LeaderboardTimeSpan.Daily];
 
     private readonly List<Button> _tabs = new();
-    private Panel _chosen = null!;
+    // The gold bar under each tab; only the chosen tab's shows.
+    private readonly List<Panel> _marks = new();
     private Action<LeaderboardTimeSpan> _switchTo = _ => { };
 
     private string[] _words = ClientWords.English;
@@ -74,17 +77,21 @@ public sealed class LeaderboardView : Component
         var view = root.AddComponent<LeaderboardView>();
         view._words = words;
         view._switchTo = switchTo;
-        var card = UiKit.Panel("Card", root, UiKit.Glass with { A = 1f }).Anchored(AnchorPreset.Centre, 680, 680);
+        var card = UiKit.Panel("Card", root, UiKit.Glass with { A = 1f }).Anchored(AnchorPreset.Centre, CardSize, CardSize);
         UiKit.Label("Title", card.GameObject, words[(int)ClientWord.LeaderboardTitle], 36f, color: UiKit.Gold).Anchored(AnchorPreset.TopStretch, 0, 44, 30, 14);
         ClientWord[] names = [ClientWord.AllTime, ClientWord.ThisWeek, ClientWord.Today];
-        view._chosen = UiKit.Panel("Chosen", card.GameObject, UiKit.Gold, 2f);
-        view._chosen.Border = new Rgba(0, 0, 0, 0);
-        view._chosen.BlocksPointer = false;
+        var marks = UiKit.Row("TabMarks", card.GameObject, TabGap).Anchored(AnchorPreset.TopStretch, 0, 3, Side, 96);
+        var tabs = UiKit.Row("Tabs", card.GameObject, TabGap).Anchored(AnchorPreset.TopStretch, 0, 32, Side, 62);
         for (var i = 0; i < Spans.Length; i++)
         {
             var span = Spans[i];
-            var tab = UiKit.Button("Tab" + span, card.GameObject, words[(int)names[i]], 20f, color: UiKit.Jade);
-            tab.Place(i / 3f, 0, (i + 1) / 3f, 0, i == 0 ? 30 : 6, 62, i == 2 ? -30 : -6, 94);
+            // A third of the card each, less the card's side where a tab meets it and half the gap where it meets another.
+            var width = CardSize / 3f - (i == 0 ? Side : TabGap / 2) - (i == Spans.Length - 1 ? Side : TabGap / 2);
+            var mark = marks.Share(UiKit.Panel("Chosen" + span, marks.GameObject, UiKit.Gold, 2f), width);
+            mark.Border = new Rgba(0, 0, 0, 0);
+            mark.BlocksPointer = false;
+            view._marks.Add(mark);
+            var tab = tabs.Share(UiKit.Button("Tab" + span, tabs.GameObject, words[(int)names[i]], 20f, color: UiKit.Jade), width);
             tab.AddListener(() => view.SwitchTo(span));
             view._tabs.Add(tab);
         }
@@ -155,8 +162,11 @@ public sealed class LeaderboardView : Component
     private void MarkTab()
     {
         var i = Array.IndexOf(Spans, Period);
-        for (var t = 0; t < _tabs.Count; t++) _tabs[t].Color = t == i ? UiKit.Jade : Unchosen;
-        _chosen.Place(i / 3f, 0, (i + 1) / 3f, 0, i == 0 ? 30 : 6, 96, i == 2 ? -30 : -6, 99);
+        for (var t = 0; t < _tabs.Count; t++)
+        {
+            _tabs[t].Color = t == i ? UiKit.Jade : Unchosen;
+            _marks[t].GameObject.SetActive(t == i);
+        }
     }
 
     public void ScrollBy(int rows)

@@ -33,11 +33,12 @@ public class ContrastTests
         var faults = new List<string>();
 
         Check(host, table, "main menu", faults);
-        host.Click(game.Menu!.ButtonNewGame!);
+        var menu = (MenuWindow)game.Menu!;
+        host.Click(menu.ButtonNewGame!);
         host.Step(2);
         Check(host, table, "new-game layout", faults);
         game.TilePlaceSpeed = 0f;
-        host.Click(game.Menu.ButtonNewGameStart!);
+        host.Click(menu.ButtonNewGameStart!);
         Assert.True(host.StepUntil(() => !game.IsDealing && game.IsGame, 5000), "The deal did not finish.");
         host.Step(2);
         Check(host, table, "play", faults);

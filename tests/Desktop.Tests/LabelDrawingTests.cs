@@ -41,13 +41,14 @@ public class LabelDrawingTests
         host.Engine.LoadSceneNow(GameScene.Name);
         host.Step(2);
         var game = host.Engine.Find("Game")?.GetComponent<Game>()!;
-        if (stage == "new game") host.Click(game.Menu!.ButtonNewGame!);
+        var menu = (MenuWindow)game.Menu!;
+        if (stage == "new game") host.Click(menu.ButtonNewGame!);
         if (stage == "play")
         {
             game.TilePlaceSpeed = 0f;
-            host.Click(game.Menu!.ButtonNewGame!);
+            host.Click(menu.ButtonNewGame!);
             host.Step();
-            host.Click(game.Menu.ButtonNewGameStart!);
+            host.Click(menu.ButtonNewGameStart!);
         }
         Assert.True(host.StepUntil(() => !game.IsDealing, 5000));
         host.Step(2);

@@ -58,7 +58,7 @@ internal sealed record PlayLayout(
         host.Engine.LoadSceneNow(GameScene.Name);
         host.Step(2);
         var game = host.Engine.Find("Game")?.GetComponent<Game>() ?? throw new InvalidOperationException("The game scene started no controller.");
-        var menu = game.Menu!;
+        var menu = (MenuWindow)game.Menu!;
         var camera = game.TableCamera!;
         var panel = ControlSpot.Of(menu.GetComponent<Panel>()!);
         var newGame = Found(host, "ButtonNewGame");

@@ -60,7 +60,7 @@ public class SaveKillTests
 
             var saved = File.Exists(path) ? File.ReadAllText(path) : null;
             var (game, host) = NextStart(folder);
-            var resumeOffered = game.Menu!.ButtonResume!.GameObject.ActiveSelf;
+            var resumeOffered = ((MenuWindow)game.Menu!).ButtonResume!.GameObject.ActiveSelf;
             Assert.DoesNotContain(host.Logged.Lines, l => l.StartsWith("E "));
             if (saved == null)
             {

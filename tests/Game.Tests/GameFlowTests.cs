@@ -42,9 +42,9 @@ internal sealed class PlayTable
 
     public Game Game { get; }
 
-    public MenuWindow Menu => Game.Menu!;
+    public MenuWindow Menu => (MenuWindow)Game.Menu!;
 
-    public UiResultWindow Result => Game.ResultWindow!;
+    public UiResultWindow Result => (UiResultWindow)Game.ResultWindow!;
 
     public IReadOnlyList<Tile> Tiles => Game.Tiles;
 

@@ -25,7 +25,7 @@ internal sealed class KeptTable
 
     public GameKeeper Keeper => Game.GetComponent<GameKeeper>()!;
 
-    public bool ResumeOffered => Game.Menu!.ButtonResume!.GameObject.ActiveSelf;
+    public bool ResumeOffered => ((MenuWindow)Game.Menu!).ButtonResume!.GameObject.ActiveSelf;
 
     public int Score => Diccionario.Find(Host.Engine)!.score;
 
@@ -79,7 +79,7 @@ public class SaveTests
         Assert.All(game.Tiles, t => Assert.Equal(removed.Any(p => p.Item1 == t.Id || p.Item2 == t.Id), t.Released));
         Assert.False(game.IsGame);
 
-        next.Host.Click(game.Menu!.ButtonResume!);
+        next.Host.Click(((MenuWindow)game.Menu!).ButtonResume!);
         next.Host.Step(60);
         Assert.True(game.IsGame);
         Assert.True(game.GameTimer > clock);

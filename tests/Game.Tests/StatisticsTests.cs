@@ -44,7 +44,7 @@ public class StatisticsTests
     private static void CloseResult(KeptTable table)
     {
         table.Game.ResultWindow!.GameObject.SetActive(false);
-        table.Game.ResultWindow.Fireworks?.SetActive(false);
+        ((UiResultWindow)table.Game.ResultWindow).Fireworks?.SetActive(false);
     }
 
     [Fact]
@@ -99,6 +99,44 @@ public class StatisticsTests
         table.Host.Step();
         Assert.Equal((title, played), (table.Label("StatisticsTitle"), table.Label("Stat0_2")));
     }
+
+    /// <summary>Every control of the window, the window itself first.</summary>
+    private static IEnumerable<Windstack.Platform.Ui.Control> ControlsOf(Windstack.Platform.Scene.GameObject o) =>
+        o.Components.OfType<Windstack.Platform.Ui.Control>().Concat(o.Children.SelectMany(ControlsOf));
+
+    [Theory]
+    [InlineData("StatisticsWindow", 600, 900)]
+    [InlineData("StatisticsWindow", 480, 800)]
+    [InlineData("StatisticsWindow", 800, 600)]
+    [InlineData("StatisticsWindow", 1280, 800)]
+    [InlineData("KeySheet", 600, 900)]
+    [InlineData("KeySheet", 480, 800)]
+    public void The_statistics_window_and_the_key_sheet_stay_on_a_narrow_screen_with_their_columns_in_order(string name, int width, int height)
+    {
+        var table = new PlayTable("ru", width: width, height: height);
+        var window = table.Engine.AllObjects().Single(o => o.Name == name);
+        var controls = ControlsOf(window).ToList();
+        var screen = new Windstack.Platform.Scene.RectF(0, 0, width, height);
+        Assert.All(controls, c => Assert.True(Inside(c.ScreenRect, screen), $"{c.GameObject.Name} at {c.ScreenRect} reaches off the {width}×{height} screen."));
+        // Where the screen has room, the window keeps its full width.
+        var s = table.Engine.Screen.UiScale;
+        var full = name == "StatisticsWindow" ? 820 : 760;
+        if (width / s >= full + 24) Assert.Equal(full * s, controls[0].ScreenRect.Width, 2);
+
+        if (window.GetComponent<StatisticsWindow>() is not { } stats) return;
+        // Each row's cells stand side by side in their order, inside the window, none of them squeezed to nothing.
+        var inner = controls[0].ScreenRect;
+        foreach (var row in stats.Cells)
+            for (var c = 0; c < row.Length; c++)
+            {
+                var cell = row[c].ScreenRect;
+                Assert.True(cell.Width > 40 * s && Inside(cell, inner), $"{row[c].GameObject.Name} at {cell} in the window at {inner}.");
+                if (c > 0) Assert.True(cell.X >= row[c - 1].ScreenRect.X + row[c - 1].ScreenRect.Width, $"{row[c].GameObject.Name} overlaps the cell before it.");
+            }
+    }
+
+    private static bool Inside(Windstack.Platform.Scene.RectF r, Windstack.Platform.Scene.RectF room) =>
+        r.X >= room.X - 0.01f && r.Y >= room.Y - 0.01f && r.X + r.Width <= room.X + room.Width + 0.01f && r.Y + r.Height <= room.Y + room.Height + 0.01f;
 
     public static TheoryData<string, string> Damaged() => new()
     {

@@ -59,11 +59,11 @@ public class TableViewTests
 
     private static IEnumerable<Vector3> Corners(Vector3 p)
     {
-        var half = GameScene.TileSize / 2f;
+        var half = TableView.TileSize / 2f;
         foreach (var dx in new[] { -1, 1 })
             foreach (var dz in new[] { -1, 1 })
                 foreach (var dy in new[] { 0f, 1f })
-                    yield return p + new Vector3(dx * half.X, dy * GameScene.TileSize.Y, dz * half.Z);
+                    yield return p + new Vector3(dx * half.X, dy * TableView.TileSize.Y, dz * half.Z);
     }
 
     /// <summary>Where a world point lands on the screen, in pixels from the top left.</summary>

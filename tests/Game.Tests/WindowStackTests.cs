@@ -36,20 +36,20 @@ public class WindowStackTests
         // The menu opened over it is the top one now, drawn last, and its buttons answer.
         game.OpenMenu();
         table.Host.Step();
-        var menu = game.Menu!.GetComponent<Window>()!;
+        var menu = table.Menu.GetComponent<Window>()!;
         Assert.True(menu.IsTop);
-        Assert.Same(game.Menu.GameObject, table.Engine.Roots.Last(r => r.ActiveSelf && r.GetComponent<Window>() != null));
-        table.Host.Tap(Middle(game.Menu.ButtonNewGame!));
+        Assert.Same(table.Menu.GameObject, table.Engine.Roots.Last(r => r.ActiveSelf && r.GetComponent<Window>() != null));
+        table.Host.Tap(Middle(table.Menu.ButtonNewGame!));
         table.Host.Step();
-        Assert.True(game.Menu.NewGame);
+        Assert.True(table.Menu.NewGame);
 
         // Under the video window the menu's buttons are out of reach.
-        game.Menu.MainMenu();
+        table.Menu.MainMenu();
         game.videoWindow!.SetActive(false);
         game.videoWindow.SetActive(true);
         table.Host.Step();
         Assert.True(video.IsTop);
-        var newGame = game.Menu.ButtonNewGame!;
+        var newGame = table.Menu.ButtonNewGame!;
         var clicked = 0;
         newGame.AddListener(() => clicked++);
         table.Host.Tap(new(newGame.ScreenRect.X + 4, newGame.ScreenRect.Y + 4));

@@ -46,7 +46,7 @@ public class GameWiringTests
         engine.LoadSceneNow(GameScene.Name);
         Assert.True(await bench.SettleUntil(() => bench.Games.IsSignedIn));
         Assert.Null(bench.Games.Screen);
-        var menu = engine.Find("Game")?.GetComponent<Game>()!.Menu!;
+        var menu = (MenuWindow)engine.Find("Game")?.GetComponent<Game>()!.Menu!;
         Assert.True(menu.SignedIn);
 
         bench.Host.Click(engine.Find("ButtonLeaderboard")!.GetComponent<Button>()!);

@@ -107,6 +107,54 @@ public class LayoutTests
         Assert.Equal(across.ScreenRect.X + (100 + 10) * s, nested.ScreenRect.X, 3);
     }
 
+    [Theory]
+    [InlineData(600, 1.0f)]
+    [InlineData(420, 1.0f)]
+    [InlineData(600, 0.5f)]
+    public void Weighted_items_share_what_is_left_in_proportion_and_keep_their_lengths_at_full_size(float rowWidth, float screen)
+    {
+        var host = new HeadlessHost(width: (int)(1280 * screen), height: (int)(800 * screen));
+        var s = host.Engine.Screen.UiScale;
+        var holder = Box(host, "holder").Anchored(AnchorPreset.TopLeft, rowWidth, 40);
+        var row = UiKit.Row("row", holder.GameObject, 10).Inset();
+        row.Padding = 5;
+        var head = row.Add(Box(host, "head", row.GameObject), 80);
+        // At 600 the room left is 600 - 2·5 - 80 - 3·10 = 480: exactly the weights.
+        float[] weights = [240, 160, 80];
+        var items = weights.Select((w, i) => row.Share(Box(host, "item" + i, row.GameObject), w)).ToArray();
+        var left = rowWidth - 2 * 5 - 80 - 3 * 10;
+        var x = holder.ScreenRect.X + (5 + 80 + 10) * s;
+        for (var i = 0; i < items.Length; i++)
+        {
+            var r = items[i].ScreenRect;
+            Assert.Equal(x, r.X, 3);
+            Assert.Equal(weights[i] / 480 * left * s, r.Width, 3);
+            x += r.Width + 10 * s;
+        }
+        Assert.Equal(80 * s, head.ScreenRect.Width, 3);
+        Assert.Equal(holder.ScreenRect.X + holder.ScreenRect.Width - 5 * s, x - 10 * s, 3);
+        Assert.Throws<ArgumentOutOfRangeException>(() => row.Share(Box(host, "none", row.GameObject), 0));
+    }
+
+    [Theory]
+    [InlineData(400f, 300f, 0f, 440f, 250f, 400f, 300f)]
+    [InlineData(1300f, 300f, 0f, 10f, 250f, 1260f, 300f)]
+    [InlineData(400f, 900f, 0f, 440f, 10f, 400f, 780f)]
+    [InlineData(400f, 300f, -500f, 10f, 250f, 400f, 300f)]
+    [InlineData(400f, 300f, 500f, 870f, 250f, 400f, 300f)]
+    public void A_control_kept_inside_takes_the_room_there_is_or_slides_in_from_the_side_it_reaches_past(
+        float width, float height, float dx, float x, float y, float fittedWidth, float fittedHeight)
+    {
+        var host = new HeadlessHost();
+        var box = Box(host, "box");
+        box.PlaceBox(0.5f, 0.5f, width, height, dx);
+        var free = box.ScreenRect;
+        box.KeepInside = 10;
+        Assert.Equal(new RectF(x, y, fittedWidth, fittedHeight), box.ScreenRect);
+        box.KeepInside = null;
+        Assert.Equal(free, box.ScreenRect);
+    }
+
     private sealed class FloatNear(float tolerance) : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;

@@ -32,11 +32,7 @@ public class GameKeeper : Component
         if (_file.Load() is not { } save) return;
         Game.Restore(save);
         Engine.Log.Info($"Resumable: deal {save.Deal} on board {save.Layout}, {Game.RemovedStack.Count} pairs off the table after {save.Moves.Length} moves.");
-        if (Game.Menu?.ButtonResume is { } resume)
-        {
-            resume.GameObject.SetActive(true);
-            Game.Menu.Resume();
-        }
+        Game.Menu?.OfferResume();
     }
 
     protected override void OnDestroy()

@@ -13,9 +13,9 @@ public partial class Game
 
     public Diccionario? dictionary;
 
-    public MenuWindow? Menu;
+    public IMenu? Menu;
 
-    public UiResultWindow? ResultWindow;
+    public IResultWindow? ResultWindow;
 
     public Camera? TableCamera;
 

@@ -8,41 +8,41 @@ public static class DealWidgets
 {
     private static readonly Rgba Warning = new(0.62f, 0.16f, 0.14f, 0.92f);
 
+    // The new-game layout's deal row and Replay under it: as tall as a switch row; the field
+    // takes 42 % of the menu's 460 pixels inside, less its share of the gap.
+    private const float FieldHeight = 52, FieldWidth = 0.42f * 460 - 12;
+
     /// <summary>The sign under the status bar that says the board can no longer be cleared.</summary>
     public static void Verdict(Game game, GameObject hud)
     {
         var verdict = game.GameObject.AddComponent<DealVerdict>();
         verdict.Game = game;
-        var sign = UiKit.Panel("CannotWin", hud, Warning, 12f);
-        sign.Place(0.5f, 0, 0.5f, 0, -300, 62, 300, 104);
+        var sign = UiKit.Panel("CannotWin", hud, Warning, 12f).Anchored(AnchorPreset.Top, 600, 42, 0, 62);
         sign.BlocksPointer = false;
-        verdict.Text = UiKit.Label("CannotWinText", sign.GameObject, "", 20f);
-        verdict.Text.Place(0, 0, 1, 1, 12, 2, -12, -2);
+        verdict.Text = UiKit.Label("CannotWinText", sign.GameObject, "", 20f).Inset(12, 2, 12, 2);
         verdict.Sign = sign.GameObject;
     }
 
     /// <summary>The menu: the deal's number under the title; the new-game layout's deal field, winnable switch and Replay.</summary>
-    public static void Menu(Engine engine, MenuWindow menu, GameObject window, Panel complexity, Game game)
+    public static void Menu(Engine engine, MenuWindow menu, GameObject window, Stack complexity, Game game)
     {
-        var caption = UiKit.Label("LabelDeal", window, "", 18f);
-        caption.Place(0, 0, 1, 0, 20, 80, -20, 100);
+        var caption = UiKit.Label("LabelDeal", window, "", 18f).Anchored(AnchorPreset.TopStretch, 0, 20, 20, 80);
         caption.Color = UiKit.Ivory with { A = 0.8f };
         caption.GameObject.AddComponent<DealCaption>().Game = game;
 
         // Under the difficulty row, so the layouts show and hide them with it.
-        var field = UiKit.Button("DealField", complexity.GameObject, "", 22f, UiKit.Glass with { A = 1f });
-        field.Place(0, 1, 0.42f, 1, 6, 12, -6, 64);
+        var rows = complexity.Fit(UiKit.Column("DealRows", complexity.GameObject, 12));
+        rows.CrossPadding = 6;
+        var deal = rows.Add(UiKit.Row("DealRow", rows.GameObject, 12), FieldHeight);
+        var field = deal.Add(UiKit.Button("DealField", deal.GameObject, "", 22f, UiKit.Glass with { A = 1f }), FieldWidth);
         menu.DealField = field.GameObject.AddComponent<DealField>();
         menu.DealField.Text = Controls.LabelOf(field.GameObject);
-        var winnable = UiKit.Frame("WinnableRow", complexity.GameObject);
-        winnable.Place(0.42f, 1, 1, 1, 6, 12, -6, 64);
+        var winnable = deal.Add(UiKit.Frame("WinnableRow", deal.GameObject));
         UiKit.Label("LabelWinnable", winnable.GameObject, MoreWords.Of(engine, MoreWords.W.WinnableOnly), 20f, TextAlign.MiddleLeft)
-            .Place(0, 0, 1, 1, 10, 0, -84, 0);
+            .Inset(10, 0, 84, 0);
         // A switch on its own, like the sound switch: the words beside it are a label of their own.
-        menu.ToggleWinnable = UiKit.Toggle("ToggleWinnable", winnable.GameObject, "", null);
-        menu.ToggleWinnable.Place(1, 0, 1, 1, -76, 10, -4, -10);
-        var replay = UiKit.Button("ButtonReplay", complexity.GameObject, MoreWords.Of(engine, MoreWords.W.Replay), 22f, UiKit.Jade);
-        replay.Place(0, 1, 1, 1, 6, 76, -6, 128);
+        menu.ToggleWinnable = UiKit.Toggle("ToggleWinnable", winnable.GameObject, "", null).Anchored(AnchorPreset.RightStretch, 72, 0, 4, 10);
+        var replay = rows.Add(UiKit.Button("ButtonReplay", rows.GameObject, MoreWords.Of(engine, MoreWords.W.Replay), 22f, UiKit.Jade), FieldHeight);
         replay.AddListener(game.ReplayDeal);
         replay.GameObject.AddComponent<ReplayAvailability>().Game = game;
     }
@@ -50,12 +50,11 @@ public static class DealWidgets
     /// <summary>The result window: the deal's number and "Replay this deal".</summary>
     public static void Result(Engine engine, UiResultWindow window, GameObject panel, Game game)
     {
-        var caption = UiKit.Label("ResultDeal", panel, "", 16f, TextAlign.MiddleLeft);
-        caption.Place(0, 0, 1, 0, 22, 8, -22, 28);
+        var caption = UiKit.Label("ResultDeal", panel, "", 16f, TextAlign.MiddleLeft).Anchored(AnchorPreset.TopStretch, 0, 20, 22, 8);
         caption.Color = UiKit.Ivory with { A = 0.8f };
         caption.GameObject.AddComponent<DealCaption>().Game = game;
-        var replay = UiKit.Button("ButtonResultReplay", panel, MoreWords.Of(engine, MoreWords.W.Replay), 22f, UiKit.Jade);
-        replay.Place(0.5f, 1, 0.5f, 1, -160, -156, 160, -108);
+        var replay = UiKit.Button("ButtonResultReplay", panel, MoreWords.Of(engine, MoreWords.W.Replay), 22f, UiKit.Jade)
+            .Anchored(AnchorPreset.Bottom, 320, 48, 0, 108);
         replay.AddListener(() =>
         {
             panel.SetActive(false);

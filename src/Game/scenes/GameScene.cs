@@ -10,9 +10,6 @@ public static class GameScene
 {
     public const string Name = "1";
 
-    /// <summary>How big a tile is on the table, in world units: width, height of one floor, depth.</summary>
-    public static readonly Vector3 TileSize = new(2f, 0.9f, 2.6f);
-
     public static void Build(Engine engine)
     {
         EnsureHolder(engine);
@@ -58,21 +55,23 @@ public static class GameScene
 
         var hud = BuildHud(game, zoom, table);
         game.HUD = hud;
-        game.Menu = BuildMenu(game);
-        game.ResultWindow = BuildResult(engine);
-        game.ResultWindow.Game = game;
+        var menu = BuildMenu(game);
+        game.Menu = menu;
+        var result = BuildResult(engine);
+        result.Game = game;
+        game.ResultWindow = result;
         DealWidgets.Verdict(game, hud);
         controllerObject.AddComponent<GameKeeper>().Game = game;
         controllerObject.AddComponent<BoardCursor>().Game = game;
         var looks = controllerObject.AddComponent<TableTheme>();
         looks.Game = game;
         looks.TableCamera = camera;
-        looks.ButtonTheme = game.Menu.GameObject.FindChild("ButtonTheme")?.GetComponent<Button>();
-        StatisticsWidgets.Build(engine, game, game.Menu.GameObject);
-        DealWidgets.Result(engine, game.ResultWindow, game.ResultWindow.GameObject, game);
+        looks.ButtonTheme = menu.GameObject.FindChild("ButtonTheme")?.GetComponent<Button>();
+        StatisticsWidgets.Build(engine, game, menu.GameObject);
+        DealWidgets.Result(engine, result, result.GameObject, game);
         game.videoWindow = BuildVideoWindow(game);
         // An interstitial comes between games: when the player leaves a result for the next game.
-        game.ResultWindow.ButtonNewGame?.AddListener(game.Menu.ShowAd);
+        result.ButtonNewGame?.AddListener(menu.ShowAd);
 
         new GameObject(engine, "FPS").AddComponent<FPSDisplay>();
         var keyboard = new GameObject(engine, "Keyboard");
@@ -96,7 +95,7 @@ public static class GameScene
     {
         var obj = new GameObject("TileTemplate", board);
         obj.SetActive(false);
-        obj.Transform.LocalScale = TileSize;
+        obj.Transform.LocalScale = TableView.TileSize;
         var tile = obj.AddComponent<Tile>();
         var face = new GameObject("Face", obj);
         var renderer = face.AddComponent<SpriteRenderer>();
@@ -135,11 +134,7 @@ public static class GameScene
         {
             game.OpenMenu();
             // A game that can go on is offered back from the menu.
-            if (game.CanResume && game.Menu?.ButtonResume is { } resume)
-            {
-                resume.GameObject.SetActive(true);
-                game.Menu.Resume();
-            }
+            if (game.CanResume) game.Menu?.OfferResume();
         });
 
         // Back to the starting view: the whole board, unturned.
@@ -235,13 +230,15 @@ public static class GameScene
         }
         menu.ToggleMaps[0].SetWithoutNotify(true);
 
-        var complexity = UiKit.Frame("Complexity", obj).Anchored(AnchorPreset.TopStretch, 0, 74, 30, 346);
+        // The difficulty, then the deal's rows under it: one column that the layouts show and hide.
+        var complexity = UiKit.Column("Complexity", obj, 12);
         menu.Complexity = complexity.GameObject.AddComponent<ToggleGroup>();
-        var difficulty = ChoiceRow("Difficulty", complexity.GameObject).Inset();
+        var difficulty = complexity.Add(ChoiceRow("Difficulty", complexity.GameObject), 74);
         var easy = difficulty.Add(UiKit.Toggle("ToggleLight", difficulty.GameObject, "Easy", menu.Complexity));
         easy.SetWithoutNotify(true);
         menu.ToggleHard = difficulty.Add(UiKit.Toggle("ToggleHard", difficulty.GameObject, "Hard", menu.Complexity));
         DealWidgets.Menu(game.Engine, menu, obj, complexity, game);
+        complexity.Anchored(AnchorPreset.TopStretch, 0, complexity.Measure(StackDirection.Column), 30, 346);
 
         var foot = UiKit.Row("Foot", obj, 16).Anchored(AnchorPreset.BottomStretch, 0, 66, 36, 30);
         menu.ButtonNewGameBack = foot.Add(UiKit.Button("ButtonNewGameBack", foot.GameObject, "Go Back", 26f, UiKit.Jade));
@@ -315,6 +312,8 @@ public static class GameScene
         }
         // As tall as the title and the lines need, with room below them.
         panel.Anchored(AnchorPreset.Centre, 760, 84 + lines.Measure(StackDirection.Column) + 26);
+        // On a narrow screen the sheet narrows to fit; the words of each key shrink to their room.
+        panel.KeepInside = 12;
         panel.GameObject.SetActive(false);
         sheet.Sheet = panel.GameObject;
     }

@@ -30,6 +30,7 @@ public static class StartScene
 
         var title = new GameObject(engine, "Title").AddComponent<TitleScreen>();
         title.Preload.AddRange(GameFaces);
+        title.Next = GameScene.Name;
         new GameObject(engine, "AdsInit").AddComponent<AdsInitStartScene>();
     }
 
@@ -45,7 +46,7 @@ public static class StartScene
         }
         var side = index == 0 ? -1f : 1f;
         var tile = new GameObject(engine, "TitleTile" + (index + 1));
-        tile.Transform.LocalScale = GameScene.TileSize;
+        tile.Transform.LocalScale = TableView.TileSize;
         tile.Transform.LocalPosition = new Vector3(side * 1.2f, 0f, side * 0.15f);
         tile.Transform.LocalRotation = Transform.Euler(0f, side * 8f, 0f);
         var top = new GameObject(engine, "Face", tile);

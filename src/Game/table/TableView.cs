@@ -13,6 +13,9 @@ namespace Assets.Scripts;
 /// </summary>
 public class TableView : Component
 {
+    /// <summary>How big a tile is on the table, in world units: width, height of one floor, depth.</summary>
+    public static readonly Vector3 TileSize = new(2f, 0.9f, 2.6f);
+
     /// <summary>The game of the scene, handed in by the scene that builds this.</summary>
     public Game? Game;
 
@@ -109,15 +112,15 @@ public class TableView : Component
         var forward = Vector3.Normalize(camera.Transform.Forward);
         var up = Vector3.Normalize(camera.Transform.Up);
         var right = Vector3.Normalize(Vector3.Cross(up, forward));
-        var half = GameScene.TileSize / 2f;
+        var half = TileSize / 2f;
         float minR = float.MaxValue, maxR = float.MinValue, minU = float.MaxValue, maxU = float.MinValue;
         foreach (var slot in slots)
         {
-            var p = slot.Position * GameScene.TileSize;
+            var p = slot.Position * TileSize;
             // Every corner of the tile's block, as the camera sees it across and up the screen.
             for (var i = 0; i < 8; i++)
             {
-                var corner = p + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? 0f : GameScene.TileSize.Y,
+                var corner = p + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? 0f : TileSize.Y,
                     (i & 4) == 0 ? -half.Z : half.Z);
                 var seen = camera.Sheared(corner);
                 var r = Vector3.Dot(seen, right);

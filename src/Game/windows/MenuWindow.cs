@@ -7,7 +7,7 @@ using Windstack.Platform.Ui;
 namespace Assets.Scripts;
 
 /// <summary>The menu: the main layout (new game, sound, more games, quit) and the new-game layout (board and difficulty).</summary>
-public class MenuWindow : Component
+public class MenuWindow : Component, IMenu
 {
     /// <summary>The game of the scene, handed in by the scene that builds this.</summary>
     public Game? Game;
@@ -200,6 +200,13 @@ public class MenuWindow : Component
             : $"No winnable deal proved within {budget.TotalSeconds:0.#} s; dealing {number}.");
         maper.Seed = number;
         Start(maper, k, false);
+    }
+
+    public void OfferResume()
+    {
+        if (ButtonResume == null) return;
+        ButtonResume.GameObject.SetActive(true);
+        Resume();
     }
 
     public void Resume()

@@ -47,11 +47,7 @@ public class StatisticsWindow : Component
         if (game?.Menu is not { } menu) return;
         menu.Show(false);
         // A game that can go on is offered back, as when the menu was opened from play.
-        if (game.CanResume && menu.ButtonResume is { } resume)
-        {
-            resume.GameObject.SetActive(true);
-            menu.Resume();
-        }
+        if (game.CanResume) menu.OfferResume();
     }
 
     public void Fill()

@@ -23,6 +23,9 @@ public class TitleScreen : Component
 
     public int PreloadPerFrame = 6;
 
+    /// <summary>The scene that opens when the game gives up waiting; the start-up scene names it.</summary>
+    public string Next = "";
+
     /// <summary>Seconds shown so far, in real time: a platform window may stop scaled time meanwhile.</summary>
     public float Shown;
 
@@ -50,7 +53,7 @@ public class TitleScreen : Component
         if (_gaveUp || Shown < PatienceSeconds) return;
         _gaveUp = true;
         Engine.Log.Error($"The platform clients gave no answer in {PatienceSeconds:0} seconds; the game opens without it.");
-        Engine.LoadScene(GameScene.Name);
+        Engine.LoadScene(Next);
     }
 
     /// <summary>The dot that is lit now; it steps along the row a few times a second.</summary>

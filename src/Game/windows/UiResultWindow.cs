@@ -7,7 +7,7 @@ using Windstack.Platform.Ui;
 namespace Assets.Scripts;
 
 /// <summary>The window at the end of a game: header, result line, jingle, fireworks on a win, and the way to the next game.</summary>
-public class UiResultWindow : Component
+public class UiResultWindow : Component, IResultWindow
 {
     /// <summary>The game of the scene, handed in by the scene that builds this.</summary>
     public Game? Game;
@@ -23,6 +23,8 @@ public class UiResultWindow : Component
     public Button? ButtonNewGame;
 
     public AudioSource? As;
+
+    AudioSource? IResultWindow.As => As;
 
     public GameObject? Fireworks;
 

@@ -16,11 +16,19 @@ public abstract class Control : Component, IPointerTarget
     private Vector2 _anchorMax = Vector2.One;
     private Vector2 _offsetMin = Vector2.Zero;
     private Vector2 _offsetMax = Vector2.Zero;
+    private float? _keepInside;
 
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value, ViewChange.Overlay); }
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value, ViewChange.Overlay); }
     public Vector2 OffsetMin { get => _offsetMin; set => Set(ref _offsetMin, value, ViewChange.Overlay); }
     public Vector2 OffsetMax { get => _offsetMax; set => Set(ref _offsetMax, value, ViewChange.Overlay); }
+
+    /// <summary>
+    /// Keeps the control inside its parent (or the window), this far from each side in pixels at
+    /// 1280×800: a box too big for a small screen takes the room there is, one that would reach
+    /// past a side slides in. Null: the control goes where its anchors put it.
+    /// </summary>
+    public float? KeepInside { get => _keepInside; set => Set(ref _keepInside, value, ViewChange.Overlay); }
 
     /// <summary>Places the control: anchors are fractions, the offsets are pixels from those anchors.</summary>
     public Control Place(float ax0, float ay0, float ax1, float ay1, float ox0 = 0, float oy0 = 0, float ox1 = 0, float oy1 = 0)
@@ -48,8 +56,21 @@ public abstract class Control : Component, IPointerTarget
             var y0 = parent.Y + parent.Height * AnchorMin.Y + OffsetMin.Y * s;
             var x1 = parent.X + parent.Width * AnchorMax.X + OffsetMax.X * s;
             var y1 = parent.Y + parent.Height * AnchorMax.Y + OffsetMax.Y * s;
+            if (KeepInside is { } margin)
+            {
+                (x0, x1) = Within(x0, x1, parent.X + margin * s, parent.X + parent.Width - margin * s);
+                (y0, y1) = Within(y0, y1, parent.Y + margin * s, parent.Y + parent.Height - margin * s);
+            }
             return new RectF(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
+    }
+
+    private static (float From, float To) Within(float from, float to, float low, float high)
+    {
+        if (to - from >= high - low) return (low, high);
+        if (from < low) return (low, low + (to - from));
+        if (to > high) return (high - (to - from), high);
+        return (from, to);
     }
 
     private Control? ParentControl()

@@ -6,7 +6,8 @@ namespace Windstack.Platform.Ui;
 /// An invisible box that lines its items up in a row or a column: each item has its length
 /// along the stack (pixels at 1280×800), or takes the length it measures (a stack inside: its
 /// items, spacing and padding), or shares what is left with the other shared items, and fills
-/// the stack across, inside the padding. Items keep their place while hidden, so a layout that
+/// the stack across, inside the padding; a shared item may take a larger part than another (its
+/// weight). Items keep their place while hidden, so a layout that
 /// shows and hides items does not shift the others.
 /// </summary>
 public sealed class Stack : Control
@@ -20,7 +21,8 @@ public sealed class Stack : Control
     // An item's length along the stack: pixels, Shared, or Measured (asked of the item at each arrangement).
     private const float Shared = 0f, Measured = -1f;
 
-    private readonly List<(Control Item, float Length)> _items = new();
+    // A shared item's part of the room left, against the other shared items' (1 unless given).
+    private readonly List<(Control Item, float Length, float Weight)> _items = new();
 
     public StackDirection Direction { get => _direction; set => Set(ref _direction, value, ViewChange.Overlay); }
 
@@ -41,16 +43,26 @@ public sealed class Stack : Control
     }
 
     /// <summary>Adds an item (a control on a child object) of a length; 0 or less: a share of the room left.</summary>
-    public T Add<T>(T item, float length = 0f) where T : Control => Put(item, Math.Max(length, Shared));
+    public T Add<T>(T item, float length = 0f) where T : Control => Put(item, Math.Max(length, Shared), 1f);
 
     /// <summary>Adds an item that is as long as it measures (a stack: whatever its items need), now and as it fills.</summary>
-    public T Fit<T>(T item) where T : Control => Put(item, Measured);
+    public T Fit<T>(T item) where T : Control => Put(item, Measured, 1f);
 
-    private T Put<T>(T item, float length) where T : Control
+    /// <summary>
+    /// Adds an item that shares the room left in proportion to its weight: items weighted by the
+    /// lengths they have in the stack at its full size keep them there, and narrow alike in a smaller one.
+    /// </summary>
+    public T Share<T>(T item, float weight) where T : Control
+    {
+        if (!(weight > 0f)) throw new ArgumentOutOfRangeException(nameof(weight), weight, "A shared item's weight is more than 0.");
+        return Put(item, Shared, weight);
+    }
+
+    private T Put<T>(T item, float length, float weight) where T : Control
     {
         if (item.GameObject.Parent != GameObject)
             throw new ArgumentException($"'{item.GameObject.Name}' is not a child of the stack '{GameObject.Name}'.", nameof(item));
-        _items.Add((item, length));
+        _items.Add((item, length, weight));
         Arrange();
         return item;
     }
@@ -67,7 +79,7 @@ public sealed class Stack : Control
         return 2 * Padding + _items.Sum(i => LengthOf(i)) + Spacing * Math.Max(0, _items.Count - 1);
     }
 
-    private float LengthOf((Control Item, float Length) item) => item.Length == Measured ? item.Item.Measure(Direction) : item.Length;
+    private float LengthOf((Control Item, float Length, float Weight) item) => item.Length == Measured ? item.Item.Measure(Direction) : item.Length;
 
     /// <summary>
     /// Works out every item's anchors and offsets. A shared item's ends move with the stack's
@@ -76,33 +88,33 @@ public sealed class Stack : Control
     private void Arrange()
     {
         var lengths = _items.ConvertAll(LengthOf);
-        var shared = _items.Count(i => i.Length == Shared);
+        var shared = _items.Where(i => i.Length == Shared).Sum(i => i.Weight);
         var fixedLength = lengths.Sum() + Spacing * Math.Max(0, _items.Count - 1);
         // Without shared items the content has a length of its own and the alignment places it.
         var (anchor, start) = shared > 0 || Align == StackAlign.Start ? (0f, Padding)
             : Align == StackAlign.End ? (1f, -Padding - fixedLength) : (0.5f, -fixedLength / 2f);
         var cursor = start;
-        var sharedBefore = 0;
+        var sharedBefore = 0f;
         for (var i = 0; i < _items.Count; i++)
         {
-            var (item, length) = (_items[i].Item, lengths[i]);
+            var (item, length, weight) = (_items[i].Item, lengths[i], _items[i].Weight);
             float a0, a1, o0, o1;
             if (_items[i].Length != Shared)
             {
-                a0 = a1 = anchor + (shared > 0 ? sharedBefore / (float)shared : 0f);
+                a0 = a1 = anchor + (shared > 0 ? sharedBefore / shared : 0f);
                 o0 = cursor - (shared > 0 ? sharedBefore * (fixedLength + 2 * Padding) / shared : 0f);
                 o1 = o0 + length;
                 cursor += length + Spacing;
             }
             else
             {
-                // Each shared item takes 1/shared of what the fixed items and the padding leave.
+                // Each shared item takes its weight's part of what the fixed items and the padding leave.
                 var share = (fixedLength + 2 * Padding) / shared;
-                a0 = sharedBefore / (float)shared;
-                a1 = (sharedBefore + 1) / (float)shared;
+                a0 = sharedBefore / shared;
+                a1 = (sharedBefore + weight) / shared;
                 o0 = cursor - sharedBefore * share;
-                o1 = o0 - share;
-                sharedBefore++;
+                o1 = o0 - weight * share;
+                sharedBefore += weight;
                 cursor += Spacing;
             }
             if (Direction == StackDirection.Row) item.Place(a0, 0, a1, 1, o0, CrossPadding, o1, -CrossPadding);

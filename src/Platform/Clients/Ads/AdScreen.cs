@@ -19,6 +19,7 @@ public sealed class AdScreen : Component
     private static readonly Rgba Clear = new(0, 0, 0, 0);
     private static readonly Rgba FaceInk = new(0.72f, 0.16f, 0.12f);
     private static readonly string[] Faces = ["1", "5", "9"];
+    private const float TileWidth = 68, TileGap = 22;
 
     private LocalAd? _ad;
     private Label? _seconds;
@@ -66,17 +67,19 @@ public sealed class AdScreen : Component
 
         CardButton = new GameObject("AdCard", root).AddComponent<Button>();
         CardButton.Color = Card;
-        CardButton.PlaceBox(0.5f, 0.5f, 620, 380);
+        CardButton.Anchored(AnchorPreset.Centre, 620, 380);
         CardButton.AddListener(() => _ad?.OnClicked());
-        Text(CardButton.GameObject, "AdTitle", "Windstack", 60f, Gold).Place(0, 0, 1, 0, 20, 24, -20, 104);
+        Text(CardButton.GameObject, "AdTitle", "Windstack", 60f, Gold).Anchored(AnchorPreset.TopStretch, 0, 80, 20, 24);
+        // Three tiles side by side; each hops inside a place of its own in the row.
+        var row = UiKit.Row("AdTiles", CardButton.GameObject, TileGap).Anchored(AnchorPreset.Top, 3 * TileWidth + 2 * TileGap, 88, 0, 132);
         for (var i = 0; i < 3; i++)
         {
-            var tile = new GameObject("AdTile" + (i + 1), CardButton.GameObject).AddComponent<Panel>();
+            var place = row.Add(UiKit.Frame("AdPlace" + (i + 1), row.GameObject), TileWidth);
+            var tile = new GameObject("AdTile" + (i + 1), place.GameObject).AddComponent<Panel>();
             tile.Color = Ivory;
             tile.Border = new Rgba(0.6f, 0.5f, 0.3f, 0.6f);
             tile.Radius = 8f;
             tile.BlocksPointer = false;
-            tile.Place(0.5f, 0, 0.5f, 0, (i - 1) * 90 - 34, 132, (i - 1) * 90 + 34, 220);
             Text(tile.GameObject, "Face", Faces[i], 40f, FaceInk).Place(0, 0, 1, 1);
             _tiles.Add(tile);
         }
@@ -87,7 +90,7 @@ public sealed class AdScreen : Component
             track.Border = Clear;
             track.Radius = 6f;
             track.BlocksPointer = false;
-            track.Place(0, 1, 1, 1, 60, -96, -60, -80);
+            track.Anchored(AnchorPreset.BottomStretch, 0, 16, 60, 80);
             _fill = new GameObject("AdProgressFill", track.GameObject).AddComponent<Panel>();
             _fill.Color = Gold;
             _fill.Border = Clear;
@@ -96,10 +99,10 @@ public sealed class AdScreen : Component
             _fill.Place(0, 0, 0, 1);
         }
         _seconds = Text(root, "AdSeconds", "", 30f, Ivory);
-        _seconds.Place(0, 0, 0, 0, 24, 24, 124, 84);
+        _seconds.Anchored(AnchorPreset.TopLeft, 100, 60, 24, 24);
         CloseButton = new GameObject("ButtonAdClose", root).AddComponent<Button>();
         CloseButton.Color = new Rgba(0.18f, 0.52f, 0.44f);
-        CloseButton.Place(1, 0, 1, 0, -84, 24, -24, 84);
+        CloseButton.Anchored(AnchorPreset.TopRight, 60, 60, 24, 24);
         Text(CloseButton.GameObject, "Text", "✕", 30f, Ivory).Place(0, 0, 1, 1);
         CloseButton.AddListener(Close);
         // The ad stands on top of every window; Escape shuts it as its ✕ does.
@@ -139,8 +142,7 @@ public sealed class AdScreen : Component
         for (var i = 0; i < _tiles.Count; i++)
         {
             var lift = MathF.Max(0f, MathF.Sin(Elapsed * 6f - i * 0.9f)) * 22f;
-            var x = (i - 1) * 90;
-            _tiles[i].Place(0.5f, 0, 0.5f, 0, x - 34, 132 - lift, x + 34, 220 - lift);
+            _tiles[i].Inset(0, -lift, 0, lift);
         }
     }
 
