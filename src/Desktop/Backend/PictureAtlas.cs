@@ -40,6 +40,9 @@ public sealed class PictureAtlas : IDisposable
 
     public string Folder { get; }
 
+    /// <summary>How many pictures have a place here.</summary>
+    public int Count => _places.Count;
+
     /// <summary>Whether the picture file has a place here.</summary>
     public bool Holds(string file) => _places.ContainsKey(Path.GetFileName(file));
 

@@ -107,6 +107,7 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
             _atlas.Dispose();
         }
         _atlas = atlas;
+        log.Debug($"An atlas of {atlas.Count} pictures of {atlas.Folder}, {atlas.Width}×{atlas.Height}.");
     }
 
     public override AudioClip? LoadClip(string path)
