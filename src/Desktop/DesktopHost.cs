@@ -44,6 +44,7 @@ public sealed class DesktopHost : IDisposable
     private readonly List<BlockShape> _blocks = new();
     private readonly List<object> _blockKeys = new();
     private readonly List<ScreenPart> _parts = new();
+    private readonly List<Image> _pictures = new();
 
     private DesktopHost(Log log, PlayerFiles files, DesktopSystem system, RaylibWindow window, RaylibAudio audio,
         RaylibResources resources, FontSet fonts, Engine engine, string? assets)
@@ -78,8 +79,9 @@ public sealed class DesktopHost : IDisposable
         log.Attach(new ConsoleLogSink());
         var opening = Task.Run(() => PlayerFiles.Open(DataFolder.Resolve(), log));
         var fontFiles = Task.Run(FontSet.Candidates);
-        // Listing the faces readies the game's tile tables, which takes a while the first time.
-        var faces = Task.Run(() => StartScene.Faces.Concat(StartScene.GameFaces).ToList());
+        // Listing the faces readies the game's tile tables, which takes a while the first time;
+        // only the title's two are decoded ahead: the others wait until a table shows them.
+        var faces = Task.Run(() => StartScene.GameFaces.Any() ? StartScene.Faces : []);
         var audio = new RaylibAudio(log, verbose);
         var assets = AssetFolder.Find();
         var resources = new RaylibResources(assets, log, () => audio.Ready);
@@ -194,6 +196,10 @@ public sealed class DesktopHost : IDisposable
                 {
                     var camera = CameraView.Find(_engine);
                     SceneView.Blocks(_engine, _blocks, _blockKeys);
+                    _pictures.Clear();
+                    foreach (var b in _blocks)
+                        if (b.Picture != null) _pictures.Add(b.Picture);
+                    _resources.Realize(_pictures);
                     tableParts = _canvas.PlanTable(camera == null ? null : CameraView.Of(camera), _blockKeys, _blocks, _engine.Screen.Width,
                         _engine.Screen.Height);
                 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Windstack.Platform.Scene;
 
 namespace Windstack.Desktop.Tests;
@@ -29,6 +30,8 @@ public class WindowTests
         Assert.True(menu.Sharpness(aside) < 1 && menu.Share(aside, IsIvory) == 0,
             $"Beside the menu the table should be empty and plain before a deal ({menu.File})");
         Assert.False(Near(menu[Face(layout.GoBack)], Bytes(layout.GoBack.Color), 30), $"Go Back shows in the main menu ({menu.File})");
+        // The faces are put in a texture only when a table shows them: the title's two, then none until the deal.
+        Assert.Equal(["An atlas of 2 pictures of"], Atlases(play));
 
         var choice = OpenNewGameLayout(play, layout);
         Assert.True(Near(choice[Face(layout.Start)], Bytes(layout.Start.Color), 8), $"The start button is not drawn ({choice.File})");
@@ -36,6 +39,7 @@ public class WindowTests
         var dealt = Deal(play, layout);
         var clock = Stopwatch.StartNew();
         Assert.DoesNotContain(play.LogLines(), l => l.Contains("got no tile"));
+        Assert.Equal(["An atlas of 2 pictures of", "An atlas of 42 pictures of"], Atlases(play));
         var barPoint = new Vector2(layout.TopBar.Rect.X + layout.TopBar.Rect.Width * 0.75f, layout.TopBar.Middle.Y);
         var bar = Bytes(Blend(layout.TopBar.Color, layout.Background));
         Assert.True(Near(dealt[barPoint], bar, 8) && !Near(menu[barPoint], bar, 8),
@@ -75,6 +79,10 @@ public class WindowTests
         Assert.False(play.Game.HasExited, "The program ended during play.\n" + play.Game.Transcript());
         play.Passed();
     }
+
+    /// <summary>The atlases of faces the game has made so far, as its log tells them.</summary>
+    private static string[] Atlases(PlaySession play) =>
+        [.. play.LogLines().Select(l => Regex.Match(l, "An atlas of [0-9]+ pictures of")).Where(m => m.Success).Select(m => m.Value)];
 
     /// <summary>How light the face's ground is: the brightness most of its pixels reach, marks left aside.</summary>
     private static double Ground(Picture p, RectF face)

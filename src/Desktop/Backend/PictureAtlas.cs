@@ -40,14 +40,25 @@ public sealed class PictureAtlas : IDisposable
 
     public string Folder { get; }
 
+    /// <summary>How many pictures have a place here.</summary>
+    public int Count => _places.Count;
+
+    /// <summary>Whether the picture file has a place here.</summary>
+    public bool Holds(string file) => _places.ContainsKey(Path.GetFileName(file));
+
     public int Width => _texture.Width;
 
     public int Height => _texture.Height;
 
-    /// <summary>The atlas for every PNG file in a folder, still empty.</summary>
-    public static unsafe PictureAtlas For(string folder)
+    /// <summary>
+    /// The atlas for the given PNG files of a folder (every one in it when none are named), still
+    /// empty. Its texture is as large as they need from the start, so a folder's pictures are
+    /// named only once it is known which of them are drawn.
+    /// </summary>
+    public static unsafe PictureAtlas For(string folder, IReadOnlyCollection<string>? names = null)
     {
-        var files = Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray();
+        var files = (names == null ? Directory.GetFiles(folder, "*.png") : names.Select(n => Path.Combine(folder, n)))
+            .Order(StringComparer.Ordinal).ToArray();
         var layout = AtlasLayout.Pack([.. files.Select(Platform.Scene.FileResources.ReadPngSize), (PlainSide, PlainSide)]);
         var places = new Dictionary<string, Rect>();
         for (var i = 0; i < files.Length; i++) places[Path.GetFileName(files[i])] = layout.Places[i];

@@ -11,9 +11,12 @@ namespace Windstack.Desktop.Backend;
 /// Images and sounds from the asset folder, loaded for the window: pictures go into the atlas
 /// of their folder (<see cref="PictureAtlas"/>), Ogg files become streamed music and WAV files
 /// sounds. Each is loaded once; a sound that cannot be had is logged once and stays silent.
-/// One folder of pictures is drawn at a time (the faces of the table's look): a picture from
-/// another folder makes that folder's atlas and frees the last one, whose pictures come back,
-/// into a new atlas, when they are asked for again. Pictures asked for ahead are decoded on
+/// A picture is only looked at (its size read) when it is loaded; it goes into an atlas the
+/// first time it is drawn (<see cref="Realize"/>), so a screen with no tiles on it holds no
+/// faces. A folder's first atlas holds only the pictures its first drawing shows (the title's
+/// two faces); a picture it lacks brings the atlas of the whole folder. One folder of pictures
+/// is drawn at a time (the faces of the table's look): a picture from another folder makes
+/// that folder's atlas and frees the last one. Pictures asked for ahead are decoded on
 /// workers, so the frame that needs one only copies it into its atlas.
 /// </summary>
 public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) : FileResources(root), IDisposable
@@ -22,6 +25,8 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
     private readonly Dictionary<string, AudioClip?> _clips = new();
     private PictureAtlas? _atlas;
     private readonly Dictionary<string, Task<Raylib_cs.Image>> _decoding = new();
+    private readonly HashSet<Image> _waiting = new();
+    private readonly HashSet<string> _unreadable = new();
 
     /// <summary>
     /// Starts decoding the pictures, in order, on a few workers (a worker per picture would only
@@ -31,7 +36,7 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
     {
         var queue = new ConcurrentQueue<(string Path, TaskCompletionSource<Raylib_cs.Image> Done)>();
         foreach (var path in paths)
-            if (!_images.ContainsKey(path) && !_decoding.ContainsKey(path))
+            if (!(_images.TryGetValue(path, out var image) && image.Handle != null) && !_decoding.ContainsKey(path))
             {
                 var done = new TaskCompletionSource<Raylib_cs.Image>(TaskCreationOptions.RunContinuationsAsynchronously);
                 _decoding[path] = done.Task;
@@ -51,22 +56,46 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
 
     public override Image LoadImage(string path)
     {
-        if (_images.TryGetValue(path, out var cached) && cached.Handle != null) return cached;
-        var image = cached ?? base.LoadImage(path);
-        var file = ImageFile(path);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
-        if (_atlas?.Folder != folder) Replace(PictureAtlas.For(folder));
-        try
-        {
-            image.Handle = _atlas!.Add(file, _decoding.Remove(path, out var decoding) ? decoding : null);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new InvalidDataException($"Image resource '{path}' could not be read ({e.Message}).", e);
-        }
+        if (_images.TryGetValue(path, out var cached)) return cached;
+        var image = base.LoadImage(path);
         _images[path] = image;
         return image;
     }
+
+    /// <summary>
+    /// Puts the pictures about to be drawn that are in no atlas yet into the atlas of their
+    /// folder, decoding on a few workers those not asked for ahead. A picture that cannot be read
+    /// is told once in the log and shows blank.
+    /// </summary>
+    public void Realize(IReadOnlyList<Image> pictures)
+    {
+        _waiting.Clear();
+        foreach (var image in pictures)
+            if (image.Handle == null && !_unreadable.Contains(image.Path)) _waiting.Add(image);
+        if (_waiting.Count == 0) return;
+        var folder = Folder(_waiting.First());
+        var here = _waiting.Where(i => Folder(i) == folder).ToList();
+        if (_atlas?.Folder != folder) Replace(PictureAtlas.For(folder, here.Select(i => Path.GetFileName(ImageFile(i.Path))).ToHashSet()));
+        else if (here.Any(i => !_atlas.Holds(ImageFile(i.Path))))
+        {
+            Replace(PictureAtlas.For(folder));
+            // The pictures the last atlas held are drawn beside these: they come into this one as well.
+            here = pictures.Where(i => i.Handle == null && !_unreadable.Contains(i.Path) && Folder(i) == folder).Distinct().ToList();
+        }
+        Prefetch(here.Select(i => i.Path));
+        foreach (var image in here)
+        {
+            try { image.Handle = _atlas!.Add(ImageFile(image.Path), _decoding.Remove(image.Path, out var decoding) ? decoding : null); }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                _unreadable.Add(image.Path);
+                log.Error($"Image resource '{image.Path}' could not be read ({e.Message}); it shows blank.");
+            }
+        }
+        _waiting.Clear();
+    }
+
+    private string Folder(Image image) => Path.GetDirectoryName(Path.GetFullPath(ImageFile(image.Path)))!;
 
     private void Replace(PictureAtlas atlas)
     {
@@ -78,6 +107,7 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
             _atlas.Dispose();
         }
         _atlas = atlas;
+        log.Debug($"An atlas of {atlas.Count} pictures of {atlas.Folder}, {atlas.Width}×{atlas.Height}.");
     }
 
     public override AudioClip? LoadClip(string path)
