@@ -198,8 +198,14 @@ public class ServerTests
         Assert.Equal([true, false, true], outcomes);
         Assert.Equal(40, FakeServer.ScoreOf(server.Received.Single().Report));
         Assert.Contains(bench.Host.Logged.Lines, line => line.StartsWith("E A game was not reported: move 2: "));
+        // The server counts a report as it comes; the outbox lets it go only once the answer is back.
+        Assert.True(await bench.SettleUntil(() => Outbox(bench).Count == 0), "The delivered report stayed in the outbox.");
+    }
+
+    private static IReadOnlyList<OutboxEntry> Outbox(ClientBench bench)
+    {
         using var store = bench.Folder.Open();
-        Assert.Empty(store.Outbox("https://scores.example/", 10));
+        return store.Outbox("https://scores.example/", 10);
     }
 
     [Fact]
