@@ -112,7 +112,7 @@ public sealed class DesktopHost : IDisposable
         engine.Screen.Width = window.Width;
         engine.Screen.Height = window.Height;
         var server = LeaderboardServer(log, files.Prefs);
-        var cloud = new LocalCloudApp(files.Folder, server);
+        var cloud = new LocalCloudApp(files.Folder, server == null ? null : new Uri(server, Windstack.Protocol.ProtocolRoutes.Health));
         if (files.Folder is { } data)
             cloud.AddCheck(() => ScoreStore.Probe(data) ? DependencyStatus.Available : DependencyStatus.ScoresUnavailable);
         // Nowhere to remember a player or a score: sign-in is not offered.

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Windstack.Platform.Clients;
 using Windstack.Platform.Clients.Games;
@@ -29,7 +28,6 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
     private readonly LeaderboardLink? _server;
     private readonly OutboxSender? _sender;
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentQueue<Task> _reads = new();
     private readonly TimeSpan _heldRetry;
     private readonly Lock _retryGate = new();
     private bool _retrying;
@@ -63,18 +61,6 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
 
     /// <summary>The name of the player signed in, or null.</summary>
     public string? PlayerName => _player?.Name;
-
-    /// <summary>Completes when the work asked for so far is done: its answers then wait in the frame queue.</summary>
-    public async Task Quiet()
-    {
-        while (true)
-        {
-            while (_reads.TryPeek(out var read) && read.IsCompleted) _reads.TryDequeue(out _);
-            var sending = _sender?.Done ?? Task.CompletedTask;
-            if (_reads.IsEmpty && _worker.Idle.IsCompleted && sending.IsCompleted) return;
-            await Task.WhenAll(_worker.Idle, sending, _reads.TryPeek(out var next) ? next : Task.CompletedTask);
-        }
-    }
 
     /// <summary>The sign-in screen while it is open.</summary>
     public SignInScreen? Screen => _screen;
@@ -169,8 +155,9 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
     /// The game's score is what the rules give its moves, here as on the server; a game whose moves
     /// the rules do not allow is not kept.
     /// </summary>
-    public void ReportGame(ReportedGame game, string leaderboard, string? tag, Action<bool> done)
+    public void ReportGame(PlayedGame played, string leaderboard, string? tag, Action<bool> done)
     {
+        var game = new ReportedGame(played.Board, played.Hard, played.Deal, played.Undos, played.Clues, played.Moves);
         var replay = game.ToRecord(out var shape) is { } record ? Replay.Run(record) : null;
         if (replay is not { Legal: true })
         {
@@ -341,7 +328,7 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
 
     /// <summary>Hands the outcome of background work to the frame thread; a failure is logged and the fallback handed over instead.</summary>
     private void Deliver<T>(Task<T> work, T fallback, Action<T> then) =>
-        _reads.Enqueue(work.ContinueWith(t =>
+        work.ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) OnFrame(() => then(t.Result));
             else
@@ -350,7 +337,7 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
                     _engine.Log.Error($"The games services could not read the leaderboard: {t.Exception?.GetBaseException().Message}");
                     then(fallback);
                 });
-        }, TaskScheduler.Default));
+        }, TaskScheduler.Default);
 
     private string[] Words => ClientWords.Of(_engine.System.Language);
 

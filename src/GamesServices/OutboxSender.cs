@@ -19,9 +19,6 @@ internal sealed class OutboxSender(LeaderboardLink link, SerialWorker worker, Fu
     // Players whose names the server refused for good; touched by one sending round at a time.
     private readonly HashSet<long> _refused = new();
 
-    /// <summary>Completes when the last round of sending has ended (for tests and the quit).</summary>
-    public Task Done { get; private set; } = Task.CompletedTask;
-
     /// <summary>Starts a round of sending, or asks the round under way to look again when it ends.</summary>
     public void Kick()
     {
@@ -33,7 +30,7 @@ internal sealed class OutboxSender(LeaderboardLink link, SerialWorker worker, Fu
                 return;
             }
             _running = true;
-            Done = Task.Run(SendAll);
+            _ = Task.Run(SendAll);
         }
     }
 

@@ -340,16 +340,6 @@ public sealed class ScoreStore : IDisposable
         return ReadPage(db, leaderboard, playerId, skip, rows, total, from);
     }, LeaderboardScoreData.Invalid);
 
-    /// <summary>The page after a page, by its next-page token.</summary>
-    public LeaderboardScoreData NextPage(string leaderboard, long? playerId, string token, int rows) => Run(db =>
-    {
-        if (rows < 1 || !long.TryParse(token, NumberStyles.None, CultureInfo.InvariantCulture, out var skip))
-            return LeaderboardScoreData.Invalid;
-        using var count = Command(db, "SELECT COUNT(*) FROM scores WHERE leaderboard = $board");
-        count.Parameters.AddWithValue("$board", leaderboard);
-        return ReadPage(db, leaderboard, playerId, skip, Math.Min(rows, MaxPageRows), (long)count.ExecuteScalar()!, Stamp(DateTimeOffset.MinValue));
-    }, LeaderboardScoreData.Invalid);
-
     /// <summary>The server account of a player, if they were registered there.</summary>
     public ServerAccount? Account(string server, long playerId) => Run(db =>
     {

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Windstack.Rules;
 
 /// <summary>One move of a game; <see cref="A"/> and <see cref="B"/> are the tile Ids of a pair taken, -1 otherwise.</summary>
@@ -21,4 +23,44 @@ public readonly record struct Move(MoveKind Kind, int A = -1, int B = -1)
     public static readonly Move Redone = new(MoveKind.Redo);
 
     public static Move ShuffledWith(int seed) => new(MoveKind.Shuffle, seed);
+
+    /// <summary>
+    /// The move as a report writes it: "T12,40" the player took tiles 12 and 40 (the first chosen
+    /// first), "A12,40" automatic play took them, "U" an undo, "C" a clue, "R" a video's refill,
+    /// "F" the fallen tiles, "Y" a redo, "S4711" the shuffle dealt from seed 4711.
+    /// </summary>
+    public string ToWord() => Kind switch
+    {
+        MoveKind.Take => string.Create(CultureInfo.InvariantCulture, $"T{A},{B}"),
+        MoveKind.AutoTake => string.Create(CultureInfo.InvariantCulture, $"A{A},{B}"),
+        MoveKind.Undo => "U",
+        MoveKind.Clue => "C",
+        MoveKind.Refill => "R",
+        MoveKind.Fall => "F",
+        MoveKind.Redo => "Y",
+        MoveKind.Shuffle => string.Create(CultureInfo.InvariantCulture, $"S{A}"),
+        _ => throw new InvalidOperationException($"A move the reports do not know: {Kind}."),
+    };
+
+    /// <summary>The move a report's word stands for, or null for a text that is no move.</summary>
+    public static Move? FromWord(string? text)
+    {
+        switch (text)
+        {
+            case "U": return Undone;
+            case "C": return Clued;
+            case "R": return Refilled;
+            case "F": return Fell;
+            case "Y": return Redone;
+            case { Length: >= 2 and <= 11 } when text[0] == 'S':
+                return int.TryParse(text.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var seed) ? ShuffledWith(seed) : null;
+            case { Length: >= 4 and <= 8 } when text[0] is 'T' or 'A':
+                var comma = text.IndexOf(',');
+                if (comma < 2 || !int.TryParse(text.AsSpan(1, comma - 1), NumberStyles.None, CultureInfo.InvariantCulture, out var a)
+                    || !int.TryParse(text.AsSpan(comma + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var b))
+                    return null;
+                return text[0] == 'T' ? Taken(a, b) : AutoTaken(a, b);
+            default: return null;
+        }
+    }
 }

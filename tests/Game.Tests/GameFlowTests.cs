@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Windstack.Platform.Clients;
+using Windstack.Platform.Clients.Games;
 using Windstack.Platform.Components;
 using Windstack.Platform.Headless;
 using Windstack.Platform.Scene;
@@ -24,6 +25,8 @@ internal sealed class PlayTable
         bool? winnableOnly = false)
     {
         Host = new HeadlessHost(language, prefsPath, width: width, height: height);
+        // A reported game counts what its moves earn, as the leaderboard would (-1 for moves the rules refuse).
+        Host.Games.ScoreOf = ScoreOf;
         Host.Engine.DataFolder = dataFolder;
         if (winnableOnly is { } only) Host.Engine.Prefs.SetInt("WinnableOnly", only ? 1 : 0);
         beforeLoad?.Invoke(Host.Engine.Prefs);
@@ -37,6 +40,14 @@ internal sealed class PlayTable
     }
 
     public HeadlessHost Host { get; }
+
+    private static long ScoreOf(PlayedGame game)
+    {
+        var moves = game.Moves.Select(Move.FromWord).ToList();
+        if (moves.Any(m => m == null)) return -1;
+        var replay = Replay.Run(new GameRecord(game.Board, game.Hard, game.Deal, moves.Select(m => m!.Value).ToList(), game.Undos, game.Clues));
+        return replay.Legal ? replay.Score : -1;
+    }
 
     public Engine Engine => Host.Engine;
 

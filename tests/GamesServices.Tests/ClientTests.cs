@@ -28,27 +28,25 @@ internal sealed class ClientBench : IDisposable
 
     public IEnumerable<string> Errors => Host.Logged.Lines.Where(l => l.StartsWith("E "));
 
-    /// <summary>Lets the work finish and the frame queue deliver, a few rounds, as frames go by.</summary>
-    public async Task Settle()
-    {
-        for (var i = 0; i < 4; i++)
-        {
-            await Games.Quiet();
-            Host.Step();
-        }
-    }
-
-    /// <summary>Frames go by, with the work given time between them, until the condition holds (false if it never does).</summary>
+    /// <summary>
+    /// Frames go by, the work off the frame thread given a moment between them, until the condition
+    /// holds (false if it never does within ten seconds).
+    /// </summary>
     public async Task<bool> SettleUntil(Func<bool> condition)
     {
-        for (var i = 0; i < 300; i++)
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
         {
-            if (condition()) return true;
-            await Task.WhenAny(Games.Quiet(), Task.Delay(20));
+            if (DateTime.UtcNow > deadline) return false;
+            await Task.Delay(5);
             Host.Step();
         }
-        return condition();
+        return true;
     }
+
+    /// <summary>Waits until the condition holds, and fails the test with the reason when it never does.</summary>
+    public async Task Until(Func<bool> condition, string waitingFor) =>
+        Assert.True(await SettleUntil(condition), $"Still waiting for {waitingFor}.");
 
     public async Task<SignInStatus?> SignIn(SignInInteractivity mode = SignInInteractivity.CanPromptAlways, string? name = null)
     {
@@ -56,7 +54,7 @@ internal sealed class ClientBench : IDisposable
         Games.Initialize(new GamesServicesConfiguration());
         Games.Activate();
         Games.Authenticate(mode, s => status = s);
-        await Settle();
+        await Until(() => status != null || Games.Screen != null, "an answer or the sign-in screen");
         if (name != null) await Submit(name);
         return status;
     }
@@ -67,9 +65,17 @@ internal sealed class ClientBench : IDisposable
         screen.Field.Text = "";
         Host.Type(name);
         Host.Step();
+        await Confirm();
+    }
+
+    /// <summary>Presses the screen's confirm button and waits for the sign-in, or for the screen to say why not.</summary>
+    public async Task Confirm()
+    {
+        var screen = Games.Screen ?? throw new InvalidOperationException("No sign-in screen is open.");
         Host.Click(screen.Confirm);
         Host.Step();
-        await Settle();
+        // The button waits while the store is asked, and comes back when the name is refused.
+        await Until(() => Games.IsSignedIn || Games.Screen == null || screen.Confirm.Interactable, "the sign-in or the screen's reason");
     }
 
     public void Dispose()
@@ -100,7 +106,7 @@ public class ClientTests
             bool? taken = null;
             before.Games.ReportScore(500, Board, Board, ok => taken = ok);
             Assert.Null(taken);
-            await before.Settle();
+            await before.Until(() => taken != null, "the report's answer");
             Assert.True(taken);
         }
 
@@ -110,7 +116,7 @@ public class ClientTests
         await bench.Submit("Ann");
         LeaderboardScoreData? page = null;
         bench.Games.LoadScores(Board, LeaderboardStart.PlayerCentered, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, p => page = p);
-        await bench.Settle();
+        await bench.Until(() => page != null, "the page");
         Assert.Equal((true, 1UL), (page!.Valid, page.ApproximateCount));
         Assert.Equal(("Ann", 500L, true), (page.Scores[0].PlayerName, page.Scores[0].Score, page.Scores[0].IsPlayer));
         Assert.Empty(bench.Errors);
@@ -132,7 +138,7 @@ public class ClientTests
         bench.Games.Initialize(new GamesServicesConfiguration());
         bench.Games.Activate();
         bench.Games.Authenticate(SignInInteractivity.CanPromptAlways, s => status = s);
-        await bench.Settle();
+        await bench.Until(() => bench.Games.Screen != null, "the sign-in screen");
         Assert.NotNull(bench.Host.Engine.Find(SignInScreen.ObjectName));
 
         await bench.Submit(name);
@@ -158,12 +164,10 @@ public class ClientTests
         bench.Games.Initialize(new GamesServicesConfiguration());
         bench.Games.Activate();
         bench.Games.Authenticate(SignInInteractivity.CanPromptAlways, _ => { });
-        await bench.Settle();
+        await bench.Until(() => bench.Games.Screen != null, "the sign-in screen");
         var screen = bench.Games.Screen!;
         screen.Field.Text = raw;
-        bench.Host.Click(screen.Confirm);
-        bench.Host.Step();
-        await bench.Settle();
+        await bench.Confirm();
         Assert.Equal(fault == null, bench.Games.IsSignedIn);
         if (fault == null)
         {
@@ -201,24 +205,28 @@ public class ClientTests
         using var bench = new ClientBench();
         await bench.SignIn();
         var statuses = new List<SignInStatus>();
-        // A second attempt while the screen is up is answered with the first.
+        // A second attempt while the screen is up is answered with the first. Attempts are dealt
+        // with in the order they come, so once one that may not prompt has failed, it waits too.
         bench.Games.Authenticate(SignInInteractivity.CanPromptAlways, statuses.Add);
-        await bench.Settle();
+        var behind = new List<SignInStatus>();
+        bench.Games.Authenticate(SignInInteractivity.NoPrompt, behind.Add);
+        await bench.Until(() => behind.Count == 1, "the attempt that may not prompt");
+        Assert.Equal([SignInStatus.Failed], behind);
+        Assert.Empty(statuses);
         bench.Host.Click(bench.Games.Screen!.Cancel);
-        await bench.Settle();
+        await bench.Until(() => statuses.Count == 1, "the cancel");
         Assert.Equal([SignInStatus.Canceled], statuses);
         Assert.Null(bench.Games.Screen);
 
         bench.Games.Authenticate(SignInInteractivity.CanPromptAlways, statuses.Add);
-        await bench.Settle();
-        Assert.NotNull(bench.Games.Screen);
+        await bench.Until(() => bench.Games.Screen != null, "the sign-in screen again");
         bench.Host.Click(bench.Games.Screen!.Cancel);
-        await bench.Settle();
+        await bench.Until(() => statuses.Count == 2, "the second cancel");
 
         // Prompting once per run: the screen has been shown, so this attempt fails at once.
         bench.Games.Authenticate(SignInInteractivity.CanPromptOnce, statuses.Add);
         bench.Games.Authenticate(SignInInteractivity.NoPrompt, statuses.Add);
-        await bench.Settle();
+        await bench.Until(() => statuses.Count == 4, "both answers");
         Assert.Equal([SignInStatus.Canceled, SignInStatus.Canceled, SignInStatus.Failed, SignInStatus.Failed], statuses);
         Assert.Null(bench.Games.Screen);
         Assert.False(bench.Games.IsSignedIn);
@@ -248,13 +256,13 @@ public class ClientTests
         var outcomes = new List<bool>();
         // 8995 puts the player between P100 (9000) and P101 (8990): rank 102.
         foreach (var score in new long[] { 8995, 120, 8995 }) bench.Games.ReportScore(score, Board, Board, outcomes.Add);
-        await bench.Settle();
+        await bench.Until(() => outcomes.Count == 3, "three answers");
         Assert.Equal([true, true, true], outcomes);
 
         bench.Games.ShowLeaderboardUI(Board);
         var view = bench.Games.View!;
         Assert.Equal(ClientWords.English[(int)ClientWord.Loading], view.Notice.Text);
-        await bench.Settle();
+        await bench.Until(() => view.Rows.Count > 0, "the rows");
         Assert.Equal(100, view.Rows.Count);
         Assert.Equal((52L, 151L), (view.Rows[0].Rank, view.Rows[^1].Rank));
         var mine = Assert.Single(view.Rows, r => r.IsPlayer);
@@ -289,7 +297,7 @@ public class ClientTests
 
         bool? taken = null;
         bench.Games.ReportScore(42, Board, ok => taken = ok);
-        await bench.Settle();
+        await bench.Until(() => taken != null, "the report's answer");
         Assert.True(taken);
     }
 
@@ -302,7 +310,7 @@ public class ClientTests
         await bench.SignIn(name: "Ann");
         bench.Games.LoadScores(Board, LeaderboardStart.TopScores, 100, LeaderboardCollection.Social, LeaderboardTimeSpan.AllTime, pages.Add);
         bench.Games.LoadScores("short", LeaderboardStart.TopScores, 100, LeaderboardCollection.Public, LeaderboardTimeSpan.AllTime, pages.Add);
-        await bench.Settle();
+        await bench.Until(() => pages.Count == 3, "three pages");
         Assert.Equal(3, pages.Count);
         Assert.All(pages, p => Assert.False(p.Valid));
     }

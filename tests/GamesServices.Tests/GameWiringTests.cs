@@ -144,11 +144,11 @@ public class GameWiringTests
         engine.Prefs.SetInt("Loaded", 1);
         engine.RegisterScene(GameScene.Name, GameScene.Build);
         engine.LoadSceneNow(GameScene.Name);
-        await bench.Settle();
+        await bench.Until(() => signedIn ? bench.Games.IsSignedIn : bench.Games.Screen != null, signedIn ? "the sign-in" : "the sign-in screen");
         var result = engine.Find("Game")?.GetComponent<Game>()!.ResultWindow!;
         Diccionario.Find(engine)!.score = 123_456;
         result.Show(false);
-        await bench.Settle();
+        await bench.Until(() => bench.Host.Logged.Lines.Any(l => l.StartsWith("I OnReportScoreDone")), "the result's report");
 
         // Without a player signed in the score waits on this computer for the first one who signs in.
         Assert.Contains("I OnReportScoreDone success : True", bench.Host.Logged.Lines);

@@ -151,9 +151,9 @@ public class ScoreStoreFaultTests
             games.Initialize(new GamesServicesConfiguration());
             games.Activate();
             games.Authenticate(SignInInteractivity.CanPromptAlways, s => status = s);
-            for (var i = 0; i < 100 && status == null; i++)
+            for (var i = 0; i < 1000 && status == null; i++)
             {
-                await games.Quiet();
+                await Task.Delay(5);
                 host.Step();
             }
             Assert.Equal(SignInStatus.Success, status);
@@ -161,8 +161,11 @@ public class ScoreStoreFaultTests
             Fill(filler);
             bool? kept = null;
             games.ReportScore(1940, Board, new string('w', 8000), ok => kept = ok);
-            await games.Quiet();
-            host.Step();
+            for (var i = 0; i < 1000 && kept == null; i++)
+            {
+                await Task.Delay(5);
+                host.Step();
+            }
             Assert.True(kept);
             File.Delete(filler);
 
@@ -171,7 +174,6 @@ public class ScoreStoreFaultTests
             for (var i = 0; i < 100 && !written; i++)
             {
                 await Task.Delay(50);
-                await games.Quiet();
                 using var look = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
                 look.Open();
                 using var cmd = look.CreateCommand();

@@ -132,8 +132,6 @@ public class ScoreStoreTests
         Assert.Equal(Enumerable.Range(first + 1, 100).Select(r => (long)r), page.Scores.Select(s => s.Rank));
         Assert.Equal("P" + place, page.Scores.Single(s => s.IsPlayer).PlayerName);
         Assert.Equal(first + 100 < 5000, page.NextPageToken != null);
-        if (page.NextPageToken is { } token)
-            Assert.Equal(first + 101, store.NextPage(Board, me.Id, token, 10).Scores[0].Rank);
     }
 
     [Fact]

@@ -100,8 +100,8 @@ public class ServerTests
         using var bench = Bench(server);
         await bench.SignIn(name: "Ann");
         var outcomes = new List<bool>();
-        bench.Games.ReportGame(TestGames.Scoring(300), Board, Board, outcomes.Add);
-        bench.Games.ReportGame(TestGames.Scoring(120), Board, "", outcomes.Add);
+        bench.Games.ReportGame(TestGames.Scoring(300).Played(), Board, Board, outcomes.Add);
+        bench.Games.ReportGame(TestGames.Scoring(120).Played(), Board, "", outcomes.Add);
         // Each report is played again before it is stored, which a busy machine makes slow: wait for
         // both answers, not for a fixed few frames.
         Assert.True(await bench.SettleUntil(() => outcomes.Count == 2), $"{outcomes.Count} of 2 reports answered.");
@@ -129,7 +129,7 @@ public class ServerTests
         var server = new FakeServer();
         using var bench = Bench(server);
         await bench.SignIn(name: "Ann");
-        bench.Games.ReportGame(TestGames.Scoring(640), Board, Board, _ => { });
+        bench.Games.ReportGame(TestGames.Scoring(640).Played(), Board, Board, _ => { });
         Assert.True(await bench.SettleUntil(() => server.Received.Count == 1));
 
         bench.Games.ShowLeaderboardUI(Board);
@@ -149,7 +149,7 @@ public class ServerTests
         var server = new FakeServer();
         using var bench = Bench(server);
         await bench.SignIn(name: "Ann");
-        bench.Games.ReportGame(TestGames.Scoring(640), Board, Board, _ => { });
+        bench.Games.ReportGame(TestGames.Scoring(640).Played(), Board, Board, _ => { });
         Assert.True(await bench.SettleUntil(() => server.Received.Count == 1));
         bench.Games.ShowLeaderboardUI(Board);
         var view = bench.Games.View!;
@@ -192,8 +192,8 @@ public class ServerTests
         var outcomes = new List<bool>();
         bench.Games.ReportScore(1900, Board, outcomes.Add);
         var game = TestGames.Scoring(40);
-        bench.Games.ReportGame(game with { Moves = [game.Moves[0], game.Moves[0]] }, Board, "", outcomes.Add);
-        bench.Games.ReportGame(TestGames.Scoring(40), Board, "", outcomes.Add);
+        bench.Games.ReportGame((game with { Moves = [game.Moves[0], game.Moves[0]] }).Played(), Board, "", outcomes.Add);
+        bench.Games.ReportGame(TestGames.Scoring(40).Played(), Board, "", outcomes.Add);
         Assert.True(await bench.SettleUntil(() => server.Received.Count == 1));
         Assert.Equal([true, false, true], outcomes);
         Assert.Equal(40, FakeServer.ScoreOf(server.Received.Single().Report));
@@ -214,16 +214,16 @@ public class ServerTests
         var server = new FakeServer();
         using var bench = Bench(server);
         await bench.SignIn(name: "Ann");
-        bench.Games.ReportGame(TestGames.Scoring(10), Board, "", _ => { });
+        bench.Games.ReportGame(TestGames.Scoring(10).Played(), Board, "", _ => { });
         Assert.True(await bench.SettleUntil(() => server.Received.Count == 1));
 
         server.ForgetTokens();
-        bench.Games.ReportGame(TestGames.Scoring(20), Board, "", _ => { });
+        bench.Games.ReportGame(TestGames.Scoring(20).Played(), Board, "", _ => { });
         Assert.True(await bench.SettleUntil(() => server.Received.Count == 2));
         Assert.Equal(["Ann", "Ann"], server.Registered);
 
         server.RefuseReports = 422;
-        bench.Games.ReportGame(TestGames.Scoring(30), Board, "", _ => { });
+        bench.Games.ReportGame(TestGames.Scoring(30).Played(), Board, "", _ => { });
         Assert.True(await bench.SettleUntil(() => bench.Errors.Any(e => e.Contains("refused a score of 30"))));
         using var store = bench.Folder.Open();
         Assert.Empty(store.Outbox("https://scores.example/", 10));

@@ -89,9 +89,9 @@ public sealed class ClientTests : IDisposable
     {
         using var server = new TinyServer(statusLine);
 
-        Assert.Equal(expected, await Answer(new LocalCloudApp(_dir, server.Address)));
+        Assert.Equal(expected, await Answer(new LocalCloudApp(_dir, new Uri(server.Address, "health"))));
         Assert.Equal(1, server.Requests);
-        // The service's own health call, not its root, which is no call and a logged refusal.
+        // The health address the host gives, not the server's root, which is no call and a logged refusal.
         Assert.Equal("GET /health HTTP/1.1", server.FirstRequestLine);
     }
 

@@ -77,7 +77,7 @@ public sealed class ApiTests
         Assert.Equal([("Ann", 150L, 1L), ("Bob", 120L, 2L), ("Cy", 80L, 3L)], page.Rows.Select(r => (r.Name, r.Score, r.Rank)));
         Assert.Null(page.NextPageToken);
         Assert.Equal(3L, (await service.ReportOkAsync(cy.Token, 10)).Rank);
-        var stored = await service.Store.CountAsync(default);
+        var stored = await service.CountStoredAsync();
         Assert.Equal((3L, 3L, 7L), (stored.Players, stored.Scores, stored.Reports));
     }
 
@@ -92,12 +92,12 @@ public sealed class ApiTests
         // Retries of one report race each other, as a client's do when an answer is lost on the way.
         var retries = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => service.ReportOkAsync(ann.Token, 300, "retry-1")));
         Assert.All(retries, retry => Assert.Equal((300L, false, true, 1L), (retry.Best, retry.Improved, retry.Repeated, retry.Rank)));
-        var stored = await service.Store.CountAsync(default);
+        var stored = await service.CountStoredAsync();
         Assert.Equal((1L, 1L), (stored.Scores, stored.Reports));
 
         using var reused = await service.ReportAsync(ann.Token, 900, "retry-1");
         Assert.Equal(HttpStatusCode.Conflict, reused.StatusCode);
-        Assert.Equal(1, (await service.Store.CountAsync(default)).Reports);
+        Assert.Equal(1, (await service.CountStoredAsync()).Reports);
         var page = await service.PageOkAsync(ann.Token, new PageQuery(PageStart.AroundPlayer, 10));
         Assert.Equal(300, Assert.Single(page.Rows).Score);
 
@@ -125,7 +125,7 @@ public sealed class ApiTests
         Assert.True((await service.ReportOkAsync(ann.Token, 40, "a-1")).Repeated);
         var raised = await service.ReportOkAsync(ann.Token, 90, "a-2");
         Assert.Equal((90L, 1L), (raised.Best, raised.Rank));
-        Assert.Equal(3, (await service.Store.CountAsync(default)).Reports);
+        Assert.Equal(3, (await service.CountStoredAsync()).Reports);
     }
 
     [Theory, MemberData(nameof(Backends))]

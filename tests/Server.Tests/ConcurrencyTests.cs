@@ -25,7 +25,7 @@ public sealed class ConcurrencyTests
         }));
 
         Assert.All(answers, answer => Assert.True(answer.StatusCode == HttpStatusCode.OK, $"{answer.StatusCode}: {answer.Body}"));
-        var stored = await service.Store.CountAsync(default);
+        var stored = await service.CountStoredAsync();
         Assert.Equal((2L, 2L, 101L), (stored.Players, stored.Scores, stored.Reports));
         var page = await service.PageOkAsync(null, new PageQuery(PageStart.Top, 10));
         Assert.Equal([("Ann", scores.Max(), 1L), ("Bob", 150L, 2L)], page.Rows.Select(r => (r.Name, r.Score, r.Rank)));

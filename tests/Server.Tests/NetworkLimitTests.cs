@@ -40,7 +40,7 @@ public sealed class NetworkLimitTests
             statuses.Add(response.StatusCode);
         }
         Assert.Equal(Enumerable.Repeat(HttpStatusCode.Created, registered).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 20 - registered)), statuses);
-        Assert.Equal(registered, (await service.Store.CountAsync(default)).Players);
+        Assert.Equal(registered, (await service.CountStoredAsync()).Players);
         if (counted != null)
             Assert.Contains(service.Log.Lines, line => line.Text.Contains($"from {counted} (registrations per address): 429 Too many requests"));
     }

@@ -40,28 +40,28 @@ public sealed class OutboxDeliveryTests
                 games.Initialize(new GamesServicesConfiguration());
                 games.Activate();
                 games.Authenticate(SignInInteractivity.NoPrompt, _ => { });
-                await Settle(host, games);
+                await SettleUntil(host, () => games.IsSignedIn);
                 Assert.True(games.IsSignedIn);
 
                 var taken = new List<bool>();
-                games.ReportGame(TestGames.Scoring(300), ServiceHost.Board, ServiceHost.Board, taken.Add);
-                games.ReportGame(TestGames.Scoring(120), ServiceHost.Board, "", taken.Add);
+                games.ReportGame(TestGames.Scoring(300).Played(), ServiceHost.Board, ServiceHost.Board, taken.Add);
+                games.ReportGame(TestGames.Scoring(120).Played(), ServiceHost.Board, "", taken.Add);
                 // A score alone is kept here, and never goes to the server, which takes games.
                 games.ReportScore(1900, ServiceHost.Board, taken.Add);
-                await Settle(host, games);
+                await SettleUntil(host, () => taken.Count == 3 && network.Attempts > 0);
                 Assert.Equal([true, true, true], taken);
                 Assert.True(network.Attempts > 0);
-                Assert.Equal(0, (await service.Store.CountAsync(default)).Reports);
+                Assert.Equal(0, (await service.CountStoredAsync()).Reports);
 
                 // The service comes back after a restart, on the same database.
                 await service.RestartAsync();
                 network.Down = false;
                 var deadline = DateTime.UtcNow.AddSeconds(30);
-                while ((await service.Store.CountAsync(default)).Reports < 2 && DateTime.UtcNow < deadline) await Settle(host, games);
+                while ((await service.CountStoredAsync()).Reports < 2 && DateTime.UtcNow < deadline) await SettleUntil(host, () => false, 200);
             }
 
             using (var local = ScoreStore.Open(database, _ => { })) Assert.Empty(local.Outbox(link.Key, 10));
-            var stored = await service.Store.CountAsync(default);
+            var stored = await service.CountStoredAsync();
             Assert.Equal((1L, 1L, 2L), (stored.Players, stored.Scores, stored.Reports));
             var page = await service.PageOkAsync(null, new PageQuery(PageStart.Top, 10));
             Assert.Equal(("Ann", 300L, 1L), (page.Rows.Single().Name, page.Rows.Single().Score, page.Rows.Single().Rank));
@@ -73,15 +73,13 @@ public sealed class OutboxDeliveryTests
         }
     }
 
-    /// <summary>
-    /// Frames go by while the client's work finishes; while the service is away its sender keeps
-    /// waiting to try again, so a round waits for quiet a little while at most.
-    /// </summary>
-    private static async Task Settle(HeadlessHost host, OfflineGamesServices games)
+    /// <summary>Frames go by, the client's work given a moment between them, until the condition holds or the time is up.</summary>
+    private static async Task SettleUntil(HeadlessHost host, Func<bool> condition, int milliseconds = 10_000)
     {
-        for (var i = 0; i < 4; i++)
+        var deadline = DateTime.UtcNow.AddMilliseconds(milliseconds);
+        while (!condition() && DateTime.UtcNow < deadline)
         {
-            await Task.WhenAny(games.Quiet(), Task.Delay(TimeSpan.FromMilliseconds(200)));
+            await Task.Delay(5);
             host.Step();
         }
     }

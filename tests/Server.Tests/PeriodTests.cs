@@ -69,7 +69,7 @@ public sealed class PeriodTests
         await using (var connection = await service.Services.GetRequiredService<Database>().Source.OpenConnectionAsync())
         await using (var count = Database.Command(connection, null, "SELECT COUNT(*) FROM scores WHERE leaderboard_id LIKE '%:d%'"))
             Assert.Equal(0L, Convert.ToInt64(await count.ExecuteScalarAsync()));
-        Assert.Equal(3, (await service.Store.CountAsync(default)).Scores);
+        Assert.Equal(3, (await service.CountStoredAsync()).Scores);
 
         if (setup == RedisServers.ThreeMasters)
         {

@@ -95,7 +95,7 @@ public sealed class RefusalTests
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         var problem = (await response.Content.ReadFromJsonAsync<ProblemDetails>(ProtocolJson.Options))!;
         Assert.Equal(("Name not accepted", NameRule.Describe(fault.Value)), (problem.Title, problem.Detail));
-        Assert.Equal(0, (await service.Store.CountAsync(default)).Players);
+        Assert.Equal(0, (await service.CountStoredAsync()).Players);
     }
 
     public static TheoryData<string, string> All()
@@ -116,14 +116,14 @@ public sealed class RefusalTests
             ("Leaderboard:RegistrationsPerAddressPerHour", $"{RegistrationLimit}"));
         var player = await service.RegisterAsync("Ann");
         await service.ReportOkAsync(player.Token, 50, "first");
-        var storedBefore = await service.Store.CountAsync(default);
+        var storedBefore = await service.CountStoredAsync();
         var pageBefore = await service.PageOkAsync(null, new PageQuery(PageStart.Top, 100));
         var refusalsBefore = Refused(service).Count;
         // Read before the act, which may spend the address's requests.
         await service.DocumentAsync();
 
         using var response = await act(service, player);
-        var storedAfterAllowed = await service.Store.CountAsync(default);
+        var storedAfterAllowed = await service.CountStoredAsync();
 
         Assert.Equal(status, response.StatusCode);
         Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
@@ -144,7 +144,7 @@ public sealed class RefusalTests
         Assert.DoesNotContain(service.Log.Lines, line => line.Text.Contains(player.Token));
 
         // The refused request itself stored nothing; a rate-limit case's own allowed requests before it may have.
-        var storedNow = await service.Store.CountAsync(default);
+        var storedNow = await service.CountStoredAsync();
         Assert.Equal(storedAfterAllowed, storedNow);
         if (status != HttpStatusCode.TooManyRequests)
         {

@@ -88,12 +88,12 @@ public sealed class RemovalTests
             using var refused = await service.DeleteAsync("/v1/admin/players/" + ann.PlayerId, adminKey: key);
             Assert.Equal(HttpStatusCode.Forbidden, refused.StatusCode);
         }
-        Assert.Equal(1L, (await service.Store.CountAsync(default)).Players);
+        Assert.Equal(1L, (await service.CountStoredAsync()).Players);
     }
 
     private static async Task<(long, long, long)> Counts(ServiceHost service)
     {
-        var stored = await service.Store.CountAsync(default);
+        var stored = await service.CountStoredAsync();
         return (stored.Players, stored.Scores, stored.Reports);
     }
 }

@@ -119,6 +119,18 @@ internal sealed class ServiceHost : IAsyncDisposable
         Assert.Equal(actual, kept);
     }
 
+    /// <summary>How much is stored in all: what a test checks after a request that must store nothing, or once. Bests of the all-time boards only; a week's or a day's are copies of them.</summary>
+    public async Task<StoredCounts> CountStoredAsync()
+    {
+        var database = _factory.Services.GetRequiredService<Database>();
+        await using var connection = await database.Source.OpenConnectionAsync();
+        await using var count = Database.Command(connection, null,
+            "SELECT (SELECT COUNT(*) FROM players), (SELECT COUNT(*) FROM scores WHERE leaderboard_id NOT LIKE '%:%'), (SELECT COUNT(*) FROM reports)");
+        await using var reader = await count.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        return new StoredCounts(Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), Convert.ToInt64(reader.GetValue(2)));
+    }
+
     private static async Task<SortedDictionary<(string, long), long>> ReadCounts(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, string sql)
     {
         await using var command = Database.Command(connection, transaction, sql);

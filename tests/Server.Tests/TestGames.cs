@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Windstack.Platform.Clients.Games;
 using Windstack.Protocol;
 using Windstack.Rules;
 
@@ -15,6 +16,9 @@ internal static class TestGames
 
     /// <summary>A game whose moves earn exactly this score: a multiple of 5 from 0 to 1420 (no win).</summary>
     public static ReportedGame Scoring(long score) => Made.GetOrAdd(score, Make);
+
+    /// <summary>The same game as the game hands it to its games services.</summary>
+    public static PlayedGame Played(this ReportedGame game) => new(game.Board, game.Hard, game.Deal, game.Undos, game.Clues, game.Moves);
 
     private static ReportedGame Make(long score)
     {

@@ -55,7 +55,7 @@ public sealed class TransportTests
         network.Down = false;
         var back = await transport.ReportAsync(ann.Token, ServiceHost.Board, new ScoreReport(TestGames.Scoring(200), "", "kept-1"), default);
         Assert.Equal((TransportStatus.Ok, false), (back.Status, back.Value!.Repeated));
-        Assert.Equal(1, (await service.Store.CountAsync(default)).Reports);
+        Assert.Equal(1, (await service.CountStoredAsync()).Reports);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class TransportTests
         var answer = await transport.ReportAsync(ann.Token, ServiceHost.Board, new ScoreReport(TestGames.Scoring(310), "", "once-1"), default);
         Assert.Equal((TransportStatus.Ok, true, 310L), (answer.Status, answer.Value!.Repeated, answer.Value.Best));
         Assert.Equal(2, network.Attempts);
-        Assert.Equal(1, (await service.Store.CountAsync(default)).Reports);
+        Assert.Equal(1, (await service.CountStoredAsync()).Reports);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Windstack.Platform.Clients.Games;
+
 namespace Assets.Scripts;
 
 /// <summary>What was done in the game on the table, move by move, as the rules keep it and replay it.</summary>
@@ -15,8 +17,8 @@ public partial class Game
     /// The game on the table as a report carries it (its deal, its starting counters, its moves), for
     /// the leaderboard to play again; null before the first deal.
     /// </summary>
-    public Windstack.Protocol.ReportedGame? Reported() =>
-        CanReplay ? Windstack.Protocol.ReportedGame.From(new GameRecord(DealLayout, DealHard, DealNumber, Moves.ToList(), StartUndos, StartClues)) : null;
+    public PlayedGame? Reported() =>
+        CanReplay ? new PlayedGame(DealLayout, DealHard, DealNumber, StartUndos, StartClues, Moves.Select(m => m.ToWord()).ToList()) : null;
 
     /// <summary>A pair was taken in this game, even if it came back since.</summary>
     public bool PairsTaken => Moves.Any(m => m.Kind is MoveKind.Take or MoveKind.AutoTake);

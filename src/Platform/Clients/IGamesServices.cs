@@ -36,5 +36,5 @@ public interface IGamesServices
     /// Reports a game itself, with or without a tag: its score is what its moves earn on its deal,
     /// here and on a leaderboard server, which takes nothing less than the game.
     /// </summary>
-    void ReportGame(Windstack.Protocol.ReportedGame game, string leaderboard, string? tag, Action<bool> done);
+    void ReportGame(PlayedGame game, string leaderboard, string? tag, Action<bool> done);
 }

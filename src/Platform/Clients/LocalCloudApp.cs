@@ -3,7 +3,7 @@ namespace Windstack.Platform.Clients;
 /// <summary>
 /// The cloud-app client of the desktop. Its dependencies are local: the data folder (made when
 /// missing, then written to), the checks others register (the scores database), and, where a
-/// leaderboard server is configured, that the server answers within a few seconds. The first
+/// leaderboard server is configured, that its health address answers within a few seconds. The first
 /// failing dependency names the status; everything runs on a worker thread.
 /// </summary>
 public sealed class LocalCloudApp : ICloudApp
@@ -11,18 +11,18 @@ public sealed class LocalCloudApp : ICloudApp
     public static readonly TimeSpan ServerPatience = TimeSpan.FromSeconds(3);
 
     private readonly string? _dataFolder;
-    private readonly Uri? _server;
+    private readonly Uri? _serverHealth;
     private readonly TimeSpan _patience;
     private readonly List<Func<DependencyStatus>> _checks = new();
 
     /// <param name="dataFolder">Where the game keeps its files; null where it keeps none (nothing to check).</param>
-    /// <param name="server">The leaderboard server, when one is configured (http or https).</param>
-    public LocalCloudApp(string? dataFolder, Uri? server = null, TimeSpan? patience = null)
+    /// <param name="serverHealth">The leaderboard server's health address, when a server is configured (http or https).</param>
+    public LocalCloudApp(string? dataFolder, Uri? serverHealth = null, TimeSpan? patience = null)
     {
-        if (server != null && (!server.IsAbsoluteUri || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps)))
-            throw new ArgumentException($"The leaderboard server must be an http or https address, not '{server}'.", nameof(server));
+        if (serverHealth != null && (!serverHealth.IsAbsoluteUri || (serverHealth.Scheme != Uri.UriSchemeHttp && serverHealth.Scheme != Uri.UriSchemeHttps)))
+            throw new ArgumentException($"The leaderboard server must be an http or https address, not '{serverHealth}'.", nameof(serverHealth));
         _dataFolder = dataFolder;
-        _server = server;
+        _serverHealth = serverHealth;
         _patience = patience ?? ServerPatience;
     }
 
@@ -46,7 +46,7 @@ public sealed class LocalCloudApp : ICloudApp
             catch { status = DependencyStatus.CheckFailed; }
             if (status != DependencyStatus.Available) return status;
         }
-        if (_server != null && !await Answers(_server)) return DependencyStatus.ServerUnreachable;
+        if (_serverHealth != null && !await Answers(_serverHealth)) return DependencyStatus.ServerUnreachable;
         return DependencyStatus.Available;
     }
 
@@ -71,12 +71,12 @@ public sealed class LocalCloudApp : ICloudApp
     /// The service's health call, which asks its database too; any answer short of a server error,
     /// within the patience, counts (a busy 429 still says the service is there).
     /// </summary>
-    private async Task<bool> Answers(Uri server)
+    private async Task<bool> Answers(Uri health)
     {
         using var http = new HttpClient { Timeout = _patience };
         try
         {
-            using var response = await http.GetAsync(new Uri(server, Windstack.Protocol.ProtocolRoutes.Health), HttpCompletionOption.ResponseHeadersRead);
+            using var response = await http.GetAsync(health, HttpCompletionOption.ResponseHeadersRead);
             return (int)response.StatusCode < 500;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)

@@ -80,15 +80,20 @@ public sealed class RecordingGamesServices : IGamesServices
         done(ReportsTaken);
     }
 
-    public List<(Windstack.Protocol.ReportedGame Game, string Leaderboard, string? Tag)> Games { get; } = new();
+    public List<(PlayedGame Game, string Leaderboard, string? Tag)> Games { get; } = new();
 
-    /// <summary>A game is a report too: <see cref="Reports"/> gets the score its moves earn (-1 for moves the rules refuse).</summary>
-    public void ReportGame(Windstack.Protocol.ReportedGame game, string leaderboard, string? tag, Action<bool> done)
+    /// <summary>
+    /// What a reported game's moves earn. The engine knows no rules of the game, so a test that
+    /// reads the scores of reported games says how they are counted; -1 until it does.
+    /// </summary>
+    public Func<PlayedGame, long> ScoreOf { get; set; } = _ => -1;
+
+    /// <summary>A game is a report too: <see cref="Reports"/> gets the score <see cref="ScoreOf"/> gives it.</summary>
+    public void ReportGame(PlayedGame game, string leaderboard, string? tag, Action<bool> done)
     {
         Record(nameof(ReportGame));
         Games.Add((game, leaderboard, tag));
-        var replay = game.ToRecord(out _) is { } record ? Windstack.Rules.Replay.Run(record) : null;
-        Reports.Add((replay is { Legal: true } ? replay.Score : -1, leaderboard, tag));
+        Reports.Add((ScoreOf(game), leaderboard, tag));
         done(ReportsTaken);
     }
 

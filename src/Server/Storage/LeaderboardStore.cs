@@ -364,17 +364,6 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         return read;
     }
 
-    /// <summary>How much is stored in all: what a test checks after a request that must store nothing, or once. Bests of the all-time boards only; a week's or a day's are copies of them.</summary>
-    public async Task<StoredCounts> CountAsync(CancellationToken cancel)
-    {
-        await using var connection = await database.Source.OpenConnectionAsync(cancel);
-        await using var count = Database.Command(connection, null,
-            "SELECT (SELECT COUNT(*) FROM players), (SELECT COUNT(*) FROM scores WHERE leaderboard_id NOT LIKE '%:%'), (SELECT COUNT(*) FROM reports)");
-        await using var reader = await count.ExecuteReaderAsync(cancel);
-        await reader.ReadAsync(cancel);
-        return new StoredCounts(Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), Convert.ToInt64(reader.GetValue(2)));
-    }
-
     private static async Task<long> RankOf(DbConnection connection, DbTransaction transaction, string board, long score, CancellationToken cancel)
     {
         await using var sum = Database.Command(connection, transaction, AboveSql, ("@board", board), ("@score", score));

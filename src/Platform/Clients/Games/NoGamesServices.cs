@@ -23,5 +23,5 @@ public sealed class NoGamesServices : IGamesServices
 
     public void ReportScore(long score, string leaderboard, string tag, Action<bool> done) => done(false);
 
-    public void ReportGame(Windstack.Protocol.ReportedGame game, string leaderboard, string? tag, Action<bool> done) => done(false);
+    public void ReportGame(PlayedGame game, string leaderboard, string? tag, Action<bool> done) => done(false);
 }
