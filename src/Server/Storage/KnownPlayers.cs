@@ -7,6 +7,8 @@ namespace Windstack.Server.Storage;
 /// name never changes, so a page read from Redis, and a report, need the database for it only the
 /// first time a player asks. A player removed since is still caught where it matters: a report's
 /// transaction and a removal find the player's row gone. Bounded: when full it starts again empty.
+/// The entries are counted here, not asked of the dictionary, whose count takes every one of its
+/// locks: with many players new to this copy at once, their page reads queued on them.
 /// </summary>
 internal sealed class KnownPlayers
 {
@@ -14,13 +16,19 @@ internal sealed class KnownPlayers
 
     private readonly ConcurrentDictionary<string, StoredPlayer> _known = new(StringComparer.Ordinal);
 
+    private int _count;
+
     public async Task<StoredPlayer?> FindAsync(string tokenHash, Func<string, Task<StoredPlayer?>> lookUp)
     {
         if (_known.TryGetValue(tokenHash, out var player)) return player;
         player = await lookUp(tokenHash);
         if (player == null) return null;
-        if (_known.Count >= Most) _known.Clear();
-        _known[tokenHash] = player;
+        if (Volatile.Read(ref _count) >= Most)
+        {
+            _known.Clear();
+            Volatile.Write(ref _count, 0);
+        }
+        if (_known.TryAdd(tokenHash, player)) Interlocked.Increment(ref _count);
         return player;
     }
 
@@ -28,6 +36,6 @@ internal sealed class KnownPlayers
     public void Forget(string playerId)
     {
         foreach (var (hash, player) in _known)
-            if (player.Id == playerId) _known.TryRemove(new KeyValuePair<string, StoredPlayer>(hash, player));
+            if (player.Id == playerId && _known.TryRemove(new KeyValuePair<string, StoredPlayer>(hash, player))) Interlocked.Decrement(ref _count);
     }
 }
