@@ -37,6 +37,29 @@ public sealed class RemovalTests
         using (var again = await service.DeleteAsync(ProtocolRoutes.Player(ann.PlayerId), ann.Token)) Assert.Equal(HttpStatusCode.Unauthorized, again.StatusCode);
     }
 
+    /// <summary>Copies share one database only on PostgreSQL.</summary>
+    [PostgresFact]
+    public async Task ACopyThatKnewARemovedPlayersTokenRefusesItAndStoresNothing()
+    {
+        var storage = await TestStorage.CreateAsync(TestStorage.Postgres);
+        await using var knowing = await ServiceHost.StartAsync(storage, AdminSetting);
+        await using var removing = await ServiceHost.StartAsync(storage, AdminSetting);
+        var ann = await knowing.RegisterAsync("Ann");
+        var bob = await knowing.RegisterAsync("Bob");
+        // The first copy has seen both tokens, by a report and by a page read.
+        await knowing.ReportOkAsync(ann.Token, 120);
+        await knowing.PageOkAsync(bob.Token, new PageQuery(PageStart.AroundPlayer, 10));
+
+        foreach (var who in new[] { ann, bob })
+            using (var removed = await removing.DeleteAsync("/v1/admin/players/" + who.PlayerId, adminKey: AdminKey)) Assert.Equal(HttpStatusCode.NoContent, removed.StatusCode);
+
+        using (var report = await knowing.ReportAsync(ann.Token, 140, "after")) Assert.Equal(HttpStatusCode.Unauthorized, report.StatusCode);
+        using (var other = await knowing.ReportAsync(bob.Token, 60, "after")) Assert.Equal(HttpStatusCode.Unauthorized, other.StatusCode);
+        using (var own = await knowing.DeleteAsync(ProtocolRoutes.Player(ann.PlayerId), ann.Token)) Assert.Equal(HttpStatusCode.Unauthorized, own.StatusCode);
+        using (var page = await knowing.PageAsync(bob.Token, new PageQuery(PageStart.AroundPlayer, 10))) Assert.Equal(HttpStatusCode.Unauthorized, page.StatusCode);
+        Assert.Equal((0L, 0L, 0L), await Counts(knowing));
+    }
+
     [Theory, MemberData(nameof(Backends))]
     public async Task TheOperatorRemovesAPlayerOrOneScoreWithTheAdminKeyAlone(string backend)
     {

@@ -22,7 +22,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
 
     private readonly PeriodBoards _periods = periods ?? new PeriodBoards(TimeProvider.System);
 
-    private readonly PlayerIds _playerIds = new();
+    private readonly KnownPlayers _players = new();
 
     private readonly ConcurrentDictionary<string, ReportQueue> _queues = new(StringComparer.Ordinal);
 
@@ -64,7 +64,11 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         outage.Answered();
     }
 
-    public async Task<StoredPlayer?> FindPlayerAsync(string tokenHash, CancellationToken cancel)
+    /// <summary>The player of a token hash, from this copy's memory when it has seen the token before.</summary>
+    public Task<StoredPlayer?> FindPlayerAsync(string tokenHash, CancellationToken cancel) =>
+        _players.FindAsync(tokenHash, hash => ReadPlayerAsync(hash, cancel));
+
+    private async Task<StoredPlayer?> ReadPlayerAsync(string tokenHash, CancellationToken cancel)
     {
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
         await using var find = Database.Command(connection, null, "SELECT id, name FROM players WHERE token_hash = @hash", ("@hash", tokenHash));
@@ -151,6 +155,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         await using var transaction = await database.BeginWriteAsync(connection, cancel);
         var results = new ReportResult[batch.Count];
         var follow = new RankFollow();
+        var made = new List<string>();
         foreach (var (player, ofPlayer) in batch.Select((report, i) => (report, i)).GroupBy(x => x.report.Player.Id)
             .Select(group => (group.First().report.Player, group.Select(x => x.i).ToList())))
         {
@@ -166,12 +171,13 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
             {
                 var indexes = ofPlayer.Where(i => batch[i].Board == board).ToList();
                 await WriteBoardAsync(connection, transaction, player, board, indexes.Select(i => batch[i].Report).ToList(), now, version, cancel,
-                    (k, result) => results[indexes[k]] = result, follow);
+                    (k, result) => results[indexes[k]] = result, follow, made);
             }
         }
         await RankChanges.RecordAsync(connection, transaction, follow.Changed, now, cancel);
         await transaction.CommitAsync(cancel);
         outage.Answered();
+        _periods.Stored(made);
         // The database is the record and has it now, with the list of what Redis must follow; Redis follows before the answer.
         await FollowAsync([.. follow.Changed, .. follow.Resent]);
         return results;
@@ -183,7 +189,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
     /// new score above the player's best raises it. Every answer gives the standing after the batch.
     /// </summary>
     private async Task WriteBoardAsync(DbConnection connection, DbTransaction transaction, StoredPlayer player, string board,
-        List<ReportedScore> reports, long now, ChangeVersion version, CancellationToken cancel, Action<int, ReportResult> answer, RankFollow follow)
+        List<ReportedScore> reports, long now, ChangeVersion version, CancellationToken cancel, Action<int, ReportResult> answer, RankFollow follow, List<string> made)
     {
         var values = string.Join(", ", reports.Select((_, i) => $"(@player, @key{i}, @board, @score{i}, @tag{i}, @now)"));
         var arguments = new List<(string, object)> { ("@player", player.Id), ("@board", board), ("@now", now) };
@@ -247,7 +253,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
             await CountIn(connection, transaction, board, standing.Score, cancel);
         }
         // This week's and today's boards take the batch's highest new score, which may beat them without beating the all-time best.
-        var raised = top >= 0 ? await _periods.RaiseAsync(connection, transaction, player, board, reports[top], now, version, cancel) : [];
+        var raised = top >= 0 ? await _periods.RaiseAsync(connection, transaction, player, board, reports[top], now, version, made, cancel) : [];
         if (ranks != null)
         {
             if (improver >= 0) follow.Changed.Add(new RankChange(board, player.Id, changed, standing.Score, now, player.Name, null));
@@ -292,6 +298,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         var removals = await RemovalsAsync(connection, transaction, playerId, bests.Select(best => best.Board), cancel);
         await transaction.CommitAsync(cancel);
         outage.Answered();
+        _players.Forget(playerId);
         await FollowAsync(removals);
         return true;
     }
@@ -354,7 +361,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         if (ranks is { Trusted: true })
         {
             string? playerId = null;
-            if (tokenHash != null && (playerId = await _playerIds.FindAsync(tokenHash, hash => FindPlayerAsync(hash, cancel))) == null)
+            if (tokenHash != null && (playerId = (await FindPlayerAsync(tokenHash, cancel))?.Id) == null)
                 return new PageRead(null, UnknownToken: true);
             if (await ranks.ReadAsync(board, start, count, playerId, after, tokens.Encode) is { } page) return new PageRead(page, UnknownToken: false);
         }

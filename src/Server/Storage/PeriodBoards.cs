@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 using Windstack.Protocol;
@@ -18,6 +19,12 @@ public sealed class PeriodBoards(TimeProvider clock)
     private const string DayMark = ":d";
 
     public static readonly BoardPeriod[] Periods = [BoardPeriod.Week, BoardPeriod.Day];
+
+    /// <summary>
+    /// Period boards whose row this copy saw committed: a current period's row stays until long after
+    /// the period ends, so a report need not insert it again, a write that every report made twice.
+    /// </summary>
+    private readonly ConcurrentDictionary<string, bool> _stored = new(StringComparer.Ordinal);
 
     public DateTimeOffset Now => clock.GetUtcNow();
 
@@ -70,15 +77,20 @@ public sealed class PeriodBoards(TimeProvider clock)
     /// <summary>
     /// Raises the player's best on this week's and today's boards, in the report's transaction and
     /// in the order every report takes (the boards in turn, a board's lower score first), so that
-    /// reports never wait on each other in a circle. Answers the boards raised.
+    /// reports never wait on each other in a circle. Answers the boards raised; a board's row it had to
+    /// make goes into <paramref name="made"/>, for <see cref="Stored"/> once the transaction is committed.
     /// </summary>
     internal async Task<List<(string Key, TimeSpan? Lifetime)>> RaiseAsync(DbConnection connection, DbTransaction transaction, StoredPlayer player,
-        string board, ReportedScore report, long now, ChangeVersion version, CancellationToken cancel)
+        string board, ReportedScore report, long now, ChangeVersion version, List<string> made, CancellationToken cancel)
     {
         var raised = new List<(string, TimeSpan?)>();
         foreach (var (key, lifetime) in Current(board).Skip(1))
         {
-            await Execute(connection, transaction, "INSERT INTO leaderboards (id, created_at) VALUES (@id, @now) ON CONFLICT (id) DO NOTHING", cancel, ("@id", key), ("@now", now));
+            if (!_stored.ContainsKey(key))
+            {
+                await Execute(connection, transaction, "INSERT INTO leaderboards (id, created_at) VALUES (@id, @now) ON CONFLICT (id) DO NOTHING", cancel, ("@id", key), ("@now", now));
+                made.Add(key);
+            }
             long? previous;
             await using (var read = Database.Command(connection, transaction,
                 "SELECT score FROM scores WHERE leaderboard_id = @board AND player_id = @player", ("@board", key), ("@player", player.Id)))
@@ -108,6 +120,12 @@ public sealed class PeriodBoards(TimeProvider clock)
         return raised;
     }
 
+    /// <summary>The period boards' rows a committed transaction made or found.</summary>
+    internal void Stored(IEnumerable<string> keys)
+    {
+        foreach (var key in keys) _stored[key] = true;
+    }
+
     /// <summary>Removes the boards of periods past their keeping; answers how many went.</summary>
     public async Task<int> ExpireAsync(Database database, CancellationToken cancel)
     {
@@ -128,6 +146,7 @@ public sealed class PeriodBoards(TimeProvider clock)
             foreach (var sql in new[] { "DELETE FROM scores WHERE leaderboard_id = @id", "DELETE FROM score_counts WHERE leaderboard_id = @id", "DELETE FROM leaderboards WHERE id = @id" })
                 await Execute(connection, transaction, sql, cancel, ("@id", key));
             await transaction.CommitAsync(cancel);
+            _stored.TryRemove(key, out _);
         }
         return gone.Count;
     }
