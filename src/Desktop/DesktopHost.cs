@@ -270,7 +270,7 @@ public sealed class DesktopHost : IDisposable
                 overlay.Replay(_canvas);
                 _canvas.EndFrame();
             }
-            foreach (var p in parts) _window.ShowPart(p);
+            _window.ShowParts(parts);
         }
         else
         {

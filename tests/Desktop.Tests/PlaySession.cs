@@ -122,6 +122,8 @@ internal sealed class PlaySession : IDisposable
 
     public void Tap(string key) => _screen.Tap(key);
 
+    public void QuickTap(string key) => _screen.QuickTap(key);
+
     public Picture Photograph(string name) => _screen.Photograph(_window, Path.Combine(_data.FullName, name + ".png"));
 
     /// <summary>Photographs until the picture shows what is waited for, for <paramref name="within"/> at most

@@ -1,10 +1,12 @@
+using Assets.Scripts;
 using Windstack.Platform.Scene;
 
 namespace Windstack.Desktop.Tests;
 
 /// <summary>
-/// Clicks with no hold at all (press and release arrive together, as from a touchpad tap or an
-/// automation tool) count every time: on the menu's buttons and on a tile.
+/// Clicks and key taps with no hold at all (press and release arrive together, as from a touchpad
+/// tap or an automation tool) count every time: on the menu's buttons, on a tile, and keys while
+/// tiles move.
 /// </summary>
 public class QuickClickTests
 {
@@ -53,6 +55,32 @@ public class QuickClickTests
         }
         Assert.Equal(Rounds, answered);
         Assert.False(play.Game.HasExited, "The program ended during the clicks.\n" + play.Game.Transcript());
+        play.Passed();
+    }
+
+    [WindowFact]
+    public void Quick_key_taps_all_count_while_tiles_move_in_parts_of_the_window()
+    {
+        var layout = Layout.Value;
+        using var play = PlaySession.Start(Width, Height);
+        WindowTests.OpenNewGameLayout(play, layout);
+        WindowTests.Deal(play, layout);
+        // Automatic play keeps pairs rising away, so each frame puts several parts on screen; F3
+        // shows or hides the frame-time overlay, on its light ground, over the dark table.
+        play.QuickTap("a");
+        var box = FPSDisplay.Place(Width, Height);
+        var inner = new RectF(box.X + 2, box.Y + 2, 6, box.Height - 4);
+        bool Light((int R, int G, int B) p) => p.R > 180 && p.G > 180;
+        var answered = 0;
+        for (var round = 1; round <= Rounds; round++)
+        {
+            play.QuickTap("F3");
+            var shown = play.PhotographUntil($"key-{round}-shown", p => p.Share(inner, Light) > 0.9, Answer);
+            play.QuickTap("F3");
+            var hidden = play.PhotographUntil($"key-{round}-hidden", p => p.Share(inner, Light) < 0.1, Answer);
+            if (shown.Share(inner, Light) > 0.9 && hidden.Share(inner, Light) < 0.1) answered++;
+        }
+        Assert.Equal(Rounds, answered);
         play.Passed();
     }
 }

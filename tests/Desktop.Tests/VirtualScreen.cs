@@ -142,6 +142,9 @@ internal sealed class VirtualScreen : IDisposable
         Run("xdotool", "keyup", key);
     }
 
+    /// <summary>A key tapped with no hold at all: press and release reach the window together, as from an automation tool.</summary>
+    public void QuickTap(string key) => Run("xdotool", "key", key);
+
     /// <summary>The window's drawing area, saved as a PNG and read back as pixels.</summary>
     public Picture Photograph(string window, string file)
     {

@@ -55,18 +55,18 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
     {
         Raylib.SwapScreenBuffer();
         BackBufferKept = false;
-        Raylib.PollInputEvents();
+        Poll();
     }
 
     /// <summary>
-    /// Puts one part of the back buffer on screen without a swap, then reads new input; the back
+    /// Puts the parts of the back buffer on screen without a swap, then reads new input; the back
     /// buffer must hold the whole new picture (<see cref="BackBufferKept"/>, or a whole frame just drawn).
     /// </summary>
-    public void ShowPart(ScreenPart part)
+    public void ShowParts(IReadOnlyList<ScreenPart> parts)
     {
-        _subBuffer!.Copy(part.X, part.Y, part.Width, part.Height, Height);
+        foreach (var part in parts) _subBuffer!.Copy(part.X, part.Y, part.Width, part.Height, Height);
         BackBufferKept = true;
-        Raylib.PollInputEvents();
+        Poll();
     }
 
     /// <summary>Opens the window, or says in one line why it could not.</summary>
@@ -171,7 +171,10 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
     public bool HadInput =>
         _events.Count > 0 || LeftDown || Raylib.IsMouseButtonDown(MouseButton.Right) || _keysDown.Count > 0;
 
-    /// <summary>Reads new input without drawing.</summary>
+    /// <summary>
+    /// Reads new input, and takes what it brought at once: raylib starts its queues of keys and
+    /// letters over at every poll, so a tap read by one poll and not taken before the next is lost.
+    /// </summary>
     public void Poll()
     {
         Raylib.PollInputEvents();
@@ -190,12 +193,10 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
 
     /// <summary>
     /// Waits until the time comes, reading input meanwhile. A press, a release or a key ends the
-    /// wait at once; movement only shortens a slow frame to the full-rate one. What drawing's own
-    /// poll brought is collected first, so every poll is read exactly once.
+    /// wait at once; movement only shortens a slow frame to the full-rate one.
     /// </summary>
     public void WaitUntil(double deadline, double fullRateDeadline, Action pump)
     {
-        Collect();
         while (true)
         {
             if (_events.Exists(e => e.Kind is not (InputKind.PointerMoved or InputKind.Wheel))) return;
@@ -212,7 +213,7 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
     /// Turns what one poll brought into events: a new size, buttons and wheel (as heard, or from
     /// the polled state), where the pointer went, keys down (raylib's queue keeps even quick
     /// taps, in order) and up. raylib starts its key queue and wheel over at each poll, so this
-    /// runs once after every poll and never twice for one.
+    /// runs once after every poll (see <see cref="Poll"/>) and never twice for one.
     /// </summary>
     private void Collect()
     {
