@@ -60,7 +60,7 @@ public class ControlTests
         var corner = new GameObject(host.Engine, "corner").AddComponent<Button>();
         corner.Place(1, 0, 1, 0, -110, 10, -10, 60);
         var centred = new GameObject(host.Engine, "centred").AddComponent<Panel>();
-        centred.PlaceBox(0.5f, 0.5f, 400, 300);
+        centred.Anchored(AnchorPreset.Centre, 400, 300);
         var s = host.Engine.Screen.UiScale;
 
         var r = corner.ScreenRect;

@@ -76,7 +76,7 @@ public class InputRouterTests
     {
         var stage = new Stage();
         var glass = new GameObject(stage.Host.Engine, "glass").AddComponent<Panel>();
-        glass.PlaceBox(0.5f, 0.5f, 300, 300);
+        glass.Anchored(AnchorPreset.Centre, 300, 300);
         glass.BlocksPointer = blocks;
         stage.Camera.Enabled = cameraOn;
         stage.Host.Tap(Stage.OnBox);
@@ -115,7 +115,7 @@ public class InputRouterTests
     {
         var stage = new Stage();
         var window = new GameObject(stage.Host.Engine, "window").AddComponent<Panel>();
-        window.PlaceBox(0.5f, 0.5f, 300, 300);
+        window.Anchored(AnchorPreset.Centre, 300, 300);
         window.GameObject.SetActive(false);
         stage.Button.AddListener(() => window.GameObject.SetActive(true));
 

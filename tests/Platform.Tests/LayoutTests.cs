@@ -147,7 +147,7 @@ public class LayoutTests
     {
         var host = new HeadlessHost();
         var box = Box(host, "box");
-        box.PlaceBox(0.5f, 0.5f, width, height, dx);
+        box.Place(0.5f, 0.5f, 0.5f, 0.5f, dx - width / 2, -height / 2, dx + width / 2, height / 2);
         var free = box.ScreenRect;
         box.KeepInside = 10;
         Assert.Equal(new RectF(x, y, fittedWidth, fittedHeight), box.ScreenRect);

@@ -8,8 +8,8 @@ public static class DealWidgets
 {
     private static readonly Rgba Warning = new(0.62f, 0.16f, 0.14f, 0.92f);
 
-    // The new-game layout's deal row and Replay under it: as tall as a switch row; the field
-    // takes 42 % of the menu's 460 pixels inside, less its share of the gap.
+    // The new-game layout's deal row and Replay under it; the field takes 42 % of the 460 pixels
+    // inside the menu, less the row's side and half the gap to the winnable switch.
     private const float FieldHeight = 52, FieldWidth = 0.42f * 460 - 12;
 
     /// <summary>The sign under the status bar that says the board can no longer be cleared.</summary>

@@ -40,10 +40,6 @@ public abstract class Control : Component, IPointerTarget
         return this;
     }
 
-    /// <summary>A box of a fixed size whose centre sits at the anchor point plus an offset.</summary>
-    public Control PlaceBox(float ax, float ay, float width, float height, float dx = 0, float dy = 0) =>
-        Place(ax, ay, ax, ay, dx - width / 2, dy - height / 2, dx + width / 2, dy + height / 2);
-
     /// <summary>Where the control is on the screen now.</summary>
     public RectF ScreenRect
     {
