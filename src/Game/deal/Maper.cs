@@ -14,7 +14,7 @@ public abstract class Maper
     /// The deal's number: the seed of its generator. A fresh strategy draws a new one, so every
     /// deal differs unless a number is given to replay one.
     /// </summary>
-    public int Seed = DealNumbers.Fresh();
+    public int Seed = DealNumbers.Fresh(Random.Shared);
 
     /// <summary>
     /// Makes the generator of the deal, seeded with <see cref="Seed"/>; tests put a scripted

@@ -1,6 +1,6 @@
-using Assets.Scripts.Solver;
 using Windstack.Platform.Scene;
 using Windstack.Platform.Ui;
+using Windstack.Rules.Solver;
 
 namespace Assets.Scripts;
 
@@ -32,7 +32,7 @@ public class DealVerdict : Component
 
     /// <summary>Tiles that must go after an undecided board before the next search.</summary>
     public const int UndecidedPause = 8;
-    // The tiles of the board on the table in the solver's order: the way's numbers index it.
+    // The tiles dealt on the rules' board in the solver's order (by Id): the way's numbers index it.
     private List<Tile> _order = [];
     // The deal as dealt has been proved lost: no move of the player's lost it.
     private bool _bornLost;
@@ -78,8 +78,9 @@ public class DealVerdict : Component
             Settled = true;
             return;
         }
-        _order = Game.Tiles.Where(t => t.TablePositionValue != null).ToList();
-        var board = BoardModel.FromTiles(_order);
+        var rules = Game.Rules.Board;
+        var board = BoardModel.InTileOrder(rules);
+        _order = Game.Tiles.Where(t => t.Id < rules.TileCount && rules.SlotOf(t.Id) >= 0).ToList();
         if (_known.TryJudge(board, out var known))
         {
             Settled = true;
