@@ -58,10 +58,7 @@ public abstract class Maper
             yield return placeWait == 0f ? null : Wait.Seconds(placeWait);
         }
         foreach (var slot in dealt)
-        {
-            if (slot.GameTile is { } tile) tile.GetAround();
-            else tiles[0].Engine.Log.Info($"Slot {slot.Id} at ({slot.Position.X}, {slot.Position.Y}, {slot.Position.Z}) got no tile.");
-        }
+            if (slot.GameTile == null) tiles[0].Engine.Log.Info($"Slot {slot.Id} at ({slot.Position.X}, {slot.Position.Y}, {slot.Position.Z}) got no tile.");
         callback?.Invoke();
     }
 
