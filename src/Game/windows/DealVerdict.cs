@@ -68,19 +68,19 @@ public class DealVerdict : Component
         _running?.Cancel();
         _running = null;
         var asked = ++_asked;
+        var rules = Game.Rules;
         // The board as dealt (or undone back to it): what it is proved now, the deal always was.
-        var dealt = Game.RemovedStack.Count == 0;
+        var dealt = rules.Removed.Count == 0;
         if (dealt) _bornLost = false;
         // A board with no pair left is over; the result window says the rest.
-        if (Game.PairList.Count == 0)
+        if (rules.Pairs.Count == 0)
         {
             Show(SolveVerdict.Unknown);
             Settled = true;
             return;
         }
-        var rules = Game.Rules.Board;
-        var board = BoardModel.InTileOrder(rules);
-        _order = Game.Tiles.Where(t => t.Id < rules.TileCount && rules.SlotOf(t.Id) >= 0).ToList();
+        var board = BoardModel.InTileOrder(rules.Board);
+        _order = Game.Tiles.Where(t => t.Id < rules.Board.TileCount && rules.Board.SlotOf(t.Id) >= 0).ToList();
         if (_known.TryJudge(board, out var known))
         {
             Settled = true;
