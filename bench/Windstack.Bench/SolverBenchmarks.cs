@@ -1,6 +1,6 @@
 using Assets.Scripts;
 using Assets.Scripts.Maper;
-using Assets.Scripts.Solver;
+using Windstack.Rules.Solver;
 using BenchmarkDotNet.Attributes;
 
 namespace Windstack.Bench;

@@ -1,5 +1,5 @@
 using Assets.Scripts;
-using Assets.Scripts.Solver;
+using Windstack.Rules.Solver;
 using BenchmarkDotNet.Attributes;
 
 namespace Windstack.Bench;
@@ -37,16 +37,17 @@ public class VerdictBenchmarks
                 Thread.Sleep(10);
                 table.Host.Step();
             }
-            var order = table.Game.Tiles.Where(t => t.TablePositionValue != null).ToList();
-            _dealt = BoardModel.FromTiles(order);
+            var rules = table.Game.Rules.Board;
+            var order = Enumerable.Range(0, rules.TileCount).Where(t => rules.SlotOf(t) >= 0).ToList();
+            _dealt = BoardModel.InTileOrder(rules);
             if (DealSolver.Solve(_dealt, out _, out var way, Budget) != SolveVerdict.Winnable) continue;
             _way = way.ToArray();
-            _along = Without(order, order[_way[0].A], order[_way[0].B]);
-            foreach (var pair in table.Game.PairList)
+            _along = Without(rules, order[_way[0].A], order[_way[0].B]);
+            foreach (var pair in table.Game.Rules.Pairs)
             {
-                var (a, b) = (order.IndexOf(pair[0]), order.IndexOf(pair[1]));
+                var (a, b) = (order.IndexOf(pair.A), order.IndexOf(pair.B));
                 if (_way.Contains((a, b)) || _way.Contains((b, a))) continue;
-                var across = Without(order, pair[0], pair[1]);
+                var across = Without(rules, pair.A, pair.B);
                 if (Follow(across) != SolveVerdict.Winnable) continue;
                 _across = across;
                 return;
@@ -55,13 +56,13 @@ public class VerdictBenchmarks
     }
 
     /// <summary>The board with the two tiles taken, the tiles then put back as an undo does.</summary>
-    private static BoardModel Without(List<Tile> order, Tile first, Tile second)
+    private static BoardModel Without(Board rules, int first, int second)
     {
-        first.Release();
-        second.Release();
-        var board = BoardModel.FromTiles(order);
-        second.Return();
-        first.Return();
+        rules.Remove(first);
+        rules.Remove(second);
+        var board = BoardModel.InTileOrder(rules);
+        rules.Return(second);
+        rules.Return(first);
         return board;
     }
 

@@ -44,7 +44,7 @@ public static class Program
         if (game.ResultWindow!.GameObject.ActiveSelf || (menuUp && !game.CanResume))
         {
             game.ResultWindow.GameObject.SetActive(false);
-            game.NewNumberedGame(rnd.Next(TileCollection.Layouts.Length), rnd.Next(2) == 0, DealNumbers.Fresh());
+            game.NewNumberedGame(rnd.Next(TileCollection.Layouts.Length), rnd.Next(2) == 0, DealNumbers.Fresh(Random.Shared));
             return;
         }
         if (menuUp)

@@ -33,9 +33,9 @@ public class AssistTests
 
     private static Label VideoLabel(PlayTable table) => Controls.LabelOf(table.Game.videoWindow!)!;
 
-    /// <summary>What undo must put back exactly: freedom, removal and the size of every neighbour list.</summary>
-    private static List<(bool, bool, int, int, int, int)> Snapshot(PlayTable table) =>
-        table.Tiles.Select(t => (t.IsFree, t.Released, t.Left.Count, t.Right.Count, t.Top.Count, t.Bottom.Count)).ToList();
+    /// <summary>What undo must put back exactly: freedom, removal and where each tile rests.</summary>
+    private static List<(bool, bool, System.Numerics.Vector3)> Snapshot(PlayTable table) =>
+        table.Tiles.Select(t => (t.IsFree, t.Released, t.Transform.Position)).ToList();
 
     [Theory]
     [InlineData(2, true, "1", 40, true)]
@@ -87,7 +87,7 @@ public class AssistTests
     }
 
     [Fact]
-    public void Two_undos_return_the_most_recent_pair_first_and_restore_every_link()
+    public void Two_undos_return_the_most_recent_pair_first_and_restore_the_board()
     {
         var table = HillGame();
         var game = table.Game;

@@ -2,7 +2,7 @@ namespace Windstack.Game.Tests;
 
 using Assets.Scripts;
 using Assets.Scripts.Maper;
-using Assets.Scripts.Solver;
+using Windstack.Rules.Solver;
 using Windstack.Platform.Scene;
 
 public class DealNumberTests
@@ -133,7 +133,7 @@ public class NewGameWindowDealTests
         table.FinishDeal();
 
         Assert.Equal((1, false), (table.Game.DealLayout, table.Game.DealHard));
-        var board = BoardModel.FromTiles(table.Tiles);
+        var board = BoardModel.InTileOrder(table.Game.Rules.Board);
         Assert.Equal(SolveVerdict.Winnable, DealSolver.Solve(board));
 
         // Turned off, it stays off: the next launch deals Easy at once.

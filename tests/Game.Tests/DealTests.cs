@@ -94,7 +94,7 @@ public class DealTests
 
     [Theory]
     [MemberData(nameof(Deals))]
-    public void A_finished_deal_puts_every_tile_on_one_slot_linked_to_its_neighbours(bool isHard, int layout, float placeWait)
+    public void A_finished_deal_puts_every_tile_on_one_slot(bool isHard, int layout, float placeWait)
     {
         using var table = new TestTable();
         var game = table.Game;
@@ -109,8 +109,8 @@ public class DealTests
         game.TilePlaceSpeed = placeWait;
         game.StartDeal(Strategy(isHard), map, () =>
         {
-            // Neighbours are linked before the completion runs.
-            Assert.All(game.Tplist!, s => Assert.Equal(s.Top.Select(o => o.GameTile), s.GameTile!.Top));
+            // Every slot holds its tile before the completion runs.
+            Assert.All(game.Tplist!, s => Assert.Same(s, s.GameTile!.TablePositionValue));
             done = true;
         });
         Assert.True(table.Host.StepUntil(() => done, 1000));
@@ -124,9 +124,6 @@ public class DealTests
             Assert.Same(slot, tile.TablePositionValue);
             Assert.Equal((true, false, Quaternion.Identity), (tile.GameObject.ActiveSelf, tile.Released, tile.Transform.Rotation));
             Assert.Equal(slot.Position, tile.Transform.Position);
-            Assert.Equal(slot.Left.Select(o => o.GameTile), tile.Left);
-            Assert.Equal(slot.Right.Select(o => o.GameTile), tile.Right);
-            Assert.Equal(slot.Bottom.Select(o => o.GameTile), tile.Bottom);
         }
     }
 

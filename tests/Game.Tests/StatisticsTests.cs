@@ -1,7 +1,7 @@
 namespace Windstack.Game.Tests;
 
 using Assets.Scripts;
-using Assets.Scripts.Solver;
+using Windstack.Rules.Solver;
 
 public class StatisticsTests
 {
@@ -31,7 +31,7 @@ public class StatisticsTests
         table.Game.NewNumberedGame(0, false, number);
         Assert.True(table.Host.StepUntil(() => table.Game.IsGame, 1000));
         table.Host.Step(90);
-        Assert.Equal(SolveVerdict.Winnable, DealSolver.Solve(BoardModel.FromTiles(table.Game.Tiles), out _, out var way));
+        Assert.Equal(SolveVerdict.Winnable, DealSolver.Solve(BoardModel.InTileOrder(table.Game.Rules.Board), out _, out var way));
         foreach (var (a, b) in way)
         {
             table.Press(table.Game.Tiles[a]);

@@ -75,8 +75,6 @@ internal sealed class TestTable : IDisposable
             slots[i].GameTile = tiles[i];
             tiles[i].GameObject.SetActive(true);
         }
-        foreach (var t in tiles) t.GetAround();
-        foreach (var t in tiles) t.CheckFreedom();
         Host.Step();
         return slots;
     }

@@ -61,68 +61,79 @@ public class TileTests
         Assert.Equal(tile.RealPosition, tile.Transform.Position);
     }
 
-    // Three in a row on floor 0, the fourth on the middle one.
-    private static readonly Vector2[][] RowWithTop = [[P(0, 0), P(1, 0), P(2, 0)], [P(1, 0)]];
+    // Floor 0: a row of three (slots 0 to 2), then four tiles apart (3 to 6); floor 1: one on the row's middle (7).
+    private static readonly Vector2[][] RowWithTop = [[P(0, 0), P(1, 0), P(2, 0), P(5, 0), P(7, 0), P(9, 0), P(11, 0)], [P(1, 0)]];
 
-    [Fact]
-    public void Freedom_follows_releases_and_returns_of_neighbours()
+    /// <summary>
+    /// The row's ends and middle, the top's partner and the left end's partner apart, a pair that
+    /// stays apart so the game goes on, and the top: each tile on its slot of <see cref="RowWithTop"/>.
+    /// </summary>
+    private static Tile[] OnRowWithTop(TestTable table)
     {
-        using var table = new TestTable();
-        Tile[] t = [table.Tiles[0], table.Tiles[1], table.Tiles[2], table.Tiles[3]];
+        var (top, left, spare) = (Boards.Kind(0), Boards.Kind(1), Boards.Kind(4));
+        Tile[] t = [table.Tiles[left[0]], table.Tiles[Boards.Kind(2)[0]], table.Tiles[Boards.Kind(3)[0]],
+            table.Tiles[top[1]], table.Tiles[left[1]], table.Tiles[spare[0]], table.Tiles[spare[1]], table.Tiles[top[0]]];
         table.Arrange(RowWithTop, t);
-        Assert.Equal([true, false, true, true], t.Select(x => x.IsFree));
-        Assert.Equal([t[3]], t[1].Top);
-        Assert.Equal([t[1]], t[3].Bottom);
-
-        t[3].Release(); // nothing on top now, but both sides are taken
-        Assert.Empty(t[1].Top);
-        Assert.False(t[1].IsFree);
-
-        t[0].Release();
-        Assert.True(t[1].IsFree);
-        Assert.Equal([t[1]], t[0].Right); // the removed tile keeps its own lists for the return
-
-        t[0].Return();
-        Assert.False(t[1].IsFree);
-        Assert.Equal([t[0]], t[1].Left);
-
-        t[3].Return();
-        Assert.Equal([t[3]], t[1].Top);
-        Assert.False(t[3].Released);
+        return t;
     }
 
     [Fact]
-    public void Releasing_the_last_tile_on_top_frees_the_one_below()
+    public void Freedom_is_what_the_rules_say_as_pairs_are_taken_and_put_back()
     {
         using var table = new TestTable();
-        Tile[] t = [table.Tiles[0], table.Tiles[1], table.Tiles[2]];
+        var t = OnRowWithTop(table);
+        var (left, middle, top) = (t[0], t[1], t[7]);
+        var rules = table.Game.Rules;
+        rules.Undos = 2;
+        Assert.Equal([true, false, true, true, true, true, true, true], t.Select(x => x.IsFree));
+
+        Assert.Null(rules.Take(top.Id, t[3].Id)); // nothing on the middle now, but both its sides are taken
+        Assert.False(middle.IsFree);
+        Assert.Equal((true, true), (top.Released, top.IsFree)); // a removed tile keeps the freedom of its place
+
+        Assert.Null(rules.Take(left.Id, t[4].Id));
+        Assert.True(middle.IsFree);
+
+        Assert.True(rules.Undo());
+        Assert.Equal((false, false), (left.Released, middle.IsFree));
+        Assert.True(rules.Undo());
+        Assert.Equal((false, false, true), (top.Released, middle.IsFree, top.IsFree));
+    }
+
+    [Fact]
+    public void Taking_the_last_tile_on_top_frees_the_one_below()
+    {
+        using var table = new TestTable();
+        var kind = Boards.Kind(0);
+        Tile[] t = [table.Tiles[Boards.Kind(1)[0]], table.Tiles[kind[1]], table.Tiles[kind[0]]];
         table.Arrange([[P(0, 0), P(1, 0)], [P(0, 0)]], t);
         Assert.Equal([false, true, true], t.Select(x => x.IsFree));
-        t[2].Release();
+        Assert.Null(table.Game.Rules.Take(t[2].Id, t[1].Id));
         Assert.True(t[0].IsFree);
     }
 
     [Fact]
-    public void A_tile_without_neighbours_changes_only_its_own_flag_when_released()
+    public void Only_the_tiles_of_the_board_on_the_table_can_be_free()
     {
         using var table = new TestTable();
-        var tile = table.Tiles[7];
-        table.Arrange([[P(0, 0)]], tile);
-        tile.Release();
-        Assert.Equal((true, true, 0), (tile.Released, tile.IsFree, tile.Left.Count + tile.Right.Count + tile.Top.Count + tile.Bottom.Count));
-        Assert.All(table.Tiles.Where(x => x != tile), x => Assert.False(x.Released || x.IsFree));
+        var kind = Boards.Kind(0);
+        table.Arrange([[P(0, 0), P(2, 0), P(4, 0)]], table.Tiles[kind[0]], table.Tiles[kind[1]], table.Tiles[Boards.Kind(1)[0]]);
+        Assert.Null(table.Game.Rules.Take(kind[0], kind[1]));
+        Assert.Equal((true, true), (table.Tiles[kind[0]].Released, table.Tiles[kind[0]].IsFree));
+        var dealt = new[] { kind[0], kind[1], Boards.Kind(1)[0] };
+        Assert.All(table.Tiles.Where(x => !dealt.Contains(x.Id)), x => Assert.False(x.Released || x.IsFree));
     }
 
     [Fact]
-    public void Neighbour_lists_leave_out_tiles_already_removed()
+    public void A_board_laid_out_with_tiles_already_taken_away_leaves_them_out()
     {
         using var table = new TestTable();
-        Tile[] t = [table.Tiles[0], table.Tiles[1], table.Tiles[2], table.Tiles[3]];
-        table.Arrange(RowWithTop, t);
-        t[3].Released = true;
+        var t = OnRowWithTop(table);
+        // Laid out again by hand with the top and the left end gone, before the rules have seen it.
+        t[7].Released = true;
         t[0].Released = true;
-        t[1].GetAround();
-        Assert.Equal((0, 0, 1), (t[1].Top.Count, t[1].Left.Count, t[1].Right.Count));
+        table.Game.Tplist = [.. table.Game.Tplist!];
+        Assert.Equal((true, 6), (t[1].IsFree, table.Game.Rules.TilesLeft));
     }
 
     [Theory]
@@ -136,8 +147,13 @@ public class TileTests
     {
         using var table = new TestTable();
         var (t1, t2) = (table.Tiles[a], table.Tiles[b]);
-        t1.IsFree = aFree;
-        t2.IsFree = bFree;
+        // The two lie apart on floor 0; a tile that must not be free has one of its own on it.
+        var under = a == b ? new[] { t1 } : [t1, t2];
+        var covered = under.Where((_, i) => i == 0 ? !aFree : !bFree).ToArray();
+        var covers = table.Tiles.Where(x => x.Id >= 60 && x.Id < 64).Take(covered.Length);
+        Vector2 At(Tile x) => P(4 * Array.IndexOf(under, x), 0);
+        table.Arrange([under.Select(At).ToArray(), covered.Select(At).ToArray()], [.. under, .. covers]);
+        Assert.Equal((aFree, bFree), (t1.IsFree, t2.IsFree));
         Assert.Equal(match, Tile.Compare(t1, t2));
         // A rising tile still compares as it did.
         t1.Released = true;

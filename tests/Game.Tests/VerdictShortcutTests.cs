@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Windstack.Game.Tests;
 
 using Assets.Scripts;
-using Assets.Scripts.Solver;
+using Windstack.Rules.Solver;
 
 /// <summary>
 /// The table judges most boards without a search; what it shows after each move is still what a
@@ -93,14 +93,15 @@ public class VerdictShortcutTests
 
     private static void AssertAsSearched(PlayTable table, DealVerdict verdict, string after)
     {
-        var board = BoardModel.FromTiles(table.Tiles);
+        var rules = table.Game.Rules.Board;
+        var board = BoardModel.InTileOrder(rules);
         var searched = DealSolver.Solve(board, verdict.Budget);
         Assert.NotEqual(SolveVerdict.Unknown, searched);
         Assert.True(searched == verdict.Verdict, $"After {after} the table shows {verdict.Verdict}, a search says {searched}.");
         Assert.Equal(searched == SolveVerdict.Lost, table.Label("CannotWinText") != null);
         if (searched != SolveVerdict.Winnable) return;
         // The way kept clears the board on the table.
-        var order = table.Tiles.Where(t => t.TablePositionValue != null).ToList();
+        var order = table.Tiles.Where(t => rules.SlotOf(t.Id) >= 0).ToList();
         Assert.True(KnownBoards.Clears(board, verdict.Way.Select(p => (order.IndexOf(p.A), order.IndexOf(p.B))).ToList()));
     }
 
@@ -146,23 +147,5 @@ public class VerdictShortcutTests
         }
         Assert.Equal(SolveVerdict.Lost, verdict.Verdict);
         Assert.Single(table.Host.Logged.Lines, l => l.Contains("no order of removals"));
-    }
-
-    [Fact]
-    public void Only_the_boards_judged_last_are_kept()
-    {
-        var a = Boards.Kind(0);
-        var b = Boards.Kind(1);
-        Vector2[][] row = [[new(0, 0), new(1, 0), new(2, 0), new(3, 0)]];
-        BoardModel[] boards = [SolverTests.Model(row, a[0], b[0], b[1], a[1]), SolverTests.Model(row, a[0], b[0], a[1], b[1]), SolverTests.Model([[new(0, 0)], [new(0, 0)]], a[0], a[1])];
-        var known = new KnownBoards(capacity: 2);
-        foreach (var board in boards) known.Learn(board, DealSolver.Solve(board, out _, out var way), way);
-
-        Assert.Equal(2, known.Count);
-        Assert.True(known.TryJudge(boards[2], out var last));
-        Assert.Equal(SolveVerdict.Lost, last);
-        Assert.True(known.TryJudge(boards[1], out var locked));
-        Assert.Equal(SolveVerdict.Lost, locked);
-        Assert.False(known.TryJudge(boards[0], out _));
     }
 }

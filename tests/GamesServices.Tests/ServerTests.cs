@@ -119,8 +119,8 @@ public class ServerTests
         Assert.Equal(["Ann"], server.Registered);
         Assert.Equal([(300L, Board), (120L, "")], server.Received.Select(r => (FakeServer.ScoreOf(r.Report), r.Report.Tag)));
         Assert.Equal(2, server.Keys.Count);
-        using var store = bench.Folder.Open();
-        Assert.Empty(store.Outbox("https://scores.example/", 10));
+        // The server has them as they come; they leave the outbox once its answers are back.
+        Assert.True(await bench.SettleUntil(() => Outbox(bench).Count == 0), "The delivered reports stayed in the outbox.");
     }
 
     [Fact]
@@ -225,7 +225,7 @@ public class ServerTests
         server.RefuseReports = 422;
         bench.Games.ReportGame(TestGames.Scoring(30).Played(), Board, "", _ => { });
         Assert.True(await bench.SettleUntil(() => bench.Errors.Any(e => e.Contains("refused a score of 30"))));
-        using var store = bench.Folder.Open();
-        Assert.Empty(store.Outbox("https://scores.example/", 10));
+        // The line is told as the answer comes; the report leaves the outbox on the client's own thread.
+        Assert.True(await bench.SettleUntil(() => Outbox(bench).Count == 0), "The refused report stayed in the outbox.");
     }
 }

@@ -58,6 +58,12 @@ public sealed class OutboxDeliveryTests
                 network.Down = false;
                 var deadline = DateTime.UtcNow.AddSeconds(30);
                 while ((await service.CountStoredAsync()).Reports < 2 && DateTime.UtcNow < deadline) await SettleUntil(host, () => false, 200);
+                // The service has them as they come; they leave the outbox once its answers are back.
+                await SettleUntil(host, () =>
+                {
+                    using var outbox = ScoreStore.Open(database, _ => { });
+                    return outbox.Outbox(link.Key, 10).Count == 0;
+                });
             }
 
             using (var local = ScoreStore.Open(database, _ => { })) Assert.Empty(local.Outbox(link.Key, 10));

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Assets.Scripts;
 
 /// <summary>
-/// One slot of the current deal on the table: where a tile sits, the tile dealt onto it, and the
-/// slots that touch it beside, above and below, as the rules' <see cref="SlotMap"/> links them.
+/// One slot of the current deal on the table: where a tile sits and the tile dealt onto it. How
+/// the slots touch is the rules' <see cref="SlotMap"/>'s to know.
 /// </summary>
 public class TablePosition
 {
@@ -19,34 +19,15 @@ public class TablePosition
     /// <summary>The tile dealt onto this slot; null while the slot is empty.</summary>
     public Tile? GameTile;
 
-    /// <summary>Slots on the same floor one unit to the left, in ascending Id order.</summary>
-    public List<TablePosition> Left = new();
-
-    /// <summary>Slots on the same floor one unit to the right, in ascending Id order.</summary>
-    public List<TablePosition> Right = new();
-
-    /// <summary>Slots of the floor above that overlap this one, in ascending Id order.</summary>
-    public List<TablePosition> Top = new();
-
-    /// <summary>Slots of the floor below that overlap this one, in ascending Id order.</summary>
-    public List<TablePosition> Bottom = new();
-
-    /// <summary>The slots of one layout (floors of points), all empty, linked to their neighbours.</summary>
+    /// <summary>The slots of one layout (floors of points), all empty.</summary>
     public static List<TablePosition> GetTablePositions(Vector2[][] map) => GetTablePositions(new SlotMap(map));
 
-    /// <summary>A slot of the table for each slot of the map, all empty, linked as the map links them.</summary>
+    /// <summary>A slot of the table for each slot of the map, in the map's order, all empty.</summary>
     public static List<TablePosition> GetTablePositions(SlotMap map)
     {
         var result = new List<TablePosition>(map.Count);
         for (var s = 0; s < map.Count; s++)
             result.Add(new TablePosition { Id = s, Position = map.Position[s], Floor = map.Floor(s) });
-        foreach (var slot in result)
-        {
-            slot.Left = map.Left[slot.Id].Select(i => result[i]).ToList();
-            slot.Right = map.Right[slot.Id].Select(i => result[i]).ToList();
-            slot.Top = map.Top[slot.Id].Select(i => result[i]).ToList();
-            slot.Bottom = map.Bottom[slot.Id].Select(i => result[i]).ToList();
-        }
         return result;
     }
 }

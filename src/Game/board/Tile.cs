@@ -8,8 +8,8 @@ namespace Assets.Scripts;
 
 /// <summary>
 /// One of the 144 pieces on the table, on its own copy of the tile template. It shows a face,
-/// rests on a slot of the current deal, knows the tiles around it and whether it is free, and
-/// rises away when removed. The pieces are made once and every deal reuses them.
+/// rests on a slot of the current deal, and rises away when removed; whether it is free is the
+/// rules' to say, asked through the table. The pieces are made once and every deal reuses them.
 /// </summary>
 public class Tile : Component
 {
@@ -27,21 +27,10 @@ public class Tile : Component
     /// <summary>The world position at which the tile rests on the table.</summary>
     public Vector3 RealPosition;
 
-    /// <summary>Tiles on the board touching the right-hand side.</summary>
-    public List<Tile> Right = new();
-
-    /// <summary>Tiles on the board touching the left-hand side.</summary>
-    public List<Tile> Left = new();
-
-    /// <summary>Tiles on the board lying on this one.</summary>
-    public List<Tile> Top = new();
-
-    /// <summary>Tiles on the board this one lies on.</summary>
-    public List<Tile> Bottom = new();
-
     public bool Selected;
 
-    public bool IsFree;
+    /// <summary>The rules' board of the game on the table leaves the tile free; a removed tile keeps the freedom its place has.</summary>
+    public bool IsFree => Table?.IsFree(this) ?? false;
 
     /// <summary>Removed from the board: rising, or already hidden.</summary>
     public bool Released;
@@ -109,30 +98,6 @@ public class Tile : Component
         Transform.Position = RealPosition;
     }
 
-    /// <summary>
-    /// Rebuilds the neighbour lists from the slot's, leaving out removed tiles. An empty slot
-    /// (a layout with more slots than tiles) holds nothing that could cover or flank the tile.
-    /// </summary>
-    public void GetAround()
-    {
-        var slot = Slot;
-        Left = TilesOn(slot.Left);
-        Right = TilesOn(slot.Right);
-        Top = TilesOn(slot.Top);
-        Bottom = TilesOn(slot.Bottom);
-    }
-
-    private static List<Tile> TilesOn(List<TablePosition> slots)
-    {
-        var tiles = new List<Tile>(slots.Count);
-        foreach (var slot in slots)
-            if (slot.GameTile is { Released: false } tile) tiles.Add(tile);
-        return tiles;
-    }
-
-    /// <summary>Free: nothing on top, and at least one side open.</summary>
-    public void CheckFreedom() => IsFree = Top.Count == 0 && (Left.Count == 0 || Right.Count == 0);
-
     /// <summary>Two different free tiles with equal keys; removed tiles are not looked at.</summary>
     public static bool Compare(Tile t1, Tile t2) =>
         t1 != t2
@@ -162,49 +127,15 @@ public class Tile : Component
         Clips.Play(bt.ToString());
     }
 
-    /// <summary>Takes the tile off the board: its neighbours forget it, its own lists stay for <see cref="Return"/>.</summary>
-    public void Release()
-    {
-        // Nothing lies on a tile that could be removed, so Top needs no walk.
-        foreach (var b in Bottom)
-        {
-            b.Top.Remove(this);
-            b.CheckFreedom();
-        }
-        foreach (var r in Right)
-        {
-            r.Left.Remove(this);
-            r.CheckFreedom();
-        }
-        foreach (var l in Left)
-        {
-            l.Right.Remove(this);
-            l.CheckFreedom();
-        }
-        Released = true;
-    }
+    /// <summary>The rules took the tile off the board: it rises away.</summary>
+    public void Release() => Released = true;
 
-    /// <summary>Puts a removed tile back at rest on its slot and back into its neighbours' lists.</summary>
+    /// <summary>The rules put the tile back: it shows again at rest on its slot.</summary>
     public void Return()
     {
         GameObject.SetActive(true);
         Released = false;
         Place();
-        foreach (var b in Bottom)
-        {
-            b.Top.Add(this);
-            b.CheckFreedom();
-        }
-        foreach (var r in Right)
-        {
-            r.Left.Add(this);
-            r.CheckFreedom();
-        }
-        foreach (var l in Left)
-        {
-            l.Right.Add(this);
-            l.CheckFreedom();
-        }
     }
 
     protected override void Start() => _animation = GetComponent<Animation>();

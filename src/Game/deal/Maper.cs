@@ -14,7 +14,7 @@ public abstract class Maper
     /// The deal's number: the seed of its generator. A fresh strategy draws a new one, so every
     /// deal differs unless a number is given to replay one.
     /// </summary>
-    public int Seed = DealNumbers.Fresh();
+    public int Seed = DealNumbers.Fresh(Random.Shared);
 
     /// <summary>
     /// Makes the generator of the deal, seeded with <see cref="Seed"/>; tests put a scripted
@@ -58,10 +58,7 @@ public abstract class Maper
             yield return placeWait == 0f ? null : Wait.Seconds(placeWait);
         }
         foreach (var slot in dealt)
-        {
-            if (slot.GameTile is { } tile) tile.GetAround();
-            else tiles[0].Engine.Log.Info($"Slot {slot.Id} at ({slot.Position.X}, {slot.Position.Y}, {slot.Position.Z}) got no tile.");
-        }
+            if (slot.GameTile == null) tiles[0].Engine.Log.Info($"Slot {slot.Id} at ({slot.Position.X}, {slot.Position.Y}, {slot.Position.Z}) got no tile.");
         callback?.Invoke();
     }
 

@@ -117,10 +117,6 @@ public partial class Game
             // Each tile tumbles its own way as it falls.
             body.AngularVelocity = new Vector3(Spin(rnd, 90f), Spin(rnd, 40f), Spin(rnd, 90f));
         }
-        // The tiles are back among their neighbours: those they cover are no longer free.
-        if (Tplist != null)
-            foreach (var slot in Tplist)
-                slot.GameTile?.GetAround();
         Engine.Log.Info("The tiles fell back onto the table: the score starts again from 0.");
     }
 

@@ -131,7 +131,6 @@ public partial class Game
 
     private void DealDone()
     {
-        foreach (var tile in _tileSet) tile.CheckFreedom();
         Begin(Tplist!);
         Counted();
         if (_rules.IsOver) Result();

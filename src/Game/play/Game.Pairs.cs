@@ -77,11 +77,10 @@ public partial class Game
             _tileSet[pair.A].Release();
             _tileSet[pair.B].Release();
         };
-        // Back in the reverse of their removal, so every neighbour list is exactly as it was.
         rules.PairReturned += pair =>
         {
-            _tileSet[pair.B].Return();
             _tileSet[pair.A].Return();
+            _tileSet[pair.B].Return();
             Engine.Log.Info("Undo");
         };
         rules.TilesFell += Fall;
@@ -103,13 +102,17 @@ public partial class Game
         if (dictionary != null) dictionary.score = _rules.Score;
     }
 
-    /// <summary>After every count of the rules: the pairs, the tiles left and every tile's freedom as the rules see them.</summary>
+    /// <summary>The rules decide, on the board of the game on the table (a removed tile as its place stands).</summary>
+    public bool IsFree(Tile tile)
+    {
+        var board = Rules.Board;
+        return tile.Id < board.TileCount && board.IsFree(tile.Id);
+    }
+
+    /// <summary>After every count of the rules: the pairs and the tiles left as the rules see them.</summary>
     private void Counted()
     {
         HandBack();
-        var board = _rules.Board;
-        foreach (var tile in _tileSet)
-            if (tile.Id < board.TileCount && board.SlotOf(tile.Id) >= 0) tile.IsFree = board.IsFree(tile.Id);
         PairList = _rules.Pairs.Select(TilesOf).ToList();
         _tileCount = _rules.TilesLeft;
         _pairCount = PairList.Count;

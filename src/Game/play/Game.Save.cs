@@ -66,8 +66,6 @@ public partial class Game
             tile.Released = false;
             tile.Transform.Rotation = Quaternion.Identity;
         }
-        foreach (var slot in Tplist) slot.GameTile!.GetAround();
-        foreach (var tile in _tileSet) tile.CheckFreedom();
         var play = save.Replayed().Play!;
         foreach (var tile in play.Removed.SelectMany(p => new[] { _tileSet[p.A], _tileSet[p.B] }))
         {

@@ -19,7 +19,7 @@ public class DealField : Component
 
     /// <summary>The number typed, when it is a deal number.</summary>
     public int? Number =>
-        int.TryParse(_digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && Maper.DealNumbers.IsValid(n) ? n : null;
+        int.TryParse(_digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && DealNumbers.IsValid(n) ? n : null;
 
     public string Digits => _digits;
 

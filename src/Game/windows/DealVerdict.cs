@@ -1,6 +1,6 @@
-using Assets.Scripts.Solver;
 using Windstack.Platform.Scene;
 using Windstack.Platform.Ui;
+using Windstack.Rules.Solver;
 
 namespace Assets.Scripts;
 
@@ -32,7 +32,7 @@ public class DealVerdict : Component
 
     /// <summary>Tiles that must go after an undecided board before the next search.</summary>
     public const int UndecidedPause = 8;
-    // The tiles of the board on the table in the solver's order: the way's numbers index it.
+    // The tiles dealt on the rules' board in the solver's order (by Id): the way's numbers index it.
     private List<Tile> _order = [];
     // The deal as dealt has been proved lost: no move of the player's lost it.
     private bool _bornLost;
@@ -68,18 +68,19 @@ public class DealVerdict : Component
         _running?.Cancel();
         _running = null;
         var asked = ++_asked;
+        var rules = Game.Rules;
         // The board as dealt (or undone back to it): what it is proved now, the deal always was.
-        var dealt = Game.RemovedStack.Count == 0;
+        var dealt = rules.Removed.Count == 0;
         if (dealt) _bornLost = false;
         // A board with no pair left is over; the result window says the rest.
-        if (Game.PairList.Count == 0)
+        if (rules.Pairs.Count == 0)
         {
             Show(SolveVerdict.Unknown);
             Settled = true;
             return;
         }
-        _order = Game.Tiles.Where(t => t.TablePositionValue != null).ToList();
-        var board = BoardModel.FromTiles(_order);
+        var board = BoardModel.InTileOrder(rules.Board);
+        _order = Game.Tiles.Where(t => t.Id < rules.Board.TileCount && rules.Board.SlotOf(t.Id) >= 0).ToList();
         if (_known.TryJudge(board, out var known))
         {
             Settled = true;

@@ -191,7 +191,7 @@ public class MenuWindow : Component, IMenu
         var budget = WinnableBudget;
         var first = maper.Seed;
         (int Number, bool Proven, int Tried)? found = null;
-        var search = Task.Run(() => found = Solver.WinnableDeals.Find(map, first, budget));
+        var search = Task.Run(() => found = Windstack.Rules.Solver.WinnableDeals.Find(map, first, budget));
         yield return Wait.Until(() => search.IsCompleted);
         _searching = false;
         if (found is not var (number, proven, tried)) yield break;

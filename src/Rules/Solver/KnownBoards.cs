@@ -1,4 +1,4 @@
-namespace Assets.Scripts.Solver;
+namespace Windstack.Rules.Solver;
 
 /// <summary>
 /// What the table has learnt about the boards it judged, so the usual judgement after a move

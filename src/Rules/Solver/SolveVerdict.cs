@@ -1,4 +1,4 @@
-namespace Assets.Scripts.Solver;
+namespace Windstack.Rules.Solver;
 
 /// <summary>What the solver could prove about a board.</summary>
 public enum SolveVerdict

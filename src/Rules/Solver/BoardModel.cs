@@ -1,4 +1,4 @@
-namespace Assets.Scripts.Solver;
+namespace Windstack.Rules.Solver;
 
 /// <summary>
 /// A board as the solver sees it: for each tile its key and the tiles on it and beside it.
@@ -86,9 +86,20 @@ public sealed class BoardModel
     }
 
     /// <summary>The rules' board: its tiles in slot order, those still on it present.</summary>
-    public static BoardModel FromBoard(Board board)
+    public static BoardModel FromBoard(Board board) =>
+        Of(board, Enumerable.Range(0, board.Slots.Count).Select(board.TileOn).Where(t => t >= 0).ToList());
+
+    /// <summary>
+    /// The rules' board with its dealt tiles in Id order, the order the table numbers its pieces
+    /// in and names a way's tiles by; those still on it present. The order is the search's order
+    /// too, so each caller keeps the one it has always searched in.
+    /// </summary>
+    public static BoardModel InTileOrder(Board board) =>
+        Of(board, Enumerable.Range(0, board.TileCount).Where(t => board.SlotOf(t) >= 0).ToList());
+
+    /// <summary>The dealt tiles of the board, in the order given, with the tiles on their slots' neighbours as the slot map links them.</summary>
+    private static BoardModel Of(Board board, List<int> tiles)
     {
-        var tiles = Enumerable.Range(0, board.Slots.Count).Select(board.TileOn).Where(t => t >= 0).ToList();
         var index = new Dictionary<int, int>();
         for (var i = 0; i < tiles.Count; i++) index[tiles[i]] = i;
         int[] On(int[] slots) => slots.Select(board.TileOn).Where(index.ContainsKey).Select(t => index[t]).ToArray();
@@ -98,17 +109,6 @@ public sealed class BoardModel
             tiles.Select(t => On(map.Left[board.SlotOf(t)])).ToArray(),
             tiles.Select(t => On(map.Right[board.SlotOf(t)])).ToArray(),
             tiles.Select(board.IsOn).ToList());
-    }
-
-    /// <summary>The board of a game in progress, as the tiles' own neighbour lists stand now.</summary>
-    public static BoardModel FromTiles(IReadOnlyList<Tile> tiles)
-    {
-        var dealt = tiles.Where(t => t.TablePositionValue != null).ToList();
-        var index = new Dictionary<Tile, int>();
-        for (var i = 0; i < dealt.Count; i++) index[dealt[i]] = i;
-        int[] Of(IEnumerable<Tile> side) => side.Where(index.ContainsKey).Select(n => index[n]).ToArray();
-        return Build(dealt.Select(t => t.TyleType?.CompareTag ?? "").ToList(), dealt.Select(t => Of(t.Top)).ToArray(),
-            dealt.Select(t => Of(t.Left)).ToArray(), dealt.Select(t => Of(t.Right)).ToArray(), dealt.Select(t => !t.Released).ToList());
     }
 
     private static BoardModel Build(List<string> tags, int[][] top, int[][] left, int[][] right, List<bool> present)

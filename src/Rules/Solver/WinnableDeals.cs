@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Assets.Scripts.Maper;
 
-namespace Assets.Scripts.Solver;
+namespace Windstack.Rules.Solver;
 
 /// <summary>Looks for an Easy deal the solver proves winnable, trying numbers one after another.</summary>
 public static class WinnableDeals

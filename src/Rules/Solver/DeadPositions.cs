@@ -1,4 +1,4 @@
-namespace Assets.Scripts.Solver;
+namespace Windstack.Rules.Solver;
 
 /// <summary>
 /// The positions a search has proved dead, kept so it never looks at one twice. The table grows

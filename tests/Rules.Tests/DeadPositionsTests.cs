@@ -1,6 +1,6 @@
-using Assets.Scripts.Solver;
+using Windstack.Rules.Solver;
 
-namespace Windstack.Game.Tests;
+namespace Windstack.Rules.Tests;
 
 public class DeadPositionsTests
 {

@@ -1,4 +1,4 @@
-namespace Assets.Scripts.Maper;
+namespace Windstack.Rules;
 
 /// <summary>Deal numbers: small enough to read out and type, many enough never to run short.</summary>
 public static class DealNumbers
@@ -7,7 +7,8 @@ public static class DealNumbers
 
     public const int Largest = 9_999_999;
 
-    public static int Fresh() => Random.Shared.Next(Smallest, Largest + 1);
+    /// <summary>A number drawn from the generator given.</summary>
+    public static int Fresh(Random rnd) => rnd.Next(Smallest, Largest + 1);
 
     public static bool IsValid(int number) => number is >= Smallest and <= Largest;
 

@@ -1,4 +1,4 @@
-namespace Assets.Scripts.Solver;
+namespace Windstack.Rules.Solver;
 
 /// <summary>
 /// Searches the orders of removals of a board, depth first, remembering the positions it has

@@ -1,4 +1,4 @@
-namespace Assets.Scripts.Solver;
+namespace Windstack.Rules.Solver;
 
 /// <summary>Which of up to 192 tiles are still on the board, as a value that hashes and compares cheaply.</summary>
 public readonly record struct TileMask(ulong A, ulong B, ulong C)
