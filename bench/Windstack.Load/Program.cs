@@ -94,12 +94,17 @@ try
             var postmaster = postgres == null ? (int?)null : ProcessCpu.Postmaster(postgres.ConnectionString);
             TimeSpan Service() => copies.Aggregate(TimeSpan.Zero, (sum, copy) => sum + ProcessCpu.OfTree(copy.Id));
             TimeSpan Database() => postmaster is { } pm && database == "postgres" ? ProcessCpu.OfTree(pm) : TimeSpan.Zero;
+            TimeSpan ServiceWait() => copies.Aggregate(TimeSpan.Zero, (sum, copy) => sum + ProcessCpu.WaitOfTree(copy.Id));
+            TimeSpan DatabaseWait() => postmaster is { } pm && database == "postgres" ? ProcessCpu.WaitOfTree(pm) : TimeSpan.Zero;
             var cpuBefore = (Service: Service(), Database: Database(), Generator: Process.GetCurrentProcess().TotalProcessorTime);
+            var waitBefore = (Service: ServiceWait(), Database: DatabaseWait());
             var clock = Stopwatch.StartNew();
             await mixed.MixedAsync(tokens, settings.Requests, deadline.Token);
             var seconds = clock.Elapsed.TotalSeconds;
             var cpu = (Service: Service() - cpuBefore.Service, Database: Database() - cpuBefore.Database,
                 Generator: Process.GetCurrentProcess().TotalProcessorTime - cpuBefore.Generator);
+            var wait = (Service: ServiceWait() - waitBefore.Service, Database: DatabaseWait() - waitBefore.Database);
+            var load = ProcessCpu.LoadAverage();
             var stored = await bulk.CountReportsAsync() - storedBefore;
             var requests = mixed.Reports.Count + mixed.Pages.Count;
             var taken = warmUp.ReportsTaken + mixed.ReportsTaken;
@@ -107,23 +112,26 @@ try
             Keep(mixedRows, $"| {Name(setup)} | {requests:N0} | {settings.Clients} | {seconds:0.0} s | {requests / seconds:N0}/s | " +
                 $"{mixed.Reports.Percentile(50):0.0} / {mixed.Reports.Percentile(99):0.0} | {mixed.Pages.Percentile(50):0.0} / {mixed.Pages.Percentile(99):0.0} | " +
                 $"{warmUp.Errors + mixed.Errors} | {taken:N0} | {stored:N0} | " +
-                $"{cpu.Service.TotalMilliseconds / requests:0.00} / {(database == "postgres" ? $"{cpu.Database.TotalMilliseconds / requests:0.00}" : "in the service")} / {cpu.Generator.TotalMilliseconds / requests:0.00} |");
+                $"{cpu.Service.TotalMilliseconds / requests:0.00} / {(database == "postgres" ? $"{cpu.Database.TotalMilliseconds / requests:0.00}" : "in the service")} / {cpu.Generator.TotalMilliseconds / requests:0.00} | " +
+                $"{wait.Service.TotalMilliseconds / requests:0.00} / {(database == "postgres" ? $"{wait.Database.TotalMilliseconds / requests:0.00}" : "in the service")} | {load:0} |");
             foreach (var error in warmUp.FirstErrors.Concat(mixed.FirstErrors)) Console.Error.WriteLine($"{setup}: error: {error}");
             Console.Error.WriteLine($"{setup}: mixed {requests} in {seconds:0.0} s");
 
             foreach (var readers in settings.ReadClients)
             {
                 var reads = new LoadClients(handlers, board, $"reads-{setup}-{readers}");
-                var (service, db) = (Service(), Database());
+                var (service, db, serviceWait, dbWait) = (Service(), Database(), ServiceWait(), DatabaseWait());
                 clock.Restart();
                 await reads.PagesAroundAsync(readers, random => BulkLoader.TokenOf(random.Next(settings.Players)), settings.Reads, deadline.Token);
                 var took = clock.Elapsed.TotalSeconds;
                 service = Service() - service;
                 db = Database() - db;
+                (serviceWait, dbWait) = (ServiceWait() - serviceWait, DatabaseWait() - dbWait);
                 failed |= reads.Errors > 0;
                 Keep(pageRows, $"| {Name(setup)} | {settings.Players:N0} | {reads.Pages.Count:N0} | {readers} | {reads.Pages.Percentile(50):0.00} | {reads.Pages.Percentile(99):0.00} | " +
                     $"{reads.Pages.Count / took:N0}/s | {reads.Errors} | {service.TotalMilliseconds / reads.Pages.Count:0.00} / " +
-                    $"{(database == "postgres" ? $"{db.TotalMilliseconds / reads.Pages.Count:0.00}" : "in the service")} |");
+                    $"{(database == "postgres" ? $"{db.TotalMilliseconds / reads.Pages.Count:0.00}" : "in the service")} | " +
+                    $"{serviceWait.TotalMilliseconds / reads.Pages.Count:0.00} / {(database == "postgres" ? $"{dbWait.TotalMilliseconds / reads.Pages.Count:0.00}" : "in the service")} | {ProcessCpu.LoadAverage():0} |");
                 foreach (var error in reads.FirstErrors) Console.Error.WriteLine($"{setup}: error: {error}");
             }
             handlers.ForEach(handler => handler.Dispose());
@@ -149,12 +157,14 @@ Console.WriteLine("| Seeded | Players | Time | Size |");
 Console.WriteLine("|---|---:|---:|---:|");
 seedRows.ForEach(Console.WriteLine);
 Console.WriteLine();
-Console.WriteLine("| Set-up | Requests | Clients | Time | Throughput | Report p50 / p99 (ms) | Page p50 / p99 (ms) | Errors | Reports acknowledged | Reports stored | CPU ms per request: service / database / generator |");
-Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| Set-up | Requests | Clients | Time | Throughput | Report p50 / p99 (ms) | Page p50 / p99 (ms) | Errors | Reports acknowledged | Reports stored | " +
+    "CPU ms per request: service / database / generator | Waiting for a core, ms per request: service / database | Load average |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 mixedRows.ForEach(Console.WriteLine);
 Console.WriteLine();
-Console.WriteLine("| Set-up | Players | Page reads | Clients | p50 (ms) | p99 (ms) | Throughput | Errors | CPU ms per page: service / database |");
-Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| Set-up | Players | Page reads | Clients | p50 (ms) | p99 (ms) | Throughput | Errors | CPU ms per page: service / database | " +
+    "Waiting for a core, ms per page: service / database | Load average |");
+Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 pageRows.ForEach(Console.WriteLine);
 Console.WriteLine();
 Console.WriteLine("| Redis | Entries | Rebuilt from PostgreSQL in | Sorted set (MEMORY USAGE) | Hash of players | Per player | Per 10^6 players |");

@@ -39,6 +39,9 @@ public sealed class Database : IAsyncDisposable
     /// </summary>
     public string LockPlayerSql => IsPostgres ? "SELECT 1 FROM players WHERE id = @player FOR UPDATE" : "SELECT 1 FROM players WHERE id = @player";
 
+    /// <summary>What ends a select that locks the rows it reads of one table; SQLite's write transactions already run one at a time.</summary>
+    public string LockRowsOf(string table) => IsPostgres ? $" FOR UPDATE OF {table}" : "";
+
     /// <summary>The next number of a change the ranks in Redis follow; taken while the player's row is locked, so one player's changes count up in the order they commit.</summary>
     public string NextVersionSql => IsPostgres ? "SELECT nextval('rank_versions')" : "UPDATE rank_versions SET last = last + 1 RETURNING last";
 

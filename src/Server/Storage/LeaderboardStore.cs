@@ -159,18 +159,20 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         foreach (var (player, ofPlayer) in batch.Select((report, i) => (report, i)).GroupBy(x => x.report.Player.Id)
             .Select(group => (group.First().report.Player, group.Select(x => x.i).ToList())))
         {
+            // Each board with this week's and today's, taken once, so a batch at midnight writes the boards it read.
+            var boards = ofPlayer.Select(i => batch[i].Board).Distinct().ToDictionary(board => board, board => _periods.Current(board).ToList(), StringComparer.Ordinal);
             // The player's row is locked before anything else: the insert below takes a key-share lock on
             // it through its foreign key, and asking for the row lock after that would deadlock two reports of one player.
-            if (!await LockPlayer(connection, transaction, player.Id, cancel))
+            if (await LockPlayerAsync(connection, transaction, player.Id, boards.Values.SelectMany(keys => keys.Select(key => key.Key)).ToList(), cancel) is not { } bests)
             {
                 foreach (var i in ofPlayer) results[i] = new ReportResult(null, false, PlayerGone: true);
                 continue;
             }
             var version = new ChangeVersion(database, connection, transaction, ranks != null);
-            foreach (var board in ofPlayer.Select(i => batch[i].Board).Distinct())
+            foreach (var (board, keys) in boards)
             {
                 var indexes = ofPlayer.Where(i => batch[i].Board == board).ToList();
-                await WriteBoardAsync(connection, transaction, player, board, indexes.Select(i => batch[i].Report).ToList(), now, version, cancel,
+                await WriteBoardAsync(connection, transaction, player, board, keys, bests, indexes.Select(i => batch[i].Report).ToList(), now, version, cancel,
                     (k, result) => results[indexes[k]] = result, follow, made);
             }
         }
@@ -189,7 +191,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
     /// new score above the player's best raises it. Every answer gives the standing after the batch.
     /// </summary>
     private async Task WriteBoardAsync(DbConnection connection, DbTransaction transaction, StoredPlayer player, string board,
-        List<ReportedScore> reports, long now, ChangeVersion version, CancellationToken cancel, Action<int, ReportResult> answer, RankFollow follow, List<string> made)
+        List<(string Key, TimeSpan? Lifetime)> keys, Dictionary<string, StoredBest> bests, List<ReportedScore> reports, long now, ChangeVersion version, CancellationToken cancel, Action<int, ReportResult> answer, RankFollow follow, List<string> made)
     {
         var values = string.Join(", ", reports.Select((_, i) => $"(@player, @key{i}, @board, @score{i}, @tag{i}, @now)"));
         var arguments = new List<(string, object)> { ("@player", player.Id), ("@board", board), ("@now", now) };
@@ -204,7 +206,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
             while (await reader.ReadAsync(cancel)) recorded.Add(reader.GetString(0));
         }
 
-        var stored = await ReadBest(connection, transaction, player.Id, board, cancel);
+        StoredBest? stored = bests.TryGetValue(board, out var found) ? found : null;
         (long Score, string Tag)? previous = stored is { } was ? (was.Score, was.Tag) : null;
         var best = previous;
         var improver = -1;
@@ -253,7 +255,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
             await CountIn(connection, transaction, board, standing.Score, cancel);
         }
         // This week's and today's boards take the batch's highest new score, which may beat them without beating the all-time best.
-        var raised = top >= 0 ? await _periods.RaiseAsync(connection, transaction, player, board, reports[top], now, version, made, cancel) : [];
+        var raised = top >= 0 ? await _periods.RaiseAsync(connection, transaction, player, keys.Skip(1), bests, reports[top], now, version, made, cancel) : [];
         if (ranks != null)
         {
             if (improver >= 0) follow.Changed.Add(new RankChange(board, player.Id, changed, standing.Score, now, player.Name, null));
@@ -390,6 +392,30 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
     {
         await using var take = Database.Command(connection, transaction, database.LockPlayerSql, ("@player", playerId));
         return await take.ExecuteScalarAsync(cancel) is not (null or DBNull);
+    }
+
+    /// <summary>
+    /// Locks the player's row and reads the player's bests on the given boards in the same statement;
+    /// null when the player is gone. The row's lock keeps every other write of the player's bests out
+    /// until the commit, so what is read here stays true for the transaction.
+    /// </summary>
+    private async Task<Dictionary<string, StoredBest>?> LockPlayerAsync(DbConnection connection, DbTransaction transaction, string playerId, List<string> boards, CancellationToken cancel)
+    {
+        var arguments = new List<(string, object)> { ("@player", playerId) };
+        arguments.AddRange(boards.Select((board, i) => ($"@board{i}", (object)board)));
+        await using var take = Database.Command(connection, transaction,
+            "SELECT s.leaderboard_id, s.score, s.tag, s.reported_at, s.name, s.version FROM players p " +
+            $"LEFT JOIN scores s ON s.player_id = p.id AND s.leaderboard_id IN ({string.Join(", ", boards.Select((_, i) => $"@board{i}"))}) " +
+            "WHERE p.id = @player" + database.LockRowsOf("p"), [.. arguments]);
+        await using var reader = await take.ExecuteReaderAsync(cancel);
+        Dictionary<string, StoredBest>? bests = null;
+        while (await reader.ReadAsync(cancel))
+        {
+            bests ??= new Dictionary<string, StoredBest>(StringComparer.Ordinal);
+            if (!await reader.IsDBNullAsync(0, cancel))
+                bests[reader.GetString(0)] = new StoredBest(reader.GetInt64(1), reader.GetString(2), reader.GetInt64(3), reader.GetString(4), reader.GetInt64(5));
+        }
+        return bests;
     }
 
     private static async Task<(long Score, string Tag, long ReachedAt, string Name, long Version)?> ReadBest(DbConnection connection, DbTransaction transaction, string playerId, string board, CancellationToken cancel)

@@ -79,24 +79,21 @@ public sealed class PeriodBoards(TimeProvider clock)
     /// in the order every report takes (the boards in turn, a board's lower score first), so that
     /// reports never wait on each other in a circle. Answers the boards raised; a board's row it had to
     /// make goes into <paramref name="made"/>, for <see cref="Stored"/> once the transaction is committed.
+    /// The player's bests on them were read with the player's row lock.
     /// </summary>
     internal async Task<List<(string Key, TimeSpan? Lifetime)>> RaiseAsync(DbConnection connection, DbTransaction transaction, StoredPlayer player,
-        string board, ReportedScore report, long now, ChangeVersion version, List<string> made, CancellationToken cancel)
+        IEnumerable<(string Key, TimeSpan? Lifetime)> boards, Dictionary<string, StoredBest> bests, ReportedScore report, long now, ChangeVersion version,
+        List<string> made, CancellationToken cancel)
     {
         var raised = new List<(string, TimeSpan?)>();
-        foreach (var (key, lifetime) in Current(board).Skip(1))
+        foreach (var (key, lifetime) in boards)
         {
             if (!_stored.ContainsKey(key))
             {
                 await Execute(connection, transaction, "INSERT INTO leaderboards (id, created_at) VALUES (@id, @now) ON CONFLICT (id) DO NOTHING", cancel, ("@id", key), ("@now", now));
                 made.Add(key);
             }
-            long? previous;
-            await using (var read = Database.Command(connection, transaction,
-                "SELECT score FROM scores WHERE leaderboard_id = @board AND player_id = @player", ("@board", key), ("@player", player.Id)))
-            {
-                previous = await read.ExecuteScalarAsync(cancel) is { } found and not DBNull ? Convert.ToInt64(found, CultureInfo.InvariantCulture) : null;
-            }
+            long? previous = bests.TryGetValue(key, out var best) ? best.Score : null;
             if (previous >= report.Score) continue;
             (string, object)[] row = [("@board", key), ("@player", player.Id), ("@name", player.Name), ("@score", report.Score), ("@order", -report.Score), ("@tag", report.Tag), ("@now", now),
                 ("@version", await version.TakeAsync(cancel))];
