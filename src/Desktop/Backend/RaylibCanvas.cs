@@ -38,6 +38,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     // Parts drawn at the window's own size while things moved, to be drawn smooth again once still.
     private readonly List<ScreenPart> _rough = new();
     private readonly List<ScreenPart> _smoothing = new();
+    private readonly ScreenPart[] _whole = new ScreenPart[1];
     // The texture and the point of it that untextured faces are drawn from (see DrawBlocks).
     private uint _plainTexture;
     private Vector2 _plainUv;
@@ -133,7 +134,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         var (tableWidth, tableHeight) = ShownSize(width, height);
         FitTable(tableWidth, tableHeight);
         FitBand(pictureWidth, Math.Min(BandRows, pictureHeight));
-        if (_damage.Whole && _smoothing.Count == 0) DrawPicture(_table, v, blocks, pictureWidth, pictureHeight);
+        if (_damage.Whole && _smoothing.Count == 0) DrawWhole(v, blocks, (pictureWidth, pictureHeight), (tableWidth, tableHeight));
         else
         {
             var smoothing = _smoothing.Count > 0;
@@ -162,6 +163,34 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         _hasTable = true;
         _blurred = v.Blur && _blur.Works;
         if (_blurred) _blur.Apply(_table.Texture, width, height, 8f * uiScale);
+    }
+
+    /// <summary>
+    /// The whole table: twice the size only over the rows and columns the blocks reach; around
+    /// them lies the bare ground, alike at any size, laid at once. A deal's first tiles then cost
+    /// what they cover, not the whole window four times over.
+    /// </summary>
+    private void DrawWhole(CameraView v, IReadOnlyList<BlockShape> blocks, (int Width, int Height) picture, (int Width, int Height) table)
+    {
+        var reach = PixelBounds.Empty;
+        foreach (var b in _damage.Bounds)
+            if (!b.IsEmpty) reach = reach.With(new Vector2(b.MinX, b.MinY)).With(new Vector2(b.MaxX, b.MaxY));
+        var part = reach.IsEmpty ? default : TableDamage.Covering(reach, picture.Width / (float)table.Width, table.Width, table.Height);
+        var halves = picture == (2 * table.Width, 2 * table.Height);
+        if (!halves || part.Area > TableDamage.LargestShare * table.Width * table.Height)
+        {
+            DrawPicture(_table, v, blocks, picture.Width, picture.Height);
+            return;
+        }
+        Raylib.BeginTextureMode(_table);
+        Raylib.ClearBackground(ToColor(v.Background with { A = 1f }));
+        Raylib.EndTextureMode();
+        if (part.IsEmpty) return;
+        _whole[0] = part;
+        if (_inParts.Count == 0) _inParts.Add(new List<BlockShape>());
+        _inParts[0].Clear();
+        _inParts[0].AddRange(blocks);
+        DrawPicture(_table, v, blocks, picture.Width, picture.Height, _whole, _inParts);
     }
 
     /// <summary>
