@@ -179,6 +179,9 @@ public sealed class DesktopHost : IDisposable
             // picture back (see ScreenDecider for the frame owed after).
             var turn = _screen.Decide(_engine, _gui.Differs(), input, pointer, _window.Exposed, _window.Now);
             var changes = turn.Changes;
+            // Once nothing on the table moves, what was drawn rough while it moved is drawn smooth.
+            var smoothing = (changes & ViewChange.Table) == 0 && _canvas.OwesSmoothing;
+            if (smoothing) changes |= ViewChange.Table;
 
             // The overlay is written down and compared with what is on screen, and the table's
             // blocks with those last drawn: a change in a few places (the clock's digits, a button
@@ -192,7 +195,8 @@ public sealed class DesktopHost : IDisposable
                 ControlView.Draw(_engine, next, pointer, _engine.Input.PointerDown);
                 _gui.DrawLabels(next);
                 IReadOnlyList<ScreenPart>? tableParts = [];
-                if ((changes & ViewChange.Table) != 0)
+                if (smoothing) tableParts = _canvas.PlanSmoothing();
+                else if ((changes & ViewChange.Table) != 0)
                 {
                     var camera = CameraView.Find(_engine);
                     SceneView.Blocks(_engine, _blocks, _blockKeys);

@@ -20,6 +20,8 @@ public sealed class FrameLoop(IFrameClock clock, int displayRate, int stillRate 
     private double _turnStart;
     private double _lastInput = double.NegativeInfinity;
     private double _lastChange = double.NegativeInfinity;
+    // The moment the last plan asked the next turn for.
+    private double _beat = double.NaN;
 
     public int FullRate { get; } = Math.Max(Math.Max(1, stillRate), displayRate);
 
@@ -54,7 +56,13 @@ public sealed class FrameLoop(IFrameClock clock, int displayRate, int stillRate 
         // A change alone (a clock's second) is over once a few frames showed nothing more; the
         // player's act keeps the turns quick a while longer, for what it sets going.
         IsStill = _turnStart - _lastInput >= settleSeconds && _turnStart - _lastChange >= (settleFrames - 0.5) / FullRate;
-        var next = _turnStart + 1.0 / (IsStill ? StillRate : FullRate);
+        var period = 1.0 / (IsStill ? StillRate : FullRate);
+        // While things move the turns keep to the display's beat: a wait that woke a little late
+        // (as every sleep does) must not push each later turn back by as much, or a 60 Hz screen
+        // gets 57 pictures a second. A turn far behind the beat (a long frame) or ahead of it (a
+        // press that ended the wait) starts a new one.
+        var next = !IsStill && _turnStart - _beat < 0.5 * period ? Math.Min(_beat + period, _turnStart + period) : _turnStart + period;
+        _beat = next;
         var due = _turnStart + Math.Max(dueIn, 0.5 / FullRate);
         return FramePlan.For(changes, parts, windowArea, Math.Min(next, due), _turnStart + 1.0 / FullRate);
     }

@@ -38,6 +38,7 @@ internal static class Program
             Console.Error.WriteLine(missing);
             return 1;
         }
+        Backend.SoftwareRendering.LimitThreads();
         DesktopHost? host = null;
         try
         {

@@ -173,6 +173,28 @@ public class FrameLoopTests
         Assert.InRange(turns.Count(t => t.At is >= 10 and < 20), 10 * 10, 10 * 25);
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.0008)]
+    [InlineData(0.004)]
+    public void While_tiles_move_the_turns_keep_the_display_rate_though_every_wait_wakes_late(double late)
+    {
+        var clock = new ManualClock();
+        var loop = new FrameLoop(clock, Display);
+        var shown = 0;
+        while (clock.Now < 10)
+        {
+            loop.Step();
+            if (loop.Plan(ViewChange.Table, false) is { Present: true } plan)
+            {
+                shown++;
+                // Each sleep wakes a little after the moment it was asked to, as a real one does.
+                clock.Now = Math.Max(plan.WaitUntil, clock.Now) + late;
+            }
+        }
+        Assert.InRange(shown, 10 * Display - 1, 10 * Display + 1);
+    }
+
     [Fact]
     public void Input_that_changes_nothing_draws_nothing_but_keeps_the_loop_awake()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Windstack.GamesServices;
+using Windstack.Platform.Scene;
 
 namespace Windstack.Desktop.Tests;
 
@@ -138,6 +139,24 @@ internal sealed class PlaySession : IDisposable
             picture = Photograph(name);
         }
         return picture;
+    }
+
+    /// <summary>
+    /// Photographs until two pictures in a row are alike inside the areas, for <paramref name="within"/>
+    /// at most: what moves has come to rest, however long it took on a busy machine. The last picture either way.
+    /// </summary>
+    public Picture PhotographStill(string name, IReadOnlyList<RectF> areas, TimeSpan? within = null)
+    {
+        var until = DateTime.UtcNow + (within ?? Patience);
+        var last = Photograph(name);
+        while (DateTime.UtcNow < until && !Game.HasExited)
+        {
+            Thread.Sleep(300);
+            var next = Photograph(name);
+            if (areas.All(a => next.Differences(last, a) == 0)) return next;
+            last = next;
+        }
+        return last;
     }
 
     public string[] LogLines() => File.Exists(LogFile) ? File.ReadAllLines(LogFile) : [];

@@ -46,18 +46,19 @@ public partial class TableDrawingWindowTests
         Assert.True(played.Unlike == 0 && !play.Game.Output.Any(l => l.Contains("differs from the whole drawing")),
             "Tables drawn in parts differ from the whole drawing.\n" + play.Game.Transcript());
 
-        var parts = play.Photograph("1-drawn-in-parts");
-        play.Resize(1000, 640);
-        Thread.Sleep(600);
-        play.Resize(Width, Height);
-        Thread.Sleep(800);
-        var whole = play.Photograph("2-drawn-whole");
         var s = layout.Status;
         var outside = new[]
         {
             new RectF(0, 0, Width, s.Y), new RectF(0, s.Y + s.Height, Width, Height - s.Y - s.Height),
             new RectF(0, s.Y, s.X, s.Height), new RectF(s.X + s.Width, s.Y, Width - s.X - s.Width, s.Height),
         };
+        // The table must be still before it is compared: the clock's line alone may tick.
+        var parts = play.PhotographStill("1-drawn-in-parts", outside);
+        play.Resize(1000, 640);
+        Thread.Sleep(600);
+        play.Resize(Width, Height);
+        Thread.Sleep(800);
+        var whole = play.PhotographStill("2-drawn-whole", outside);
         var differ = outside.Sum(r => whole.Differences(parts, r));
         Assert.True(differ == 0, $"{differ} pixels outside the status line differ between the table drawn in parts and drawn whole ({parts.File}, {whole.File})");
         play.Passed();

@@ -54,8 +54,18 @@ internal sealed partial class DisplayWait
             return;
         }
         for (var i = 0; i < _fds.Length; i++) _fds[i].Revents = 0;
-        if (poll(_fds, (nuint)_fds.Length, Math.Max(1, (int)Math.Ceiling(seconds * 1000))) < 0)
+        // To the microsecond: a wait rounded up to whole milliseconds makes every frame late.
+        var whole = Math.Floor(seconds);
+        var timeout = new TimeSpec { Seconds = (long)whole, Nanoseconds = (long)((seconds - whole) * 1e9) };
+        if (ppoll(_fds, (nuint)_fds.Length, in timeout, 0) < 0)
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(seconds, Slice)));
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -67,5 +77,5 @@ internal sealed partial class DisplayWait
     }
 
     [LibraryImport("libc", SetLastError = true)]
-    private static partial int poll([In, Out] PollFd[] fds, nuint count, int timeout);
+    private static partial int ppoll([In, Out] PollFd[] fds, nuint count, in TimeSpec timeout, nint signals);
 }

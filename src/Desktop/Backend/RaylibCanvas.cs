@@ -29,9 +29,16 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// <summary>Rows of the twice-sized picture drawn at a time; see <see cref="DrawTable"/>.</summary>
     private const int BandRows = 256;
 
+    /// <summary>Pixels of the table smoothed again, at most, in one frame once the table is still.</summary>
+    public const int SmoothingPerFrame = 1280 * 64;
+
     private readonly BlurEffect _blur = new();
     private readonly TableDamage _damage = new();
     private readonly List<List<BlockShape>> _inParts = new();
+    // Parts drawn at the window's own size while things moved, to be drawn smooth again once still.
+    private readonly List<ScreenPart> _rough = new();
+    private readonly List<ScreenPart> _smoothing = new();
+    private readonly ScreenPart[] _whole = new ScreenPart[1];
     // The texture and the point of it that untextured faces are drawn from (see DrawBlocks).
     private uint _plainTexture;
     private Vector2 _plainUv;
@@ -44,6 +51,9 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     private (int Width, int Height) _bandSize;
     private bool _hasTable;
     private bool _blurred;
+
+    /// <summary>Whether parts of the table drawn while things moved still wait to be drawn smooth.</summary>
+    public bool OwesSmoothing => _rough.Count > 0;
 
     /// <summary>When set, every table drawn in parts is drawn whole as well and the two compared.</summary>
     public TableCheck? Check { get; set; }
@@ -61,7 +71,10 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// buffer, would hold eight times the window's pixels the whole time the game runs. Only the
     /// parts of the picture that changed since the last drawing are drawn again (see
     /// <see cref="TableDamage"/>), each with every block that reaches into it, so a frame in
-    /// which a few tiles move costs what they cover, not the whole table.
+    /// which a few tiles move costs what they cover, not the whole table. Those parts are drawn at
+    /// the window's own size: a picture that changes in the next frame does not pay four times its
+    /// pixels for edges no one can dwell on. Once the table is still they are drawn again twice
+    /// the size, a few rows a frame (see <see cref="PlanSmoothing"/>).
     /// </summary>
     /// <returns>
     /// The parts of the window the new table changes, or null when it changes as a whole (a new
@@ -83,7 +96,29 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         var halves = pictureWidth == 2 * tableWidth && pictureHeight == 2 * tableHeight && (tableWidth, tableHeight) == (width, height);
         _damage.Plan(v, keys, blocks, pictureWidth, pictureHeight, tableWidth, tableHeight,
             (tableWidth, tableHeight) != _tableSize || !_hasTable || !halves);
+        _smoothing.Clear();
+        if (_damage.Whole) _rough.Clear();
         return _damage.Whole || (v.Blur && _blur.Works) ? null : _damage.Parts;
+    }
+
+    /// <summary>
+    /// With the table still since <see cref="PlanTable"/>, the next rows of the parts drawn rough
+    /// to draw smooth, as <see cref="DrawTable"/> will; the parts of the window they change.
+    /// </summary>
+    public IReadOnlyList<ScreenPart> PlanSmoothing()
+    {
+        _smoothing.Clear();
+        var budget = SmoothingPerFrame;
+        while (_rough.Count > 0 && budget > 0)
+        {
+            var part = _rough[^1];
+            var rows = Math.Clamp(budget / Math.Max(1, part.Width), 1, part.Height);
+            _smoothing.Add(part with { Height = rows });
+            budget -= rows * part.Width;
+            if (rows == part.Height) _rough.RemoveAt(_rough.Count - 1);
+            else _rough[^1] = part with { Y = part.Y + rows, Height = part.Height - rows };
+        }
+        return _smoothing;
     }
 
     /// <summary>Draws the table as <see cref="PlanTable"/> last found it, for a window of the given size.</summary>
@@ -99,20 +134,31 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         var (tableWidth, tableHeight) = ShownSize(width, height);
         FitTable(tableWidth, tableHeight);
         FitBand(pictureWidth, Math.Min(BandRows, pictureHeight));
-        if (_damage.Whole) DrawPicture(_table, v, blocks, pictureWidth, pictureHeight);
+        if (_damage.Whole && _smoothing.Count == 0) DrawWhole(v, blocks, (pictureWidth, pictureHeight), (tableWidth, tableHeight));
         else
         {
-            if (_damage.Parts.Count == 0) return;
-            while (_inParts.Count < _damage.Parts.Count) _inParts.Add(new List<BlockShape>());
-            for (var p = 0; p < _damage.Parts.Count; p++)
+            var smoothing = _smoothing.Count > 0;
+            var parts = smoothing ? _smoothing : _damage.Parts;
+            if (parts.Count == 0) return;
+            while (_inParts.Count < parts.Count) _inParts.Add(new List<BlockShape>());
+            for (var p = 0; p < parts.Count; p++)
             {
                 var inPart = _inParts[p];
                 inPart.Clear();
                 for (var i = 0; i < blocks.Count; i++)
-                    if (_damage.Bounds[i].Touches(_damage.Parts[p], 2f)) inPart.Add(blocks[i]);
+                    if (_damage.Bounds[i].Touches(parts[p], pictureWidth / (float)tableWidth)) inPart.Add(blocks[i]);
             }
-            DrawPicture(_table, v, blocks, pictureWidth, pictureHeight, _damage.Parts, _inParts);
-            Check?.Compare(this, v, blocks, pictureWidth, pictureHeight, _damage, _table.Texture);
+            // A blurred view spreads each part over the whole table: it is drawn smooth at once.
+            var rough = !smoothing && !v.Blur;
+            if (rough)
+            {
+                DrawPicture(_table, v, blocks, tableWidth, tableHeight, parts, _inParts);
+                _rough.AddRange(parts);
+                TableDamage.JoinOverlapping(_rough);
+            }
+            else DrawPicture(_table, v, blocks, pictureWidth, pictureHeight, parts, _inParts);
+            _smoothing.Clear();
+            Check?.Compare(this, v, blocks, (pictureWidth, pictureHeight), (tableWidth, tableHeight), parts, _table.Texture);
         }
         _hasTable = true;
         _blurred = v.Blur && _blur.Works;
@@ -120,11 +166,40 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     }
 
     /// <summary>
+    /// The whole table: twice the size only over the rows and columns the blocks reach; around
+    /// them lies the bare ground, alike at any size, laid at once. A deal's first tiles then cost
+    /// what they cover, not the whole window four times over.
+    /// </summary>
+    private void DrawWhole(CameraView v, IReadOnlyList<BlockShape> blocks, (int Width, int Height) picture, (int Width, int Height) table)
+    {
+        var reach = PixelBounds.Empty;
+        foreach (var b in _damage.Bounds)
+            if (!b.IsEmpty) reach = reach.With(new Vector2(b.MinX, b.MinY)).With(new Vector2(b.MaxX, b.MaxY));
+        var part = reach.IsEmpty ? default : TableDamage.Covering(reach, picture.Width / (float)table.Width, table.Width, table.Height);
+        var halves = picture == (2 * table.Width, 2 * table.Height);
+        if (!halves || part.Area > TableDamage.LargestShare * table.Width * table.Height)
+        {
+            DrawPicture(_table, v, blocks, picture.Width, picture.Height);
+            return;
+        }
+        Raylib.BeginTextureMode(_table);
+        Raylib.ClearBackground(ToColor(v.Background with { A = 1f }));
+        Raylib.EndTextureMode();
+        if (part.IsEmpty) return;
+        _whole[0] = part;
+        if (_inParts.Count == 0) _inParts.Add(new List<BlockShape>());
+        _inParts[0].Clear();
+        _inParts[0].AddRange(blocks);
+        DrawPicture(_table, v, blocks, picture.Width, picture.Height, _whole, _inParts);
+    }
+
+    /// <summary>
     /// Draws the blocks into the target, a band at a time: the whole picture or, with parts
     /// given (in the target's pixels, each with the blocks that reach into it), only the bands'
     /// rows and columns inside them. Parts are drawn through the same viewports as the whole
-    /// picture, so each of their pixels comes out exactly as the whole drawing makes it, and all
-    /// the parts that cross a band are drawn in one visit to it.
+    /// picture, so each of their pixels comes out exactly as the whole drawing of the same size
+    /// makes it, and all the parts that cross a band are drawn in one visit to it. The picture is
+    /// the target's size or twice it.
     /// </summary>
     internal void DrawPicture(RenderTexture2D target, CameraView v, IReadOnlyList<BlockShape> blocks, int pictureWidth, int pictureHeight,
         IReadOnlyList<ScreenPart>? parts = null, IReadOnlyList<List<BlockShape>>? inParts = null)
@@ -141,11 +216,12 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         var background = ToColor(v.Background with { A = 1f });
         var shrinkX = target.Texture.Width / (float)pictureWidth;
         var shrinkY = target.Texture.Height / (float)pictureHeight;
+        var scale = (int)MathF.Round(1f / shrinkX);
         var count = parts?.Count ?? 1;
         for (var top = 0; top < pictureHeight; top += rowsPerBand)
         {
             var bandEnd = Math.Min(top + rowsPerBand, pictureHeight);
-            if (parts != null && !parts.Any(p => 2 * p.Y < bandEnd && 2 * (p.Y + p.Height) > top)) continue;
+            if (parts != null && !parts.Any(p => scale * p.Y < bandEnd && scale * (p.Y + p.Height) > top)) continue;
             Raylib.BeginTextureMode(_band);
             Raylib.BeginMode3D(camera);
             // raylib fits the view to the band's shape; the picture's is wanted, with the band's
@@ -160,7 +236,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             Rlgl.MultMatrixf(Shear(v.Slant));
             for (var i = 0; i < count; i++)
             {
-                if (!Rows(parts, i, top, bandEnd, pictureWidth, out var left, out var columns, out var from, out var to)) continue;
+                if (!Rows(parts, i, scale, top, bandEnd, pictureWidth, out var left, out var columns, out var from, out var to)) continue;
                 if (parts != null)
                 {
                     Rlgl.EnableScissorTest();
@@ -180,7 +256,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             Raylib.BeginTextureMode(target);
             for (var i = 0; i < count; i++)
             {
-                if (!Rows(parts, i, top, bandEnd, pictureWidth, out var left, out var columns, out var from, out var to)) continue;
+                if (!Rows(parts, i, scale, top, bandEnd, pictureWidth, out var left, out var columns, out var from, out var to)) continue;
                 Copy(_band.Texture, new Rectangle(left, rowsPerBand - (to - top), columns, -(to - from)),
                     new Rectangle(left * shrinkX, from * shrinkY, columns * shrinkX, (to - from) * shrinkY));
             }
@@ -189,9 +265,12 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     }
 
 
-    /// <summary>The picture's columns and rows of a part (all of them without parts) inside the band of rows from top to bandEnd.</summary>
-    private static bool Rows(IReadOnlyList<ScreenPart>? parts, int i, int top, int bandEnd, int pictureWidth, out int left, out int columns,
-        out int from, out int to)
+    /// <summary>
+    /// The picture's columns and rows of a part (all of them without parts) inside the band of rows
+    /// from top to bandEnd, for a picture <paramref name="scale"/> times the target's size.
+    /// </summary>
+    private static bool Rows(IReadOnlyList<ScreenPart>? parts, int i, int scale, int top, int bandEnd, int pictureWidth, out int left,
+        out int columns, out int from, out int to)
     {
         if (parts == null)
         {
@@ -199,9 +278,9 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             return true;
         }
         var p = parts[i];
-        (left, columns) = (2 * p.X, 2 * p.Width);
-        from = Math.Max(top, 2 * p.Y);
-        to = Math.Min(bandEnd, 2 * (p.Y + p.Height));
+        (left, columns) = (scale * p.X, scale * p.Width);
+        from = Math.Max(top, scale * p.Y);
+        to = Math.Min(bandEnd, scale * (p.Y + p.Height));
         return to > from;
     }
 

@@ -6,10 +6,13 @@ namespace Windstack.Desktop.Backend;
 
 /// <summary>
 /// Proof that drawing the table in parts shows what drawing it whole would: set
-/// <see cref="Variable"/> and each table drawn in parts is drawn whole into a texture of its
+/// <see cref="Variable"/> and each table drawn in parts is drawn whole into textures of its
 /// own as well, both are read back and compared pixel for pixel, and the log says how many
 /// differed (and writes the first pair that did as pictures beside the log's temporary folder).
-/// It doubles what a moving frame costs, so only tests set it.
+/// Parts drawn while things move are drawn at the window's size and smoothed later, so each
+/// pixel must be what the whole drawing makes it at one size or the other: a tile left behind
+/// where it no longer is, or missing where it is, is in neither. It triples what a moving frame
+/// costs, so only tests set it.
 /// </summary>
 public sealed class TableCheck(Log log) : IDisposable
 {
@@ -19,6 +22,7 @@ public sealed class TableCheck(Log log) : IDisposable
     public const int TallyEvery = 25;
 
     private RenderTexture2D _whole;
+    private RenderTexture2D _rough;
     private (int Width, int Height) _size;
     private int _compared;
     private int _differed;
@@ -27,35 +31,44 @@ public sealed class TableCheck(Log log) : IDisposable
     public static TableCheck? FromEnvironment(Log log) =>
         Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } v && v != "0" ? new TableCheck(log) : null;
 
-    internal unsafe void Compare(RaylibCanvas canvas, CameraView view, IReadOnlyList<BlockShape> blocks, int pictureWidth, int pictureHeight,
-        TableDamage damage, Texture2D parts)
+    internal unsafe void Compare(RaylibCanvas canvas, CameraView view, IReadOnlyList<BlockShape> blocks, (int Width, int Height) picture,
+        (int Width, int Height) table, IReadOnlyList<ScreenPart> drawn, Texture2D parts)
     {
         if ((parts.Width, parts.Height) != _size)
         {
-            if (_size.Width > 0) Raylib.UnloadRenderTexture(_whole);
+            Dispose();
             _whole = RenderTargets.ColourOnly(parts.Width, parts.Height);
+            _rough = RenderTargets.ColourOnly(parts.Width, parts.Height);
             _size = (parts.Width, parts.Height);
         }
-        canvas.DrawPicture(_whole, view, blocks, pictureWidth, pictureHeight, null);
+        canvas.DrawPicture(_whole, view, blocks, picture.Width, picture.Height);
+        canvas.DrawPicture(_rough, view, blocks, table.Width, table.Height);
         var a = (byte*)Rlgl.ReadTexturePixels(parts.Id, parts.Width, parts.Height, PixelFormat.UncompressedR8G8B8A8);
         var b = (byte*)Rlgl.ReadTexturePixels(_whole.Texture.Id, parts.Width, parts.Height, PixelFormat.UncompressedR8G8B8A8);
+        var r = (byte*)Rlgl.ReadTexturePixels(_rough.Texture.Id, parts.Width, parts.Height, PixelFormat.UncompressedR8G8B8A8);
         var pixels = 0;
         var most = 0;
         for (long i = 0, n = 4L * parts.Width * parts.Height; i < n; i += 4)
         {
-            var d = 0;
-            for (var c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(a[i + c] - b[i + c]));
+            int smooth = 0, rough = 0;
+            for (var c = 0; c < 3; c++)
+            {
+                smooth = Math.Max(smooth, Math.Abs(a[i + c] - b[i + c]));
+                rough = Math.Max(rough, Math.Abs(a[i + c] - r[i + c]));
+            }
+            var d = Math.Min(smooth, rough);
             if (d == 0) continue;
             pixels++;
             most = Math.Max(most, d);
         }
         Raylib.MemFree(a);
         Raylib.MemFree(b);
+        Raylib.MemFree(r);
         _compared++;
         if (pixels > 0)
         {
             _differed++;
-            var where = string.Join(", ", damage.Parts.Select(p => $"{p.Width}×{p.Height} at ({p.X}, {p.Y})"));
+            var where = string.Join(", ", drawn.Select(p => $"{p.Width}×{p.Height} at ({p.X}, {p.Y})"));
             var saved = _differed == 1 ? Save(parts, _whole.Texture) : "";
             log.Error($"Table check: the table drawn in parts differs from the whole drawing in {pixels} pixels, by up to {most} of 255 (parts {where}){saved}.");
         }
@@ -79,7 +92,11 @@ public sealed class TableCheck(Log log) : IDisposable
 
     public void Dispose()
     {
-        if (_size.Width > 0) Raylib.UnloadRenderTexture(_whole);
+        if (_size.Width > 0)
+        {
+            Raylib.UnloadRenderTexture(_whole);
+            Raylib.UnloadRenderTexture(_rough);
+        }
         _size = (0, 0);
     }
 }

@@ -118,17 +118,24 @@ public sealed class TableDamage
         foreach (var b in _damage)
         {
             if (b.IsEmpty) continue;
-            var x0 = Math.Clamp((int)MathF.Floor((b.MinX - Margin) / scale), 0, width);
-            var y0 = Math.Clamp((int)MathF.Floor((b.MinY - Margin) / scale), 0, height);
-            var x1 = Math.Clamp((int)MathF.Ceiling((b.MaxX + Margin) / scale), 0, width);
-            var y1 = Math.Clamp((int)MathF.Ceiling((b.MaxY + Margin) / scale), 0, height);
-            if (x1 > x0 && y1 > y0) Parts.Add(new ScreenPart(x0, y0, x1 - x0, y1 - y0));
+            var part = Covering(b, scale, width, height);
+            if (!part.IsEmpty) Parts.Add(part);
         }
         JoinOverlapping(Parts);
         while (Parts.Count > MostParts) JoinCheapest(Parts);
         var area = 0L;
         foreach (var p in Parts) area += p.Area;
         return area <= LargestShare * width * height;
+    }
+
+    /// <summary>The pixels of the table as shown that a block's bounds in the picture reach, edges and all.</summary>
+    public static ScreenPart Covering(PixelBounds b, float scale, int width, int height)
+    {
+        var x0 = Math.Clamp((int)MathF.Floor((b.MinX - Margin) / scale), 0, width);
+        var y0 = Math.Clamp((int)MathF.Floor((b.MinY - Margin) / scale), 0, height);
+        var x1 = Math.Clamp((int)MathF.Ceiling((b.MaxX + Margin) / scale), 0, width);
+        var y1 = Math.Clamp((int)MathF.Ceiling((b.MaxY + Margin) / scale), 0, height);
+        return new ScreenPart(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>Parts that overlap or touch become one, until none do.</summary>
