@@ -224,12 +224,31 @@ public sealed class RedisRanks : IAsyncDisposable
         {
             try
             {
+                if (BeforeWrite is { } pause) await pause(board.ToList());
                 await ApplyManyAsync(board.Key, board.ToList());
             }
             catch (Exception e) when (e is RedisException or TimeoutException)
             {
                 Failed(e);
+                // A Redis too slow for this write may still answer the other copies' pages: they must not read a set that lacks what is acknowledged.
+                if (e is RedisTimeoutException) await WithdrawAsync(board.Key);
             }
+        }
+    }
+
+    /// <summary>What a test puts before a write of changes the database committed: a copy that stops there, a write that fails, or one slow to come.</summary>
+    internal Func<IReadOnlyList<RankChange>, Task>? BeforeWrite { get; set; }
+
+    /// <summary>Takes one board's mark away at once; when Redis does not take even that, the withdrawal of every mark follows once it answers.</summary>
+    private async Task WithdrawAsync(string board)
+    {
+        try
+        {
+            await Database.ScriptEvaluateAsync(WithdrawScript, [Ready(board), Withdrawals(board)]);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            Slow(e);
         }
     }
 

@@ -348,12 +348,8 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
     private async Task FollowAsync(IReadOnlyList<RankChange> changes)
     {
         if (ranks == null || changes.Count == 0) return;
-        if (BeforeRanksFollow is { } pause) await pause(changes);
         await ranks.ApplyAsync(changes);
     }
-
-    /// <summary>What a test puts between a commit and the write to Redis: a copy that stops there, or one that is slow to get there.</summary>
-    internal Func<IReadOnlyList<RankChange>, Task>? BeforeRanksFollow { get; set; }
 
     /// <summary>A page from the top, after a cursor, or around the player whose token hash is given.</summary>
     public async Task<PageRead> ReadPageAsync(string board, PageStart start, int count, string? tokenHash, PageCursor? after, CancellationToken cancel)
