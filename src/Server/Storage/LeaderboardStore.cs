@@ -176,7 +176,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
                     (k, result) => results[indexes[k]] = result, follow, made);
             }
         }
-        await RankChanges.RecordAsync(connection, transaction, follow.Changed, now, cancel);
+        await RankChanges.RecordAsync(database, connection, transaction, follow.Changed, cancel);
         await transaction.CommitAsync(cancel);
         outage.Answered();
         _periods.Stored(made);
@@ -353,7 +353,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         if (ranks == null || removed.Count == 0) return [];
         var version = await new ChangeVersion(database, connection, transaction, true).TakeAsync(cancel);
         var removals = removed.Select(board => RankChange.Removal(board, playerId, version, _periods.Lifetime(board))).ToList();
-        await RankChanges.RecordAsync(connection, transaction, removals, Now(), cancel);
+        await RankChanges.RecordAsync(database, connection, transaction, removals, cancel);
         return removals;
     }
 
