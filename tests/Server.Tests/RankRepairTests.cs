@@ -157,7 +157,7 @@ public sealed class RankRepairTests
         await ranks.ApplyManyAsync(board, [new RankChange(board, Tokens.NewPlayerId(), 2, 200, 1001, "Bob", null)]);
 
         Assert.False(await ranks.FinishRebuildAsync(board, withdrawals, null));
-        Assert.False(await ranks.IsReadyAsync(board));
+        Assert.Equal(RankSetState.Missing, await ranks.IsReadyAsync(board));
         await ranks.Database.KeyDeleteAsync([RedisRanks.Entries(board), RedisRanks.Players(board)]);
     }
 
@@ -202,6 +202,49 @@ public sealed class RankRepairTests
                 if (service.Store.Ranks!.Served.Redis > before.Redis + boards.Count) break;
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "pages did not come from Redis again within 30 s");
                 await Task.Delay(50);
+            }
+            var fromRedis = await RedisPagesAsync(service, boards);
+            Assert.All(boards, key => Assert.Equal(expected[key], fromRedis[key]));
+        }
+        finally
+        {
+            redis.Stop();
+        }
+    }
+
+    [RedisFact]
+    public async Task ARedisThatMayEvictKeysIsNotReadFromAndTheLogSaysWhy()
+    {
+        var redis = await ThrowawayRedis.StartAsync(1);
+        try
+        {
+            var board = RedisRankTests.NewBoard();
+            await using var service = await ServiceHost.StartAsync(TestStorage.Postgres,
+                ("Leaderboard:Leaderboards:0", board), ("ConnectionStrings:Redis", redis.Configuration), ("Leaderboard:RankCheckMilliseconds", "100"));
+            var boards = BoardsOf(service, board);
+            foreach (var key in boards) await RedisRankTests.WaitForRedisAsync(service, key);
+            var ann = await service.RegisterAsync("Ann");
+            await service.ReportOkAsync(ann.Token, 300, board: board);
+            Assert.All((await RedisPagesAsync(service, boards)).Values, Assert.NotNull);
+
+            // Full memory would take keys of the sets away, or all of a set, under a mark that stays.
+            await using var admin = await ConnectionMultiplexer.ConnectAsync(redis.Configuration + ",allowAdmin=true");
+            var server = admin.GetServer(admin.GetEndPoints()[0]);
+            await server.ConfigSetAsync("maxmemory-policy", "allkeys-lru");
+            for (var waited = 0; (await RedisPagesAsync(service, boards)).Values.Any(page => page != null); waited++)
+            {
+                Assert.True(waited < 100, "pages still came from a Redis that may evict keys after 10 s");
+                await Task.Delay(100);
+            }
+            Assert.Contains(service.Log.Lines, line => line.Text.Contains("maxmemory-policy allkeys-lru", StringComparison.Ordinal));
+            var expected = await DatabasePagesAsync(service, boards);
+            foreach (var key in boards) Assert.Equal(expected[key], Json((await service.Store.ReadPageAsync(key, PageStart.Top, 20, null, null, default)).Page));
+
+            await server.ConfigSetAsync("maxmemory-policy", "noeviction");
+            for (var waited = 0; (await RedisPagesAsync(service, boards)).Values.Any(page => page == null); waited++)
+            {
+                Assert.True(waited < 100, "pages did not come from Redis again within 10 s of noeviction");
+                await Task.Delay(100);
             }
             var fromRedis = await RedisPagesAsync(service, boards);
             Assert.All(boards, key => Assert.Equal(expected[key], fromRedis[key]));

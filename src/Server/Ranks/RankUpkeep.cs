@@ -39,7 +39,7 @@ public sealed class RankUpkeep(ConfiguredRanks configured, Database database, Pe
         var boards = settings.Value.KeptLeaderboards().SelectMany(periods.Current).ToList();
         await ranks.WithdrawIfFailedAsync(boards.Select(board => board.Key));
         foreach (var (board, lifetime) in boards)
-            if (ranks.Trusted && !await ranks.IsReadyAsync(board) && await ranks.ClaimRebuildAsync(board, Hold))
+            if (ranks.Trusted && await ranks.IsReadyAsync(board) == RankSetState.Missing && await ranks.ClaimRebuildAsync(board, Hold))
                 await RebuildAsync(ranks, board, lifetime, cancel);
     }
 
