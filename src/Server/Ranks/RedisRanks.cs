@@ -227,18 +227,23 @@ public sealed class RedisRanks : IAsyncDisposable
     /// </summary>
     public async Task ApplyAsync(IReadOnlyList<RankChange> changes)
     {
-        foreach (var board in changes.GroupBy(change => change.Board))
+        var boards = changes.GroupBy(change => change.Board).ToList();
+        for (var i = 0; i < boards.Count; i++)
         {
             try
             {
-                if (BeforeWrite is { } pause) await pause(board.ToList());
-                await ApplyManyAsync(board.Key, board.ToList());
+                if (BeforeWrite is { } pause) await pause(boards[i].ToList());
+                await ApplyManyAsync(boards[i].Key, boards[i].ToList());
             }
             catch (Exception e) when (e is RedisException or TimeoutException)
             {
+                var first = Trusted;
                 Failed(e);
-                // A Redis too slow for this write may still answer the other copies' pages: they must not read a set that lacks what is acknowledged.
-                if (e is RedisTimeoutException) await WithdrawAsync(board.Key);
+                // A Redis too slow for this write may still answer the other copies' pages, which must not read a set that lacks
+                // what is acknowledged: the marks of this board and the ones after it are taken away before the answer.
+                if (!first || e is not RedisTimeoutException) continue;
+                foreach (var missed in boards.Skip(i)) await WithdrawAsync(missed.Key);
+                return;
             }
         }
     }
