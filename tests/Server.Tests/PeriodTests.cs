@@ -108,7 +108,7 @@ public sealed class PeriodTests
         var ranks = service.Store.Ranks;
         // With Redis, the new period's board is read from Redis once it has been built (at once: it is new).
         if (ranks != null)
-            for (var waited = 0; waited < 100 && !await ranks.IsReadyAsync(service.Services.GetRequiredService<PeriodBoards>().Key(board, period)); waited++)
+            for (var waited = 0; waited < 100 && await ranks.IsReadyAsync(service.Services.GetRequiredService<PeriodBoards>().Key(board, period)) != RankSetState.Whole; waited++)
                 await Task.Delay(50);
         var query = new PageQuery(token == null ? PageStart.Top : PageStart.AroundPlayer, 10, null, period);
         using var response = await service.PageAsync(token, query, board);

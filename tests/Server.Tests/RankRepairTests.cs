@@ -19,17 +19,27 @@ public sealed class RankRepairTests
 
     public static TheoryData<string> Redises => RedisServers.Both();
 
-    [RedisTheory, MemberData(nameof(Redises))]
-    public async Task ABestStoredByACopyThatStoppedBeforeRedisReachesEveryBoardThroughAnotherCopyAndNoOtherRankIsServedMeanwhile(string kind)
+    /// <summary>A copy that stops between its commit and Redis (its report is never answered), or whose write to Redis times out (answered).</summary>
+    public static TheoryData<string, string> Interruptions()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var kind in new[] { RedisServers.OneServer, RedisServers.ThreeMasters })
+            foreach (var how in new[] { "stops", "times out" })
+                data.Add(kind, how);
+        return data;
+    }
+
+    [RedisTheory, MemberData(nameof(Interruptions))]
+    public async Task ABestStoredByACopyInterruptedBeforeRedisReachesEveryBoardThroughAnotherCopyAndNoOtherRankIsServedMeanwhile(string kind, string how)
     {
         var board = RedisRankTests.NewBoard();
         var storage = await TestStorage.CreateAsync(TestStorage.Postgres);
-        (string, string)[] settings =
-        [
-            ("Leaderboard:Leaderboards:0", board), ("ConnectionStrings:Redis", await RedisServers.ConfigurationAsync(kind)), ("Leaderboard:RankCheckMilliseconds", "100"),
-        ];
-        await using var kept = await ServiceHost.StartAsync(storage, settings);
-        await using var doomed = await ServiceHost.StartAsync(storage, settings);
+        var redis = await RedisServers.ConfigurationAsync(kind);
+        await using var kept = await ServiceHost.StartAsync(storage,
+            ("Leaderboard:Leaderboards:0", board), ("ConnectionStrings:Redis", redis), ("Leaderboard:RankCheckMilliseconds", "100"));
+        // The interrupted copy looks after the ranks only once a minute: what mends them here is the other copy, or the write's own failure.
+        await using var interrupted = await ServiceHost.StartAsync(storage,
+            ("Leaderboard:Leaderboards:0", board), ("ConnectionStrings:Redis", redis), ("Leaderboard:RankCheckMilliseconds", "60000"));
         var boards = BoardsOf(kept, board);
         foreach (var key in boards) await RedisRankTests.WaitForRedisAsync(kept, key);
         var (ann, bob, cy) = (await kept.RegisterAsync("Ann"), await kept.RegisterAsync("Bob"), await kept.RegisterAsync("Cy"));
@@ -38,27 +48,28 @@ public sealed class RankRepairTests
         await kept.ReportOkAsync(cy.Token, 100, board: board);
         var before = await DatabasePagesAsync(kept, boards);
 
-        // The copy commits Bob's new best, then stops before its write to Redis: Bob is never answered.
-        doomed.Store.BeforeRanksFollow = _ => throw new InvalidOperationException("The copy stops here.");
-        using (var lost = await doomed.ReportAsync(bob.Token, 500, Guid.NewGuid().ToString("N"), board: board))
-            Assert.Equal(HttpStatusCode.InternalServerError, lost.StatusCode);
-        await doomed.StopAsync();
+        // The copy commits Bob's new best, then stops before its write to Redis (Bob is never answered), or its write times out (Bob is answered).
+        interrupted.Store.Ranks!.BeforeWrite = _ => how == "stops"
+            ? throw new InvalidOperationException("The copy stops here.")
+            : throw new RedisTimeoutException(CommandFlags.None, "Redis took too long.", CommandStatus.Sent);
+        using (var answer = await interrupted.ReportAsync(bob.Token, 500, Guid.NewGuid().ToString("N"), board: board))
+            Assert.Equal(how == "stops" ? HttpStatusCode.InternalServerError : HttpStatusCode.OK, answer.StatusCode);
+        await interrupted.StopAsync();
         var after = await DatabasePagesAsync(kept, boards);
         Assert.All(boards, key => Assert.NotEqual(before[key], after[key]));
 
-        // Every page the other copy serves from Redis is the ranking before the report or after it, and within a few seconds after it.
+        // Every page the other copy reads from Redis is the ranking after the report, or before it while Bob has no answer;
+        // a board Redis does not hold whole is read from the database. Within seconds every board is read from Redis, after the report.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var served = 0;
         while (true)
         {
             var pages = await RedisPagesAsync(kept, boards);
-            foreach (var key in boards) Assert.True(pages[key] == before[key] || pages[key] == after[key], $"{key} served {pages[key]}");
-            served++;
+            foreach (var key in boards)
+                Assert.True(pages[key] == null || pages[key] == after[key] || (how == "stops" && pages[key] == before[key]), $"{key} served {pages[key]}");
             if (boards.All(key => pages[key] == after[key])) break;
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the stored best did not reach Redis within 15 s");
             await Task.Delay(50);
         }
-        Assert.True(served > 1, "the pages were looked at while Redis still lacked the best");
     }
 
     public static TheoryData<string> Removals => new() { "player", "score" };
@@ -80,7 +91,7 @@ public sealed class RankRepairTests
         // Ann's next report is committed, then held on its way to Redis while the operator removes her.
         var committed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var go = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        service.Store.BeforeRanksFollow = async changes =>
+        service.Store.Ranks!.BeforeWrite = async changes =>
         {
             if (changes.Any(change => change.PlayerId == ann.PlayerId && !change.Removed) && committed.TrySetResult()) await go.Task;
         };
@@ -96,7 +107,7 @@ public sealed class RankRepairTests
         foreach (var key in boards)
         {
             Assert.Equal(fromDatabase[key], fromRedis[key]);
-            Assert.DoesNotContain(ann.PlayerId, fromRedis[key], StringComparison.Ordinal);
+            Assert.DoesNotContain(ann.PlayerId, fromRedis[key]!, StringComparison.Ordinal);
         }
     }
 
@@ -146,7 +157,7 @@ public sealed class RankRepairTests
         await ranks.ApplyManyAsync(board, [new RankChange(board, Tokens.NewPlayerId(), 2, 200, 1001, "Bob", null)]);
 
         Assert.False(await ranks.FinishRebuildAsync(board, withdrawals, null));
-        Assert.False(await ranks.IsReadyAsync(board));
+        Assert.Equal(RankSetState.Missing, await ranks.IsReadyAsync(board));
         await ranks.Database.KeyDeleteAsync([RedisRanks.Entries(board), RedisRanks.Players(board)]);
     }
 
@@ -192,7 +203,51 @@ public sealed class RankRepairTests
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "pages did not come from Redis again within 30 s");
                 await Task.Delay(50);
             }
-            Assert.Equal(expected, await RedisPagesAsync(service, boards));
+            var fromRedis = await RedisPagesAsync(service, boards);
+            Assert.All(boards, key => Assert.Equal(expected[key], fromRedis[key]));
+        }
+        finally
+        {
+            redis.Stop();
+        }
+    }
+
+    [RedisFact]
+    public async Task ARedisThatMayEvictKeysIsNotReadFromAndTheLogSaysWhy()
+    {
+        var redis = await ThrowawayRedis.StartAsync(1);
+        try
+        {
+            var board = RedisRankTests.NewBoard();
+            await using var service = await ServiceHost.StartAsync(TestStorage.Postgres,
+                ("Leaderboard:Leaderboards:0", board), ("ConnectionStrings:Redis", redis.Configuration), ("Leaderboard:RankCheckMilliseconds", "100"));
+            var boards = BoardsOf(service, board);
+            foreach (var key in boards) await RedisRankTests.WaitForRedisAsync(service, key);
+            var ann = await service.RegisterAsync("Ann");
+            await service.ReportOkAsync(ann.Token, 300, board: board);
+            Assert.All((await RedisPagesAsync(service, boards)).Values, Assert.NotNull);
+
+            // Full memory would take keys of the sets away, or all of a set, under a mark that stays.
+            await using var admin = await ConnectionMultiplexer.ConnectAsync(redis.Configuration + ",allowAdmin=true");
+            var server = admin.GetServer(admin.GetEndPoints()[0]);
+            await server.ConfigSetAsync("maxmemory-policy", "allkeys-lru");
+            for (var waited = 0; (await RedisPagesAsync(service, boards)).Values.Any(page => page != null); waited++)
+            {
+                Assert.True(waited < 100, "pages still came from a Redis that may evict keys after 10 s");
+                await Task.Delay(100);
+            }
+            Assert.Contains(service.Log.Lines, line => line.Text.Contains("maxmemory-policy allkeys-lru", StringComparison.Ordinal));
+            var expected = await DatabasePagesAsync(service, boards);
+            foreach (var key in boards) Assert.Equal(expected[key], Json((await service.Store.ReadPageAsync(key, PageStart.Top, 20, null, null, default)).Page));
+
+            await server.ConfigSetAsync("maxmemory-policy", "noeviction");
+            for (var waited = 0; (await RedisPagesAsync(service, boards)).Values.Any(page => page == null); waited++)
+            {
+                Assert.True(waited < 100, "pages did not come from Redis again within 10 s of noeviction");
+                await Task.Delay(100);
+            }
+            var fromRedis = await RedisPagesAsync(service, boards);
+            Assert.All(boards, key => Assert.Equal(expected[key], fromRedis[key]));
         }
         finally
         {
@@ -219,17 +274,13 @@ public sealed class RankRepairTests
         return pages;
     }
 
-    /// <summary>The pages as Redis has them; a board Redis does not hold whole fails the test.</summary>
-    private static async Task<Dictionary<string, string>> RedisPagesAsync(ServiceHost service, List<string> boards)
+    /// <summary>The pages as Redis has them, or null for a board this copy does not read from Redis now.</summary>
+    private static async Task<Dictionary<string, string?>> RedisPagesAsync(ServiceHost service, List<string> boards)
     {
         var tokens = service.Services.GetRequiredService<PageTokens>();
-        var pages = new Dictionary<string, string>();
+        var pages = new Dictionary<string, string?>();
         foreach (var key in boards)
-        {
-            var page = await service.Store.Ranks!.ReadAsync(key, PageStart.Top, 20, null, null, tokens.Encode);
-            Assert.NotNull(page);
-            pages[key] = Json(page);
-        }
+            pages[key] = await service.Store.Ranks!.ReadAsync(key, PageStart.Top, 20, null, null, tokens.Encode) is { } page ? Json(page) : null;
         return pages;
     }
 

@@ -256,7 +256,7 @@ public sealed class RedisRankTests
         var ranks = service.Store.Ranks!;
         for (var waited = 0; waited < 300; waited++)
         {
-            if (ranks.Trusted && await ranks.IsReadyAsync(board)) return;
+            if (ranks.Trusted && await ranks.IsReadyAsync(board) == RankSetState.Whole) return;
             await Task.Delay(100);
         }
         throw new TimeoutException($"The ranks of {board} were not rebuilt in Redis within 30 s.");

@@ -39,7 +39,7 @@ public sealed class RankUpkeep(ConfiguredRanks configured, Database database, Pe
         var boards = settings.Value.KeptLeaderboards().SelectMany(periods.Current).ToList();
         await ranks.WithdrawIfFailedAsync(boards.Select(board => board.Key));
         foreach (var (board, lifetime) in boards)
-            if (ranks.Trusted && !await ranks.IsReadyAsync(board) && await ranks.ClaimRebuildAsync(board, Hold))
+            if (ranks.Trusted && await ranks.IsReadyAsync(board) == RankSetState.Missing && await ranks.ClaimRebuildAsync(board, Hold))
                 await RebuildAsync(ranks, board, lifetime, cancel);
     }
 
@@ -82,10 +82,10 @@ public sealed class RankUpkeep(ConfiguredRanks configured, Database database, Pe
     /// </summary>
     private async Task DrainAsync(RedisRanks ranks, CancellationToken cancel)
     {
-        var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 2L * settings.Value.RedisTimeoutMilliseconds;
+        var age = TimeSpan.FromMilliseconds(2L * settings.Value.RedisTimeoutMilliseconds);
         for (var round = 0; round < DrainRounds; round++)
         {
-            var pending = await RankChanges.PendingAsync(database, before, ScriptRows, periods.Lifetime, cancel);
+            var pending = await RankChanges.PendingAsync(database, age, ScriptRows, periods.Lifetime, cancel);
             var applied = new List<(RankChange, long)>(pending.Count);
             foreach (var board in pending.GroupBy(change => change.Change.Board))
             {

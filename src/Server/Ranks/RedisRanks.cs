@@ -87,16 +87,20 @@ public sealed class RedisRanks : IAsyncDisposable
     /// A board's mark names the Redis server that holds the set (its run id, new at every start). A
     /// mark of another run was loaded from a snapshot or an append-only file, or came with a replica
     /// promoted in a failover: the set may lack what was written after, so the mark is withdrawn.
+    /// A server that evicts keys when its memory is full may drop part of a set, or all of it, under a
+    /// mark that stays: there no set is whole, and the answer says which policy it has.
     /// </summary>
     private const string CheckScript =
         """
+        local policy = string.match(redis.call('INFO', 'memory'), 'maxmemory_policy:(%S+)')
+        if policy ~= 'noeviction' then return {'evicting', policy} end
         local ready = redis.call('GET', KEYS[1])
-        if not ready then return false end
-        if ready == string.match(redis.call('INFO', 'server'), 'run_id:(%x+)') then return ready end
+        if not ready then return {'missing'} end
+        if ready == string.match(redis.call('INFO', 'server'), 'run_id:(%x+)') then return {'whole', ready} end
         redis.call('DEL', KEYS[1])
         redis.call('INCR', KEYS[2])
         redis.call('PEXPIRE', KEYS[2], 2592000000)
-        return false
+        return {'missing'}
         """;
 
     /// <summary>A Redis flushed or restarted while the slices went in has lost the claim with the slices before: such a set is not whole.</summary>
@@ -128,6 +132,9 @@ public sealed class RedisRanks : IAsyncDisposable
 
     /// <summary>The marks this copy found naming their server, by board: what a page's read expects.</summary>
     private readonly ConcurrentDictionary<string, string> _marks = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the warning that Redis evicts keys has been given, until it no longer does.</summary>
+    private int _evicting;
 
     /// <summary>Counts the connections lost: a mark checked on a connection lost meanwhile is not kept.</summary>
     private long _connection;
@@ -220,16 +227,40 @@ public sealed class RedisRanks : IAsyncDisposable
     /// </summary>
     public async Task ApplyAsync(IReadOnlyList<RankChange> changes)
     {
-        foreach (var board in changes.GroupBy(change => change.Board))
+        var boards = changes.GroupBy(change => change.Board).ToList();
+        for (var i = 0; i < boards.Count; i++)
         {
             try
             {
-                await ApplyManyAsync(board.Key, board.ToList());
+                if (BeforeWrite is { } pause) await pause(boards[i].ToList());
+                await ApplyManyAsync(boards[i].Key, boards[i].ToList());
             }
             catch (Exception e) when (e is RedisException or TimeoutException)
             {
+                var first = Trusted;
                 Failed(e);
+                // A Redis too slow for this write may still answer the other copies' pages, which must not read a set that lacks
+                // what is acknowledged: the marks of this board and the ones after it are taken away before the answer.
+                if (!first || e is not RedisTimeoutException) continue;
+                foreach (var missed in boards.Skip(i)) await WithdrawAsync(missed.Key);
+                return;
             }
+        }
+    }
+
+    /// <summary>What a test puts before a write of changes the database committed: a copy that stops there, a write that fails, or one slow to come.</summary>
+    internal Func<IReadOnlyList<RankChange>, Task>? BeforeWrite { get; set; }
+
+    /// <summary>Takes one board's mark away at once; when Redis does not take even that, the withdrawal of every mark follows once it answers.</summary>
+    private async Task WithdrawAsync(string board)
+    {
+        try
+        {
+            await Database.ScriptEvaluateAsync(WithdrawScript, [Ready(board), Withdrawals(board)]);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            Slow(e);
         }
     }
 
@@ -270,13 +301,18 @@ public sealed class RedisRanks : IAsyncDisposable
     /// Whether the board's set is whole on the server that holds it now; only then does this copy read
     /// pages from it, and only until its connection to Redis drops (a server restarted behind it).
     /// </summary>
-    internal async Task<bool> IsReadyAsync(string board)
+    internal async Task<RankSetState> IsReadyAsync(string board)
     {
         var connection = Volatile.Read(ref _connection);
-        var mark = (string?)await Database.ScriptEvaluateAsync(CheckScript, [Ready(board), Withdrawals(board)]);
-        if (mark != null && connection == Volatile.Read(ref _connection)) _marks[board] = mark;
+        var answer = (RedisResult[])(await Database.ScriptEvaluateAsync(CheckScript, [Ready(board), Withdrawals(board)]))!;
+        var state = (string?)answer[0] switch { "whole" => RankSetState.Whole, "evicting" => RankSetState.Evicting, _ => RankSetState.Missing };
+        if (state == RankSetState.Whole && connection == Volatile.Read(ref _connection)) _marks[board] = (string)answer[1]!;
         else _marks.TryRemove(board, out _);
-        return mark != null;
+        if (state == RankSetState.Evicting && Interlocked.Exchange(ref _evicting, 1) == 0)
+            _log.LogWarning("Redis may evict keys when its memory is full (maxmemory-policy {Policy}), which leaves no board whole: pages come from the database " +
+                "until it is set to noeviction", (string?)answer[1]);
+        else if (state != RankSetState.Evicting) Interlocked.Exchange(ref _evicting, 0);
+        return state;
     }
 
     /// <summary>One copy rebuilds a board at a time; the claim lapses if that copy stops.</summary>

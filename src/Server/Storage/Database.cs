@@ -45,6 +45,9 @@ public sealed class Database : IAsyncDisposable
     /// <summary>The next number of a change the ranks in Redis follow; taken while the player's row is locked, so one player's changes count up in the order they commit.</summary>
     public string NextVersionSql => IsPostgres ? "SELECT nextval('rank_versions')" : "UPDATE rank_versions SET last = last + 1 RETURNING last";
 
+    /// <summary>The database's own clock in milliseconds since 1970: one clock for every copy, whatever theirs say.</summary>
+    public string NowSql => IsPostgres ? "CAST(EXTRACT(EPOCH FROM clock_timestamp()) * 1000 AS BIGINT)" : "CAST((julianday('now') - 2440587.5) * 86400000 AS INTEGER)";
+
     /// <summary>Two copies of the service starting at once must not both create the tables.</summary>
     public string? MigrationLockSql => IsPostgres ? "SELECT pg_advisory_xact_lock(726153)" : null;
 

@@ -129,7 +129,9 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
             }
             try
             {
-                var results = await WriteBatchAsync(batch);
+                var (results, follow) = await WriteBatchAsync(batch);
+                // The database is the record and has it now, with the list of what Redis must follow; Redis follows before the answer.
+                await FollowAsync(follow);
                 for (var i = 0; i < batch.Count; i++) batch[i].Answer.TrySetResult(results[i]);
             }
             catch (Exception e)
@@ -143,9 +145,9 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
     /// <summary>
     /// The reports in one transaction and one commit, a handful of statements per player and
     /// leaderboard: every report recorded at once, the best raised once to the highest new score,
-    /// the rank read once.
+    /// the rank read once. Answers the changes for Redis too, written once the connection is given back.
     /// </summary>
-    private async Task<ReportResult[]> WriteBatchAsync(List<PendingReport> batch)
+    private async Task<(ReportResult[] Results, List<RankChange> Follow)> WriteBatchAsync(List<PendingReport> batch)
     {
         // A request that gives up leaves its report to be written with the others; the statements' own time-outs bound the work.
         var cancel = CancellationToken.None;
@@ -176,13 +178,11 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
                     (k, result) => results[indexes[k]] = result, follow, made);
             }
         }
-        await RankChanges.RecordAsync(connection, transaction, follow.Changed, now, cancel);
+        await RankChanges.RecordAsync(database, connection, transaction, follow.Changed, cancel);
         await transaction.CommitAsync(cancel);
         outage.Answered();
         _periods.Stored(made);
-        // The database is the record and has it now, with the list of what Redis must follow; Redis follows before the answer.
-        await FollowAsync([.. follow.Changed, .. follow.Resent]);
-        return results;
+        return (results, [.. follow.Changed, .. follow.Resent]);
     }
 
     /// <summary>
@@ -282,10 +282,18 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
     /// <summary>Removes a player with every best score and report; false when there is no such player.</summary>
     public async Task<bool> RemovePlayerAsync(string playerId, CancellationToken cancel)
     {
+        if (await RemovePlayerFromDatabaseAsync(playerId, cancel) is not { } removals) return false;
+        await FollowAsync(removals);
+        return true;
+    }
+
+    /// <summary>The removal's transaction, ended (and its connection given back) before Redis is asked: null when there is no such player.</summary>
+    private async Task<List<RankChange>?> RemovePlayerFromDatabaseAsync(string playerId, CancellationToken cancel)
+    {
         using var turn = await database.WriteTurnAsync(cancel);
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
         await using var transaction = await database.BeginWriteAsync(connection, cancel);
-        if (!await LockPlayer(connection, transaction, playerId, cancel)) return false;
+        if (!await LockPlayer(connection, transaction, playerId, cancel)) return null;
         var bests = new List<(string Board, long Score)>();
         await using (var read = Database.Command(connection, transaction,
             "SELECT leaderboard_id, score FROM scores WHERE player_id = @player ORDER BY leaderboard_id", ("@player", playerId)))
@@ -301,8 +309,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         await transaction.CommitAsync(cancel);
         outage.Answered();
         _players.Forget(playerId);
-        await FollowAsync(removals);
-        return true;
+        return removals;
     }
 
     /// <summary>
@@ -311,11 +318,18 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
     /// </summary>
     public async Task<bool> RemoveScoreAsync(string board, string playerId, CancellationToken cancel)
     {
+        if (await RemoveScoreFromDatabaseAsync(board, playerId, cancel) is not { } removals) return false;
+        await FollowAsync(removals);
+        return true;
+    }
+
+    private async Task<List<RankChange>?> RemoveScoreFromDatabaseAsync(string board, string playerId, CancellationToken cancel)
+    {
         using var turn = await database.WriteTurnAsync(cancel);
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
         await using var transaction = await database.BeginWriteAsync(connection, cancel);
-        if (!await LockPlayer(connection, transaction, playerId, cancel)) return false;
-        if (await ReadBest(connection, transaction, playerId, board, cancel) is not { } best) return false;
+        if (!await LockPlayer(connection, transaction, playerId, cancel)) return null;
+        if (await ReadBest(connection, transaction, playerId, board, cancel) is not { } best) return null;
         await CountOut(connection, transaction, board, best.Score, cancel);
         foreach (var sql in new[] { "DELETE FROM scores WHERE leaderboard_id = @board AND player_id = @player", "DELETE FROM reports WHERE leaderboard_id = @board AND player_id = @player" })
             await Write(connection, transaction, sql, cancel, ("@board", board), ("@player", playerId));
@@ -331,8 +345,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         var removals = await RemovalsAsync(connection, transaction, playerId, removed, cancel);
         await transaction.CommitAsync(cancel);
         outage.Answered();
-        await FollowAsync(removals);
-        return true;
+        return removals;
     }
 
     /// <summary>The removals Redis must follow, numbered after every change before them and listed with the removal itself.</summary>
@@ -342,7 +355,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
         if (ranks == null || removed.Count == 0) return [];
         var version = await new ChangeVersion(database, connection, transaction, true).TakeAsync(cancel);
         var removals = removed.Select(board => RankChange.Removal(board, playerId, version, _periods.Lifetime(board))).ToList();
-        await RankChanges.RecordAsync(connection, transaction, removals, Now(), cancel);
+        await RankChanges.RecordAsync(database, connection, transaction, removals, cancel);
         return removals;
     }
 
@@ -350,12 +363,8 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
     private async Task FollowAsync(IReadOnlyList<RankChange> changes)
     {
         if (ranks == null || changes.Count == 0) return;
-        if (BeforeRanksFollow is { } pause) await pause(changes);
         await ranks.ApplyAsync(changes);
     }
-
-    /// <summary>What a test puts between a commit and the write to Redis: a copy that stops there, or one that is slow to get there.</summary>
-    internal Func<IReadOnlyList<RankChange>, Task>? BeforeRanksFollow { get; set; }
 
     /// <summary>A page from the top, after a cursor, or around the player whose token hash is given.</summary>
     public async Task<PageRead> ReadPageAsync(string board, PageStart start, int count, string? tokenHash, PageCursor? after, CancellationToken cancel)

@@ -13,16 +13,16 @@ internal static class RankChanges
     private const string PendingSql =
         "SELECT c.leaderboard_id, c.player_id, c.version, s.version, s.score, s.reported_at, s.name FROM rank_changes c " +
         "LEFT JOIN scores s ON s.leaderboard_id = c.leaderboard_id AND s.player_id = c.player_id " +
-        "WHERE c.changed_at <= @before ORDER BY c.changed_at LIMIT @limit";
+        "WHERE c.changed_at <= {0} - @age ORDER BY c.changed_at LIMIT @limit";
 
-    /// <summary>Notes the changes in their own transaction, one row per board and player, the newest kept.</summary>
-    public static async Task RecordAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<RankChange> changes, long now, CancellationToken cancel)
+    /// <summary>Notes the changes in their own transaction, one row per board and player, the newest kept, at the database's time.</summary>
+    public static async Task RecordAsync(Database database, DbConnection connection, DbTransaction transaction, IReadOnlyList<RankChange> changes, CancellationToken cancel)
     {
         if (changes.Count == 0) return;
-        var arguments = new List<(string, object)> { ("@now", now) };
+        var arguments = new List<(string, object)>();
         for (var i = 0; i < changes.Count; i++)
             arguments.AddRange([($"@board{i}", changes[i].Board), ($"@player{i}", changes[i].PlayerId), ($"@version{i}", changes[i].Version)]);
-        var values = string.Join(", ", changes.Select((_, i) => $"(@board{i}, @player{i}, @version{i}, @now)"));
+        var values = string.Join(", ", changes.Select((_, i) => $"(@board{i}, @player{i}, @version{i}, {database.NowSql})"));
         await using var record = Database.Command(connection, transaction,
             $"INSERT INTO rank_changes (leaderboard_id, player_id, version, changed_at) VALUES {values} " +
             "ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET version = excluded.version, changed_at = excluded.changed_at", [.. arguments]);
@@ -30,13 +30,14 @@ internal static class RankChanges
     }
 
     /// <summary>
-    /// Changes noted at or before a time, oldest first, each with the standing the database holds now
-    /// (a later change of the same player has already replaced it), and the version it was noted under.
+    /// Changes noted at least an age ago by the database's clock, oldest first, each with the standing the
+    /// database holds now (a later change of the same player has already replaced it), and the version it was noted under.
     /// </summary>
-    public static async Task<List<(RankChange Change, long Noted)>> PendingAsync(Database database, long before, int limit, Func<string, TimeSpan?> lifetime, CancellationToken cancel)
+    public static async Task<List<(RankChange Change, long Noted)>> PendingAsync(Database database, TimeSpan age, int limit, Func<string, TimeSpan?> lifetime, CancellationToken cancel)
     {
         await using var connection = await database.Source.OpenConnectionAsync(cancel);
-        await using var read = Database.Command(connection, null, PendingSql, ("@before", before), ("@limit", limit));
+        await using var read = Database.Command(connection, null, string.Format(System.Globalization.CultureInfo.InvariantCulture, PendingSql, database.NowSql),
+            ("@age", (long)age.TotalMilliseconds), ("@limit", limit));
         await using var reader = await read.ExecuteReaderAsync(cancel);
         var pending = new List<(RankChange, long)>();
         while (await reader.ReadAsync(cancel))
