@@ -43,6 +43,36 @@ public class MenuTests
         }
     }
 
+    /// <summary>The keyboard's ring, drawn 4 px outside the button in focus at 1280×800, never runs into the version's corner:
+    /// the new-game layout's foot used to sit so low that the ring round New Game cut into the version's line.</summary>
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(800, 600)]
+    [InlineData(1366, 768)]
+    public void The_focus_ring_of_a_button_stays_clear_of_the_version(int width, int height)
+    {
+        var table = new PlayTable(width: width, height: height);
+        var label = table.Engine.Find("LabelVersion")!.GetComponent<Label>()!;
+        foreach (var layout in new[] { "main", "new-game" })
+        {
+            if (layout == "new-game") table.Host.Click(table.Menu.ButtonNewGame!);
+            table.Host.Step();
+            var menu = table.Menu.GameObject.GetComponent<Control>()!.ScreenRect;
+            var ring = 4f * menu.Height / 680f;
+            var v = label.ScreenRect;
+            var buttons = table.Engine.ActiveObjects()
+                .Where(o => IsUnder(o, table.Menu.GameObject))
+                .SelectMany(o => o.Components.OfType<Button>()).ToArray();
+            Assert.NotEmpty(buttons);
+            foreach (var b in buttons)
+            {
+                var r = b.ScreenRect;
+                var clear = r.X - ring >= v.X + v.Width || r.X + r.Width + ring <= v.X || r.Y - ring >= v.Y + v.Height || r.Y + r.Height + ring <= v.Y;
+                Assert.True(clear, $"In the {layout} layout at {width}×{height}, the ring round {b.GameObject.Name} at {r} runs into the version at {v}.");
+            }
+        }
+    }
+
     /// <summary>The version as Directory.Build.props at the repository's root sets it.</summary>
     private static string ProjectVersion()
     {

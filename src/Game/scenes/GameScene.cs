@@ -240,7 +240,9 @@ public static class GameScene
         DealWidgets.Menu(game.Engine, menu, obj, complexity, game);
         complexity.Anchored(AnchorPreset.TopStretch, 0, complexity.Measure(StackDirection.Column), 30, 346);
 
-        var foot = UiKit.Row("Foot", obj, 16).Anchored(AnchorPreset.BottomStretch, 0, 66, 36, 30);
+        // The foot stands as high as Resume does in the main layout, so that the ring round a focused button
+        // keeps off the version in the corner.
+        var foot = UiKit.Row("Foot", obj, 16).Anchored(AnchorPreset.BottomStretch, 0, 66, 36, 38);
         menu.ButtonNewGameBack = foot.Add(UiKit.Button("ButtonNewGameBack", foot.GameObject, "Go Back", 26f, UiKit.Jade));
         menu.ButtonNewGameStart = foot.Add(UiKit.Button("ButtonNewGameStart", foot.GameObject, "New Game"));
         // The switches speak the player's language from the first time the new-game layout shows.
