@@ -250,4 +250,38 @@ public class RedoShuffleTests
         Assert.True(again.Game.Rules.ShuffleUsed);
         Assert.False(again.Game.CanShuffle);
     }
+
+    /// <summary>Each tile on the board with the tiles its own lists say lie on it and beside it.</summary>
+    private static string Neighbours(Assets.Scripts.Game game) => string.Join(" ", game.Tiles.Where(t => t.TablePositionValue != null && !t.Released)
+        .Select(t => $"{t.Id}:{string.Join(",", t.Top.Select(n => n.Id).Order())}/{string.Join(",", t.Left.Select(n => n.Id).Order())}/{string.Join(",", t.Right.Select(n => n.Id).Order())}"));
+
+    [Fact]
+    public void A_game_resumed_after_its_shuffle_undoes_the_shuffle_and_the_pair_before_it_back_onto_the_deal()
+    {
+        var table = new PlayTable();
+        var game = table.Game;
+        game.NewNumberedGame(0, false, 12);
+        table.FinishDeal();
+        var dealt = game.Tplist!.Select(s => s.GameTile!.Id).ToArray();
+        var pair = game.PairList[0];
+        table.Take(pair[0], pair[1]);
+        var verdict = game.GetComponent<DealVerdict>()!;
+        Assert.True(WallClock.StepUntil(table.Host, () => verdict.Settled));
+        Assert.Equal(SolveVerdict.Lost, verdict.Verdict);
+        game.ShuffleBoard();
+        Assert.True(WallClock.StepUntil(table.Host, () => game.Rules.ShuffleUsed), "The deal was not shuffled.");
+
+        var again = new PlayTable();
+        again.Game.Restore(game.Snapshot()!);
+        again.Game.ResumeGame();
+        again.Host.Step();
+        Keys(again, Key.Z);
+        Keys(again, Key.Z);
+        Assert.Equal(dealt, again.Game.Tplist!.Select(s => s.GameTile!.Id).ToArray());
+        Assert.Empty(again.Game.RemovedStack);
+        // The tiles know their neighbours as the deal lays them, as a fresh look at the slots finds them.
+        var kept = Neighbours(again.Game);
+        foreach (var tile in again.Tiles) tile.GetAround();
+        Assert.Equal(Neighbours(again.Game), kept);
+    }
 }
