@@ -119,7 +119,8 @@ public static class GameScene
     }
 
     // The HUD's measures, in pixels at 1280×800: the status bar, the button rows in the bottom corners.
-    private const float BarHeight = 54f, Edge = 14f, ToolsWidth = 316f, AssistsWidth = 420f, ToolsHeight = 70f;
+    // The two rows and the three edges stay within 720, the narrowest the interface's scale leaves a window.
+    private const float BarHeight = 54f, Edge = 14f, ToolsWidth = 316f, AssistsWidth = 360f, AssistWidth = 80f, ToolsHeight = 70f;
 
     private static GameObject BuildHud(Game game, Zoom zoom, TableView table)
     {
@@ -141,7 +142,7 @@ public static class GameScene
         var home = UiKit.Button("ButtonViewHome", bar.GameObject, "⌂", 30f, UiKit.Jade).Anchored(AnchorPreset.Right, 60, BarHeight - Edge, Edge + 72);
         home.AddListener(table.Restore);
 
-        var tools = UiKit.Row("Assists", hud, 16).Anchored(AnchorPreset.BottomRight, AssistsWidth, ToolsHeight, Edge, Edge);
+        var tools = UiKit.Row("Assists", hud, 8).Anchored(AnchorPreset.BottomRight, AssistsWidth, ToolsHeight, Edge, Edge);
         tools.Align = StackAlign.End;
         tools.Padding = 8;
         AssistButton(tools, "ButtonUndo", "↶", game.Undo, "Undos", game.undoS);
@@ -167,7 +168,7 @@ public static class GameScene
 
     private static Button AssistButton(Stack row, string name, string glyph, Action action, string? counter, int value)
     {
-        var button = row.Add(UiKit.Button(name, row.GameObject, glyph, 32f), 88);
+        var button = row.Add(UiKit.Button(name, row.GameObject, glyph, 32f), AssistWidth);
         button.AddListener(action);
         if (counter == null) return button;
         // The badge sits over the button's top right corner.
