@@ -27,8 +27,9 @@ public class ShuffleWindowTests
         play.PointerAside();
         Assert.True(play.Game.WaitForLine("Deal 12: no order of removals clears the board any more.", PlaySession.Patience),
             "The lost deal was not called lost.\n" + play.Game.Transcript());
-        var lost = play.PhotographUntil("1-lost", p => IsJade(p[SignButton]));
-        Assert.True(IsJade(lost[SignButton]), $"The sign shows no Shuffle button ({lost.File}: {lost[SignButton]})");
+        var lost = play.PhotographUntil("1-lost", p => IsRed(p[SignWords]) && IsButtonJade(p[SignButton]));
+        Assert.True(IsRed(lost[SignWords]), $"The sign is not drawn ({lost.File}: {lost[SignWords]})");
+        Assert.True(IsButtonJade(lost[SignButton]), $"The sign shows no Shuffle button ({lost.File}: {lost[SignButton]})");
 
         play.Click(SignButton);
         Assert.True(play.Game.WaitForLine("Shuffled with seed", PlaySession.Patience), "The button did not shuffle.\n" + play.Game.Transcript());
@@ -39,6 +40,12 @@ public class ShuffleWindowTests
         play.Passed();
     }
 
-    /// <summary>The jade of the widget kit's second buttons: green well above red and blue.</summary>
-    private static bool IsJade((int R, int G, int B) c) => c.G > c.R + 30 && c.G > c.B;
+    /// <summary>A point of the sign's red left of its words.</summary>
+    private static readonly Vector2 SignWords = new(Width / 2f - 300 + 8, 62 + 21);
+
+    /// <summary>The sign's warning red: red well above green and blue.</summary>
+    private static bool IsRed((int R, int G, int B) c) => c.R > c.G + 60 && c.R > c.B + 60;
+
+    /// <summary>The jade of the widget kit's second buttons (28, 102, 84), lighter than the jade table (about 18, 58, 53) around the sign.</summary>
+    private static bool IsButtonJade((int R, int G, int B) c) => c.G > 85 && c.G > c.R + 50 && c.G > c.B;
 }

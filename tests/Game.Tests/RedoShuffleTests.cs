@@ -99,7 +99,7 @@ public class RedoShuffleTests
         Assert.Equal("You Lose!", table.Result.Header!.Text);
         var button = table.Engine.Find("ButtonResultShuffle")?.GetComponent<Windstack.Platform.Ui.Button>();
         Assert.NotNull(button);
-        Assert.Equal("Shuffle (−20)", Windstack.Platform.Ui.Controls.LabelOf(button)!.Text);
+        Assert.Equal("Shuffle (-20)", Windstack.Platform.Ui.Controls.LabelOf(button)!.Text);
         // The window grows a row for the button.
         Assert.True(table.Result.GetComponent<Windstack.Platform.Ui.Panel>()!.ScreenRect.Height > 400);
         var score = table.Score;

@@ -146,8 +146,9 @@ public static class GameScene
         tools.Align = StackAlign.End;
         tools.Padding = 8;
         AssistButton(tools, "ButtonUndo", "↶", game.Undo, "Undos", game.undoS);
-        // Redo stands beside Undo, greyed while there is nothing to bring back.
-        var redo = AssistButton(tools, "ButtonRedo", "↷", game.Redo, null, 0);
+        // Redo stands beside Undo, greyed while there is nothing to bring back; in jade, as it costs nothing,
+        // and so that its greyed sign keeps its light words readable on the table.
+        var redo = AssistButton(tools, "ButtonRedo", "↷", game.Redo, null, 0, UiKit.Jade);
         redo.GameObject.AddComponent<RedoAvailability>().Game = game;
         AssistButton(tools, "ButtonClue", "?", game.BlinkRandomPair, "Clues", game.clueS);
         AssistButton(tools, "ButtonFree", "◇", game.BlinkAllFree, null, 0);
@@ -166,9 +167,9 @@ public static class GameScene
         return hud;
     }
 
-    private static Button AssistButton(Stack row, string name, string glyph, Action action, string? counter, int value)
+    private static Button AssistButton(Stack row, string name, string glyph, Action action, string? counter, int value, Rgba? color = null)
     {
-        var button = row.Add(UiKit.Button(name, row.GameObject, glyph, 32f), AssistWidth);
+        var button = row.Add(UiKit.Button(name, row.GameObject, glyph, 32f, color), AssistWidth);
         button.AddListener(action);
         if (counter == null) return button;
         // The badge sits over the button's top right corner.
