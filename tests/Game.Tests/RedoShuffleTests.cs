@@ -243,9 +243,13 @@ public class RedoShuffleTests
         Assert.Contains(save.Moves, m => m.Kind == Windstack.Rules.MoveKind.Shuffle);
         Assert.Equal(game.Tplist!.Select(s => s.GameTile!.Id), save.Slots);
         Assert.Null(save.Problem());
+        // As the file keeps it: the shuffle and its seed come back from the JSON as they went in.
+        var kept = System.Text.Json.JsonSerializer.Deserialize<SavedGame>(System.Text.Json.JsonSerializer.Serialize(save))!;
+        Assert.Equal(save.Moves, kept.Moves);
+        Assert.Null(kept.Problem());
 
         var again = new PlayTable();
-        again.Game.Restore(save);
+        again.Game.Restore(kept);
         Assert.Equal(save.Slots, again.Game.Tplist!.Select(s => s.GameTile!.Id));
         Assert.True(again.Game.Rules.ShuffleUsed);
         Assert.False(again.Game.CanShuffle);
