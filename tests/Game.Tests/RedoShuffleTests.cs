@@ -197,6 +197,22 @@ public class RedoShuffleTests
         Assert.False(Named(table, "ButtonSignShuffle").ActiveInHierarchy);
     }
 
+    [Fact]
+    public void A_shuffle_asked_for_and_left_for_the_next_game_is_not_dealt_over_the_menu()
+    {
+        var (table, _) = Stuck();
+        var game = table.Game;
+        var moves = game.Moves.Count;
+        game.ShuffleBoard();
+        Assert.True(game.IsShuffling);
+        table.Result.ButtonNewGame!.Invoke();
+        Assert.True(WallClock.StepUntil(table.Host, () => !game.IsShuffling));
+        table.Host.Step(3);
+        Assert.Equal((moves, false), (game.Moves.Count, game.Rules.ShuffleUsed));
+        Assert.True(table.Menu.GameObject.ActiveSelf);
+        Assert.False(game.HUD!.ActiveSelf);
+    }
+
     /// <summary>Two of a kind, one on the other, and every other tile lying apart.</summary>
     private static readonly Vector2[][] Stacked =
         [[new(0, 5), .. Enumerable.Range(0, Boards.TileCount - 2).Select(i => new Vector2(2 * i, 10))], [new(0, 5)]];

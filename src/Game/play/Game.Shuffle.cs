@@ -108,6 +108,8 @@ public partial class Game
         if (_shuffleFor != asked) return;
         _shuffleFor = null;
         if (IsDealing || _rules != asked.Rules || _rules.Moves.Count != asked.Moves) return;
+        // A player who left the result window or opened the menu while the solver looked has moved on.
+        if ((_rules.IsOver && ResultWindow is { GameObject.ActiveSelf: false }) || Menu is { GameObject.ActiveSelf: true }) return;
         if (seed is not { } found)
         {
             _shuffleHopeless = asked;
