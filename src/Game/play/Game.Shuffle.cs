@@ -133,8 +133,7 @@ public partial class Game
     /// <summary>A game that was over goes on: the result window closes and the table is in front again.</summary>
     private void PlayOn()
     {
-        ResultWindow?.GameObject.SetActive(false);
-        ResultWindow?.Fireworks?.SetActive(false);
+        ResultWindow?.Close();
         if (TableCamera != null) TableCamera.Blur = false;
         HUD?.SetActive(true);
         _isGame = !Window.AnyOpen(Engine);

@@ -70,8 +70,7 @@ public static class DealWidgets
             .Anchored(AnchorPreset.Bottom, 320, 48, 0, 108);
         replay.AddListener(() =>
         {
-            panel.SetActive(false);
-            window.Fireworks?.SetActive(false);
+            window.Close();
             game.ReplayDeal();
         });
         // A board stuck with tiles left may be shuffled once, from here or with S: the window grows a row for it above Replay.
