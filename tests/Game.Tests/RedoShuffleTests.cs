@@ -271,10 +271,6 @@ public class RedoShuffleTests
         Assert.False(again.Game.CanShuffle);
     }
 
-    /// <summary>Each tile on the board with the tiles its own lists say lie on it and beside it.</summary>
-    private static string Neighbours(Assets.Scripts.Game game) => string.Join(" ", game.Tiles.Where(t => t.TablePositionValue != null && !t.Released)
-        .Select(t => $"{t.Id}:{string.Join(",", t.Top.Select(n => n.Id).Order())}/{string.Join(",", t.Left.Select(n => n.Id).Order())}/{string.Join(",", t.Right.Select(n => n.Id).Order())}"));
-
     [Fact]
     public void A_game_resumed_after_its_shuffle_undoes_the_shuffle_and_the_pair_before_it_back_onto_the_deal()
     {
@@ -299,9 +295,9 @@ public class RedoShuffleTests
         Keys(again, Key.Z);
         Assert.Equal(dealt, again.Game.Tplist!.Select(s => s.GameTile!.Id).ToArray());
         Assert.Empty(again.Game.RemovedStack);
-        // The tiles know their neighbours as the deal lays them, as a fresh look at the slots finds them.
-        var kept = Neighbours(again.Game);
-        foreach (var tile in again.Tiles) tile.GetAround();
-        Assert.Equal(Neighbours(again.Game), kept);
+        // The rules hold the deal as dealt, and every tile comes to rest on its own slot.
+        Assert.Equal(Board.Numbered(0, false, 12).Pairs(), again.Game.Rules.Board.Pairs());
+        again.Host.Step(60);
+        Assert.All(again.Game.Tplist!, s => Assert.Equal((s, s.GameTile!.RealPosition), (s.GameTile.TablePositionValue, s.GameTile.Transform.Position)));
     }
 }
