@@ -98,9 +98,16 @@ public sealed class Board
     /// <summary>The tile on each slot now, -1 for an empty slot.</summary>
     public int[] Arrangement() => _tileOn.ToArray();
 
+    /// <summary>Tries at laying the tiles pair by pair before a shuffle falls back on laying them at random.</summary>
+    public const int ShuffleAttempts = 32;
+
     /// <summary>
-    /// The tiles on the board dealt anew onto the slots they hold, at random from the seed; the
-    /// tiles taken off keep their slots. The board itself is not changed.
+    /// The tiles on the board dealt anew onto the slots they hold, from the seed; the tiles taken
+    /// off keep their slots. The deal goes pair by pair, as Easy deals: two slots free among
+    /// those still to fill take two tiles of one key, so taking the pairs in the order they were
+    /// laid clears the board. When the slots leave no two free at some step (two slots one on
+    /// the other, say), a few more tries are made, and then the tiles are laid at random. The
+    /// board itself is not changed.
     /// </summary>
     public int[] Shuffled(int seed)
     {
@@ -108,13 +115,60 @@ public sealed class Board
         var held = Enumerable.Range(0, arrangement.Length).Where(s => arrangement[s] >= 0 && _on[arrangement[s]]).ToArray();
         var tiles = held.Select(s => arrangement[s]).ToArray();
         var rnd = new Random(seed);
-        for (var i = tiles.Length - 1; i > 0; i--)
-        {
-            var j = rnd.Next(i + 1);
-            (tiles[i], tiles[j]) = (tiles[j], tiles[i]);
-        }
+        for (var attempt = 0; attempt < ShuffleAttempts; attempt++)
+            if (LaidInPairs(held, tiles, rnd) is { } laid)
+            {
+                foreach (var (slot, tile) in laid) arrangement[slot] = tile;
+                return arrangement;
+            }
+        Mix(tiles, rnd);
         for (var i = 0; i < held.Length; i++) arrangement[held[i]] = tiles[i];
         return arrangement;
+    }
+
+    /// <summary>One try at laying the tiles pair by pair onto the slots, or null when it came to fewer than two free slots.</summary>
+    private List<(int Slot, int Tile)>? LaidInPairs(int[] held, int[] tiles, Random rnd)
+    {
+        // The tiles in pairs of one key, the pairs in a random order.
+        var pairs = new List<(int, int)>();
+        foreach (var kind in tiles.GroupBy(t => _keys[t]).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            var same = kind.ToArray();
+            Mix(same, rnd);
+            for (var i = 0; i + 1 < same.Length; i += 2) pairs.Add((same[i], same[i + 1]));
+        }
+        var order = pairs.ToArray();
+        Mix(order, rnd);
+        var open = new HashSet<int>(held);
+        var laid = new List<(int Slot, int Tile)>(held.Length);
+        foreach (var (a, b) in order)
+        {
+            var free = held.Where(s => open.Contains(s) && FreeAmong(s, open)).ToArray();
+            if (free.Length < 2) return null;
+            var first = free[rnd.Next(free.Length)];
+            var second = free.Where(s => s != first).ElementAt(rnd.Next(free.Length - 1));
+            open.Remove(first);
+            open.Remove(second);
+            laid.Add((first, a));
+            laid.Add((second, b));
+        }
+        return open.Count == 0 ? laid : null;
+    }
+
+    /// <summary>Free on a board whose tiles lie on the open slots: none of them on it, and one side without any.</summary>
+    private bool FreeAmong(int slot, HashSet<int> open)
+    {
+        if (Slots.Top[slot].Any(open.Contains)) return false;
+        return !Slots.Left[slot].Any(open.Contains) || !Slots.Right[slot].Any(open.Contains);
+    }
+
+    private static void Mix<T>(T[] items, Random rnd)
+    {
+        for (var i = items.Length - 1; i > 0; i--)
+        {
+            var j = rnd.Next(i + 1);
+            (items[i], items[j]) = (items[j], items[i]);
+        }
     }
 
     /// <summary>

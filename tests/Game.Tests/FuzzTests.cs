@@ -21,7 +21,7 @@ public sealed partial class FuzzTests : IDisposable
 {
     private const int DefaultFrames = 20_000;
     private const int DefaultSeed = 20261223;
-    private static readonly Key[] Assists = [Key.Z, Key.Backspace, Key.H, Key.F, Key.A, Key.G, Key.Plus, Key.Minus, Key.Q, Key.E, Key.F3];
+    private static readonly Key[] Assists = [Key.Z, Key.Backspace, Key.H, Key.F, Key.A, Key.G, Key.Y, Key.S, Key.Plus, Key.Minus, Key.Q, Key.E, Key.F3];
 
     private readonly DirectoryInfo _data = Directory.CreateTempSubdirectory("windstack-fuzz-");
 

@@ -101,6 +101,8 @@ public class KeyboardTests
         ["mouse click"] = ["Click"],
         ["Escape"] = ["Esc"],
         ["Z or Backspace"] = ["Z, Backspace"],
+        ["Y or Ctrl+Shift+Z"] = ["Y, Ctrl+Shift+Z"],
+        ["S"] = ["S"],
         ["H"] = ["H"],
         ["F"] = ["F"],
         ["A"] = ["A"],

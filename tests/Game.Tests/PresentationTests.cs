@@ -108,4 +108,26 @@ public class PresentationTests
             Assert.True(apart, $"At {width}×{height} the overlay {overlay} covers {name} {r}.");
         }
     }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(600, 900)]
+    [InlineData(720, 1280)]
+    [InlineData(800, 600)]
+    public void The_button_rows_of_play_lie_side_by_side_on_the_screen_without_touching(int width, int height)
+    {
+        var table = new PlayTable(width: width, height: height);
+        table.Deal(Boards.Spread);
+        var buttons = new[] { "Assists", "View" }
+            .SelectMany(row => table.Engine.Find(row)!.Children)
+            .Select(b => (b.Name, Rect: b.GetComponent<Windstack.Platform.Ui.Control>()!.ScreenRect)).ToList();
+        Assert.Equal(8, buttons.Count);
+        foreach (var (name, r) in buttons)
+        {
+            Assert.True(r.X >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"At {width}×{height} {name} {r} leaves the screen.");
+            foreach (var (other, o) in buttons.Where(b => b.Name != name))
+                Assert.True(r.X >= o.X + o.Width || o.X >= r.X + r.Width || r.Y >= o.Y + o.Height || o.Y >= r.Y + r.Height,
+                    $"At {width}×{height} {name} {r} lies on {other} {o}.");
+        }
+    }
 }

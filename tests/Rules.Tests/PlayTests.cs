@@ -313,4 +313,36 @@ public class PlayTests
         Assert.Null(play.Take(0, 3));
         Assert.Equal(Outcome.Won, play.Outcome);
     }
+
+    /// <summary>A row of twelve touching tiles, two of each of six keys, only the ends free: tiles laid at random on it rarely come off.</summary>
+    private static Board LongRow() =>
+        new(new SlotMap([Enumerable.Range(0, 12).Select(i => new System.Numerics.Vector2(i, 0)).ToArray()]), Enumerable.Range(0, 12).ToArray(),
+            ["a", "b", "c", "d", "e", "f", "a", "b", "c", "d", "e", "f"]);
+
+    /// <summary>The Turtle's deal 12, lost as dealt, with its free pairs taken by the first offered until it is stuck.</summary>
+    private static Board TurtleStuck()
+    {
+        var play = new Play(Board.Numbered(0, false, 12), hard: false);
+        while (!play.IsOver) play.Take(play.Pairs[0].A, play.Pairs[0].B);
+        return play.Board;
+    }
+
+    public static TheoryData<string, int> Shuffles => new()
+    {
+        { "row", 1 }, { "row", 2 }, { "row", 77 }, { "row", 2026 },
+        { "turtle", 1 }, { "turtle", 5 }, { "turtle", 4711 },
+        { "dealt", 3 }, { "dealt", 99 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shuffles))]
+    public void A_shuffle_lays_the_tiles_pair_by_pair_so_the_solver_finds_the_board_can_be_cleared(string which, int seed)
+    {
+        var board = which switch { "row" => LongRow(), "turtle" => TurtleStuck(), _ => Board.Numbered(0, false, 12) };
+        var keys = Enumerable.Range(0, board.TileCount).Select(board.KeyOf).ToArray();
+        var laid = new Board(board.Slots, board.Shuffled(seed), keys);
+        foreach (var t in Enumerable.Range(0, board.TileCount).Where(t => board.SlotOf(t) >= 0 && !board.IsOn(t))) laid.Remove(t);
+        Assert.Equal(board.TilesLeft, laid.TilesLeft);
+        Assert.Equal(Solver.SolveVerdict.Winnable, Solver.DealSolver.Solve(Solver.BoardModel.FromBoard(laid)));
+    }
 }

@@ -339,6 +339,7 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
             (Key.Up, [KeyboardKey.Up]),
             (Key.Down, [KeyboardKey.Down]),
             (Key.Shift, [KeyboardKey.LeftShift, KeyboardKey.RightShift]),
+            (Key.Control, [KeyboardKey.LeftControl, KeyboardKey.RightControl]),
         };
         for (var i = 0; i < 12; i++) keys.Add((Key.F1 + i, [KeyboardKey.F1 + i]));
         for (var i = 0; i < 26; i++) keys.Add((Key.A + i, [KeyboardKey.A + i]));

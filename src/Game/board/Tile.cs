@@ -94,8 +94,49 @@ public class Tile : Component
     /// <summary>Puts the tile at its slot, the layout's tile units scaled by the object's own scale.</summary>
     public void Place()
     {
+        _glided = -1f;
         RealPosition = Slot.Position * Transform.LocalScale;
         Transform.Position = RealPosition;
+    }
+
+    /// <summary>Seconds a shuffled tile takes on its way to its new slot.</summary>
+    public const float GlideTime = 0.45f;
+
+    /// <summary>How high, in floors, a shuffled tile lifts on its way, so the tiles pass over one another.</summary>
+    public const float GlideLift = 2f;
+
+    private Vector3 _glideFrom;
+
+    // Seconds into the glide to a new slot; below 0 while the tile rests.
+    private float _glided = -1f;
+
+    /// <summary>The tile's slot becomes this one, and it glides there from where it is, lifting on the way.</summary>
+    public void GlideTo(TablePosition slot)
+    {
+        var from = Transform.Position;
+        TablePositionValue = slot;
+        if (from == RealPosition) return;
+        _glideFrom = from;
+        _glided = 0f;
+        Transform.Position = from;
+    }
+
+    /// <summary>On its way to a new slot.</summary>
+    public bool IsGliding => _glided >= 0f;
+
+    private void Glide()
+    {
+        _glided += Engine.Time.Delta;
+        var t = Math.Clamp(_glided / GlideTime, 0f, 1f);
+        if (t >= 1f)
+        {
+            _glided = -1f;
+            Transform.Position = RealPosition;
+            return;
+        }
+        var eased = t * t * (3f - 2f * t);
+        var lift = new Vector3(0f, GlideLift * MathF.Sin(MathF.PI * t) * Transform.LocalScale.Y, 0f);
+        Transform.Position = Vector3.Lerp(_glideFrom, RealPosition, eased) + lift;
     }
 
     /// <summary>Two different free tiles with equal keys; removed tiles are not looked at.</summary>
@@ -127,8 +168,12 @@ public class Tile : Component
         Clips.Play(bt.ToString());
     }
 
-    /// <summary>The rules took the tile off the board: it rises away.</summary>
-    public void Release() => Released = true;
+    /// <summary>The rules took the tile off the board: it rises away, from where it is if it was on its way to a new slot.</summary>
+    public void Release()
+    {
+        _glided = -1f;
+        Released = true;
+    }
 
     /// <summary>The rules put the tile back: it shows again at rest on its slot.</summary>
     public void Return()
@@ -147,6 +192,7 @@ public class Tile : Component
     /// </summary>
     protected override void Update()
     {
+        if (IsGliding) Glide();
         if (!Released) return;
         var target = RealPosition + new Vector3(0, ReleaseHeight, 0);
         var current = Transform.LocalPosition;

@@ -98,6 +98,8 @@ public partial class Game
     public void Reset(Maper.Maper maper, Vector2[][] map)
     {
         if (PairsTaken && PairList.Count > 0) GameAbandoned?.Invoke();
+        _endCounted = false;
+        _shuffleFor = null;
         if (dictionary != null) dictionary.score = 0;
         if (SelectedTile != null)
         {
@@ -168,7 +170,8 @@ public partial class Game
         var win = _rules.Outcome == Outcome.Won;
         Engine.Log.Info($"Game over: {(win ? "won" : "lost")} after {GameTimer:h\\:mm\\:ss}, {_tileCount} tiles left.");
         ResultWindow?.Show(win);
-        GameEnded?.Invoke(win);
+        if (!_endCounted) GameEnded?.Invoke(win);
+        _endCounted = true;
         _isGame = false;
         if (TableCamera != null) TableCamera.Blur = true;
         HUD?.SetActive(false);

@@ -84,6 +84,7 @@ public partial class Game
             Engine.Log.Info("Undo");
         };
         rules.TilesFell += Fall;
+        rules.Shuffled += Reslot;
         rules.Counted += Counted;
         rules.Won += Result;
         rules.Stuck += Result;

@@ -72,6 +72,8 @@ public partial class Game
             tile.Release();
             tile.GameObject.SetActive(false);
         }
+        _endCounted = false;
+        _shuffleFor = null;
         Follow(play, Tplist);
         GameTimer = TimeSpan.FromTicks(save.Clock);
         // The badges sit in the HUD, which the menu hides: they are reached through the scene, not found by name.

@@ -21,7 +21,20 @@ public static class DealWidgets
         sign.BlocksPointer = false;
         verdict.Text = UiKit.Label("CannotWinText", sign.GameObject, "", 20f).Inset(12, 2, 12, 2);
         verdict.Sign = sign.GameObject;
+        // While the game's one shuffle is there, the sign offers it at its right end, the words moving over for it.
+        var shuffle = UiKit.Button("ButtonSignShuffle", sign.GameObject, MoreWords.Of(game.Engine, MoreWords.W.Shuffle), 19f, UiKit.Jade)
+            .Anchored(AnchorPreset.Right, SignButtonWidth, 34, 4);
+        shuffle.AddListener(game.ShuffleBoard);
+        shuffle.GameObject.SetActive(false);
+        var offer = sign.GameObject.AddComponent<ShuffleOffer>();
+        offer.Game = game;
+        offer.Shuffle = shuffle;
+        offer.Note = verdict.Text;
+        var text = verdict.Text;
+        offer.Shown = shown => text.Inset(12, 2, shown ? SignButtonWidth + 12 : 12, 2);
     }
+
+    private const float SignButtonWidth = 190f;
 
     /// <summary>The menu: the deal's number under the title; the new-game layout's deal field, winnable switch and Replay.</summary>
     public static void Menu(Engine engine, MenuWindow menu, GameObject window, Stack complexity, Game game)
@@ -57,9 +70,21 @@ public static class DealWidgets
             .Anchored(AnchorPreset.Bottom, 320, 48, 0, 108);
         replay.AddListener(() =>
         {
-            panel.SetActive(false);
-            window.Fireworks?.SetActive(false);
+            window.Close();
             game.ReplayDeal();
         });
+        // A board stuck with tiles left may be shuffled once, from here or with S: the window grows a row for it above Replay.
+        var shuffle = UiKit.Button("ButtonResultShuffle", panel, MoreWords.Of(engine, MoreWords.W.Shuffle), 22f, UiKit.Jade)
+            .Anchored(AnchorPreset.Bottom, 320, 48, 0, 168);
+        shuffle.AddListener(game.ShuffleBoard);
+        shuffle.GameObject.SetActive(false);
+        var offer = panel.AddComponent<ShuffleOffer>();
+        offer.Game = game;
+        offer.Shuffle = shuffle;
+        offer.Note = panel.FindChild("ResultNote") is { } note ? Controls.LabelOf(note) : null;
+        offer.TakesKey = true;
+        var frame = panel.GetComponent<Panel>()!;
+        var (width, height) = (frame.OffsetMax.X - frame.OffsetMin.X, frame.OffsetMax.Y - frame.OffsetMin.Y);
+        offer.Shown = shown => frame.Anchored(AnchorPreset.Centre, width, shown ? height + 60 : height);
     }
 }

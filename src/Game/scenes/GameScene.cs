@@ -119,7 +119,8 @@ public static class GameScene
     }
 
     // The HUD's measures, in pixels at 1280×800: the status bar, the button rows in the bottom corners.
-    private const float BarHeight = 54f, Edge = 14f, ToolsWidth = 316f, ToolsHeight = 70f;
+    // The two rows and the three edges stay within 720, the narrowest the interface's scale leaves a window.
+    private const float BarHeight = 54f, Edge = 14f, ToolsWidth = 316f, AssistsWidth = 360f, AssistWidth = 80f, ToolsHeight = 70f;
 
     private static GameObject BuildHud(Game game, Zoom zoom, TableView table)
     {
@@ -141,10 +142,14 @@ public static class GameScene
         var home = UiKit.Button("ButtonViewHome", bar.GameObject, "⌂", 30f, UiKit.Jade).Anchored(AnchorPreset.Right, 60, BarHeight - Edge, Edge + 72);
         home.AddListener(table.Restore);
 
-        var tools = UiKit.Row("Assists", hud, 16).Anchored(AnchorPreset.BottomRight, ToolsWidth, ToolsHeight, Edge, Edge);
+        var tools = UiKit.Row("Assists", hud, 8).Anchored(AnchorPreset.BottomRight, AssistsWidth, ToolsHeight, Edge, Edge);
         tools.Align = StackAlign.End;
         tools.Padding = 8;
         AssistButton(tools, "ButtonUndo", "↶", game.Undo, "Undos", game.undoS);
+        // Redo stands beside Undo, greyed while there is nothing to bring back; in jade, as it costs nothing,
+        // and so that its greyed sign keeps its light words readable on the table.
+        var redo = AssistButton(tools, "ButtonRedo", "↷", game.Redo, null, 0, UiKit.Jade);
+        redo.GameObject.AddComponent<RedoAvailability>().Game = game;
         AssistButton(tools, "ButtonClue", "?", game.BlinkRandomPair, "Clues", game.clueS);
         AssistButton(tools, "ButtonFree", "◇", game.BlinkAllFree, null, 0);
 
@@ -162,15 +167,16 @@ public static class GameScene
         return hud;
     }
 
-    private static void AssistButton(Stack row, string name, string glyph, Action action, string? counter, int value)
+    private static Button AssistButton(Stack row, string name, string glyph, Action action, string? counter, int value, Rgba? color = null)
     {
-        var button = row.Add(UiKit.Button(name, row.GameObject, glyph, 32f), 88);
+        var button = row.Add(UiKit.Button(name, row.GameObject, glyph, 32f, color), AssistWidth);
         button.AddListener(action);
-        if (counter == null) return;
+        if (counter == null) return button;
         // The badge sits over the button's top right corner.
         var badge = UiKit.Panel(counter, button.GameObject, UiKit.Jade, 14f).Anchored(AnchorPreset.TopRight, 36, 32, -6, -10);
         badge.BlocksPointer = false;
         UiKit.Label("Count", badge.GameObject, value.ToString(System.Globalization.CultureInfo.InvariantCulture), 18f);
+        return button;
     }
 
     private static void ViewButton(Stack row, string name, string glyph, Action action) =>

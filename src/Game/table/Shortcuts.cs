@@ -20,7 +20,11 @@ public class Shortcuts : Component
     {
         if (_game == null || _zoom == null) return;
         var input = Engine.Input;
-        if (input.WentDown(Key.Z) || input.WentDown(Key.Backspace)) _game.Undo();
+        // Ctrl+Shift+Z is the desktop's redo; Z alone, or with other modifiers, undoes.
+        var redoChord = input.IsHeld(Key.Control) && input.IsHeld(Key.Shift);
+        if ((input.WentDown(Key.Z) && !redoChord) || input.WentDown(Key.Backspace)) _game.Undo();
+        if (input.WentDown(Key.Y) || (input.WentDown(Key.Z) && redoChord)) _game.Redo();
+        if (input.WentDown(Key.S)) _game.ShuffleBoard();
         if (input.WentDown(Key.H)) _game.BlinkRandomPair();
         if (input.WentDown(Key.F)) _game.BlinkAllFree();
         if (input.WentDown(Key.A)) _game.PlayGameCheat();

@@ -127,6 +127,7 @@ public class DealVerdict : Component
     {
         var was = Verdict;
         Verdict = verdict;
+        if (Game != null) Game.ProvedLost = verdict == SolveVerdict.Lost;
         Sign?.SetActive(verdict == SolveVerdict.Lost);
         if (verdict != SolveVerdict.Lost) return;
         if (dealt) _bornLost = true;

@@ -33,14 +33,19 @@ public class UiResultWindow : Component, IResultWindow
         dictionary ??= Diccionario.Find(Engine);
         ButtonNewGame?.AddListener(() =>
         {
-            GameObject.SetActive(false);
-            Fireworks?.SetActive(false);
+            Close();
             // The interstitial that this same press may have put up comes first and alone; the
             // new-game window follows when it has gone.
             void next() => Game?.Menu?.Show(true);
             if (Engine.Find("Ads")?.GetComponent<Ads>() is { } ads) ads.AfterAd(next);
             else next();
         });
+    }
+
+    public void Close()
+    {
+        GameObject.SetActive(false);
+        Fireworks?.SetActive(false);
     }
 
     public void Show(bool win)

@@ -10,6 +10,7 @@ public static class MoreWords
     {
         Deal, Replay, DealNumber, WinnableOnly, CannotWin, Statistics, Played, Won, LostGames, BestTime, BestScore,
         Streak, LongestStreak, Close, Theme, ThemeJade, ThemeWalnut, ThemeContrast, Board, Difficulty, FellNote, NoBrowser, NeverWinnable,
+        Shuffle, NoShuffle,
     }
 
     private static readonly Dictionary<string, string[]> Lists = new()
@@ -22,6 +23,7 @@ public static class MoreWords
             "The tiles fell back: the score counts from then",
             "No web browser could be opened",
             "This deal cannot be won",
+            "Shuffle (-20)", "No shuffle of these tiles can clear them",
         ],
         ["cat"] =
         [
@@ -32,6 +34,7 @@ public static class MoreWords
             "Les fitxes van tornar a caure: la puntuació compta des de llavors",
             "No s'ha pogut obrir cap navegador",
             "Aquesta partida no es pot guanyar",
+            "Barreja (-20)", "Cap barreja d'aquestes fitxes no les pot treure totes",
         ],
         ["rus"] =
         [
@@ -42,6 +45,7 @@ public static class MoreWords
             "Фишки вернулись на стол: счёт идёт с того момента",
             "Не удалось открыть браузер",
             "Этот расклад невозможно выиграть",
+            "Перемешать (-20)", "Как ни перемешай эти фишки, их не убрать",
         ],
         ["cast"] =
         [
@@ -52,6 +56,7 @@ public static class MoreWords
             "Las fichas volvieron a caer: la puntuación cuenta desde entonces",
             "No se pudo abrir ningún navegador",
             "Esta partida no se puede ganar",
+            "Barajar (-20)", "Ninguna mezcla de estas fichas permite quitarlas todas",
         ],
     };
 
