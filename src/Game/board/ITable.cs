@@ -2,8 +2,8 @@ namespace Assets.Scripts;
 
 /// <summary>
 /// What the pieces on the table ask of the game that lays them out: the template they are copied
-/// from, the slots of the deal, whether they are free, and where a press goes. The game hands itself to every tile it
-/// makes; nothing looks it up.
+/// from, the slots of the deal, whether they are free, and where a press goes. The game hands
+/// itself to every tile it makes; nothing looks it up.
 /// </summary>
 public interface ITable
 {
