@@ -84,6 +84,8 @@ public class PlayabilityWindowTests
         using var play = PlaySession.Start(Width, Height);
         StartQuickly(play, layout);
         WaitForDeal(play, 1);
+        play.PointerAside();
+        var dealt = play.Photograph("0-dealt");
         // Two undos spend the counter; the third asks for a video.
         play.Tap("z");
         play.Tap("z");
@@ -110,6 +112,9 @@ public class PlayabilityWindowTests
         Assert.True(closed.Differences(offer, layout.Board) > 500, $"Escape left the offer on screen ({closed.File})");
         Assert.False(WindowTests.Near(closed[WindowTests.Face(layout.Resume)], WindowTests.Bytes(layout.Resume.Color), 8),
             $"Escape opened the menu as well ({closed.File})");
+        // The sharp table, let go while only its blur was shown, is drawn again as it was.
+        Assert.True(closed.Differences(dealt, layout.Board) == 0,
+            $"The table after the offer differs from the table before it in {closed.Differences(dealt, layout.Board)} pixels ({closed.File}, {dealt.File})");
         Thread.Sleep(1600);
         Assert.True(play.Photograph("5-running").Differences(closed, layout.Status) > 20, "The clock did not run again after the offer closed.");
         play.QuickClick(layout.Free.Centre);

@@ -162,7 +162,14 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         }
         _hasTable = true;
         _blurred = v.Blur && _blur.Works;
-        if (_blurred) _blur.Apply(_table.Texture, width, height, 8f * uiScale);
+        if (!_blurred) return;
+        // Under a window the table is shown only through its blur, and a view without the blur is
+        // drawn whole: the twice-sized band and the sharp table are let go as soon as they have
+        // served, the band before the blur's own textures are made.
+        ReleaseBand();
+        _blur.Apply(_table.Texture, width, height, 8f * uiScale);
+        ReleaseTable();
+        NativeHeap.Trim();
     }
 
     /// <summary>
@@ -353,19 +360,31 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     private void FitTable(int width, int height)
     {
         if ((width, height) == _tableSize) return;
-        if (_tableSize.Width > 0) Raylib.UnloadRenderTexture(_table);
+        ReleaseTable();
         _table = RenderTargets.ColourOnly(width, height);
         _tableSize = (width, height);
+    }
+
+    private void ReleaseTable()
+    {
+        if (_tableSize.Width > 0) Raylib.UnloadRenderTexture(_table);
+        _tableSize = (0, 0);
     }
 
     private void FitBand(int width, int height)
     {
         if ((width, height) == _bandSize) return;
-        if (_bandSize.Width > 0) Raylib.UnloadRenderTexture(_band);
+        ReleaseBand();
         _band = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_band.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_band.Texture, TextureWrap.Clamp);
         _bandSize = (width, height);
+    }
+
+    private void ReleaseBand()
+    {
+        if (_bandSize.Width > 0) Raylib.UnloadRenderTexture(_band);
+        _bandSize = (0, 0);
     }
 
     /// <summary>
@@ -656,9 +675,8 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
 
     public void Dispose()
     {
-        if (_tableSize.Width > 0) Raylib.UnloadRenderTexture(_table);
-        if (_bandSize.Width > 0) Raylib.UnloadRenderTexture(_band);
-        _tableSize = _bandSize = (0, 0);
+        ReleaseTable();
+        ReleaseBand();
         _blur.Dispose();
         Check?.Dispose();
     }
