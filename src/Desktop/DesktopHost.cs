@@ -221,7 +221,11 @@ public sealed class DesktopHost : IDisposable
             }
 
             var plan = _loop.Plan(changes, input, parts, _engine.Screen.Width * _engine.Screen.Height, turn.DueIn);
-            if (plan.DrawTable) _canvas.DrawTable(_engine.Screen.Width, _engine.Screen.Height, _engine.Screen.UiScale);
+            if (plan.DrawTable)
+            {
+                _canvas.DrawTable(_engine.Screen.Width, _engine.Screen.Height, _engine.Screen.UiScale);
+                if (_canvas.BlurBegan) GiveBack();
+            }
             if (plan.Present)
             {
                 Present(plan.Parts);
@@ -249,6 +253,17 @@ public sealed class DesktopHost : IDisposable
         }
         _log.Info(_system.StopSignal is { } signal ? $"Stopping on {signal}." : "Stopping.");
         _engine.End();
+    }
+
+    /// <summary>
+    /// A window has come over the table (the menu, a game's result): play stands, and what the
+    /// game and the driver let go while it ran (the solver's tables, the drawing's buffers) is
+    /// handed back to the system now, so a session of many games holds what one game holds.
+    /// </summary>
+    private static void GiveBack()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     /// <summary>
