@@ -55,8 +55,8 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// <summary>Whether parts of the table drawn while things moved still wait to be drawn smooth.</summary>
     public bool OwesSmoothing => _rough.Count > 0;
 
-    /// <summary>After <see cref="DrawTable"/>: the table it drew is blurred, and the one before was not (or there was none).</summary>
-    public bool BlurBegan { get; private set; }
+    /// <summary>The table as last drawn is shown through its blur.</summary>
+    public bool Blurred => _hasTable && _blurred;
 
     /// <summary>When set, every table drawn in parts is drawn whole as well and the two compared.</summary>
     public TableCheck? Check { get; set; }
@@ -127,7 +127,6 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// <summary>Draws the table as <see cref="PlanTable"/> last found it, for a window of the given size.</summary>
     public void DrawTable(int width, int height, float uiScale)
     {
-        BlurBegan = false;
         if (_view is not { } v)
         {
             _hasTable = false;
@@ -165,9 +164,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             Check?.Compare(this, v, blocks, (pictureWidth, pictureHeight), (tableWidth, tableHeight), parts, _table.Texture);
         }
         _hasTable = true;
-        var wasBlurred = _blurred;
         _blurred = v.Blur && _blur.Works;
-        BlurBegan = _blurred && !wasBlurred;
         if (!_blurred) return;
         // Under a window the table is shown only through its blur, and a view without the blur is
         // drawn whole: the twice-sized band and the sharp table are let go as soon as they have
