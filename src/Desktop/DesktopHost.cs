@@ -45,7 +45,7 @@ public sealed class DesktopHost : IDisposable
     private readonly List<object> _blockKeys = new();
     private readonly List<ScreenPart> _parts = new();
     private readonly List<Image> _pictures = new();
-    // A blurred table was drawn and has not yet been seen to stand still.
+    // A blurred table was drawn and has not yet been seen to stand still under its window.
     private bool _settling;
 
     private DesktopHost(Log log, PlayerFiles files, DesktopSystem system, RaylibWindow window, RaylibAudio audio,
@@ -226,12 +226,15 @@ public sealed class DesktopHost : IDisposable
             if (plan.DrawTable)
             {
                 _canvas.DrawTable(_engine.Screen.Width, _engine.Screen.Height, _engine.Screen.UiScale);
+                if (_canvas.BlurBegan) GiveBack();
                 _settling = _canvas.Blurred;
             }
             else if (_settling)
             {
+                // The table under the window stands still now: only its blur is needed.
                 _settling = false;
-                GiveBack();
+                _canvas.LetGoUnderBlur();
+                NativeHeap.Trim();
             }
             if (plan.Present)
             {
@@ -263,10 +266,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// A window is over the table (the menu, a game's result) and the table under it has come to
-    /// rest: play stands, and what the game and the driver let go while it ran (the solver's
-    /// tables, the drawing's buffers) is handed back to the system now, so a session of many
-    /// games holds what one game holds.
+    /// A window has come over the table (the menu, a game's result): play stands, and what the
+    /// game and the driver let go while it ran (the solver's tables, the drawing's buffers) is
+    /// handed back to the system now, so a session of many games holds what one game holds.
     /// </summary>
     private static void GiveBack()
     {

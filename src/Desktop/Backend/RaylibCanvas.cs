@@ -58,6 +58,9 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// <summary>The table as last drawn is shown through its blur.</summary>
     public bool Blurred => _hasTable && _blurred;
 
+    /// <summary>After <see cref="DrawTable"/>: the table it drew is blurred, and the one before was not (or there was none).</summary>
+    public bool BlurBegan { get; private set; }
+
     /// <summary>When set, every table drawn in parts is drawn whole as well and the two compared.</summary>
     public TableCheck? Check { get; set; }
 
@@ -127,6 +130,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// <summary>Draws the table as <see cref="PlanTable"/> last found it, for a window of the given size.</summary>
     public void DrawTable(int width, int height, float uiScale)
     {
+        BlurBegan = false;
         if (_view is not { } v)
         {
             _hasTable = false;
@@ -164,14 +168,23 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             Check?.Compare(this, v, blocks, (pictureWidth, pictureHeight), (tableWidth, tableHeight), parts, _table.Texture);
         }
         _hasTable = true;
+        var wasBlurred = _blurred;
         _blurred = v.Blur && _blur.Works;
+        BlurBegan = _blurred && !wasBlurred;
         if (!_blurred) return;
         // Under a window the table is shown only through its blur, and a view without the blur is
-        // drawn whole: the twice-sized band and the sharp table are let go as soon as they have
-        // served, the band before the blur's own textures are made.
+        // drawn whole: the twice-sized band is let go before the blur's own textures are made.
         ReleaseBand();
         _blur.Apply(_table.Texture, width, height, 8f * uiScale);
-        ReleaseTable();
+    }
+
+    /// <summary>
+    /// Lets the sharp table go while only its blur is shown (call it once the table under a
+    /// window stands still: tiles still moving under it would need it made again every frame).
+    /// </summary>
+    public void LetGoUnderBlur()
+    {
+        if (_blurred) ReleaseTable();
     }
 
     /// <summary>
