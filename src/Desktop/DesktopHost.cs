@@ -258,7 +258,11 @@ public sealed class DesktopHost : IDisposable
                 _fonts.Ahead(Diccionario.TextsOf(_system.Language));
                 first = false;
             }
-            else _fonts.StepAhead();
+            else
+            {
+                _fonts.StepAhead();
+                _resources.StepPrepare();
+            }
             _window.WaitUntil(plan.WaitUntil, plan.MovedUntil, _audio.Pump);
         }
         _log.Info(_system.StopSignal is { } signal ? $"Stopping on {signal}." : "Stopping.");

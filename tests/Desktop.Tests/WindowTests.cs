@@ -35,6 +35,10 @@ public class WindowTests
 
         var choice = OpenNewGameLayout(play, layout);
         Assert.True(Near(choice[Face(layout.Start)], Bytes(layout.Start.Color), 8), $"The start button is not drawn ({choice.File})");
+        // While the player chooses, the faces are readied: the deal's frames only draw them.
+        var until = DateTime.UtcNow + PlaySession.Patience;
+        while (Atlases(play).Length < 2 && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.Equal(["An atlas of 2 pictures of", "An atlas of 42 pictures of"], Atlases(play));
 
         var dealt = Deal(play, layout);
         var clock = Stopwatch.StartNew();

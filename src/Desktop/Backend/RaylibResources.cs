@@ -19,7 +19,7 @@ namespace Windstack.Desktop.Backend;
 /// that folder's atlas and frees the last one. Pictures asked for ahead are decoded on
 /// workers, so the frame that needs one only copies it into its atlas.
 /// </summary>
-public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) : FileResources(root), IDisposable
+public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) : FileResources(root), Windstack.Platform.Scene.IResources, IDisposable
 {
     private readonly Dictionary<string, Image> _images = new();
     private readonly Dictionary<string, AudioClip?> _clips = new();
@@ -27,6 +27,11 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
     private readonly Dictionary<string, Task<Raylib_cs.Image>> _decoding = new();
     private readonly HashSet<Image> _waiting = new();
     private readonly HashSet<string> _unreadable = new();
+    // Pictures readied ahead of the frames that show them, in order.
+    private readonly List<Image> _ready = new();
+    // Decodings the frame did not wait for: their pictures are freed once they are done.
+    private readonly List<Task<Raylib_cs.Image>> _abandoned = new();
+    private const int PreparedPerStep = 6;
 
     /// <summary>
     /// Starts decoding the pictures, in order, on a few workers (a worker per picture would only
@@ -43,15 +48,16 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
                 queue.Enqueue((path, done));
             }
         var workers = Math.Min(queue.Count, Math.Clamp(Environment.ProcessorCount / 2, 1, 3));
+        // Threads of their own: the pool's may all be busy with a search for a winnable deal.
         for (var i = 0; i < workers; i++)
-            Task.Run(() =>
+            Task.Factory.StartNew(() =>
             {
                 while (queue.TryDequeue(out var job))
                 {
                     try { job.Done.SetResult(PictureAtlas.Decode(ImageFile(job.Path))); }
                     catch (Exception e) when (e is IOException or InvalidDataException) { job.Done.SetException(e); }
                 }
-            });
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public override Image LoadImage(string path)
@@ -85,7 +91,14 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
         Prefetch(here.Select(i => i.Path));
         foreach (var image in here)
         {
-            try { image.Handle = _atlas!.Add(ImageFile(image.Path), _decoding.Remove(image.Path, out var decoding) ? decoding : null); }
+            // A worker that has not got to the picture yet may be stuck behind other work (a
+            // search for a winnable deal): the frame decodes it itself rather than wait.
+            if (_decoding.Remove(image.Path, out var decoding) && !decoding.IsCompleted)
+            {
+                _abandoned.Add(decoding);
+                decoding = null;
+            }
+            try { image.Handle = _atlas!.Add(ImageFile(image.Path), decoding); }
             catch (Exception e) when (e is IOException or InvalidDataException)
             {
                 _unreadable.Add(image.Path);
@@ -93,6 +106,35 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
             }
         }
         _waiting.Clear();
+    }
+
+    /// <summary>
+    /// Starts decoding the pictures on workers; <see cref="StepPrepare"/> then puts them in
+    /// their atlas a few at a time between frames, so the frames that show them only draw.
+    /// </summary>
+    public void Prepare(IEnumerable<Image> images)
+    {
+        foreach (var image in images)
+            if (image.Handle == null && !_unreadable.Contains(image.Path) && !_ready.Contains(image)) _ready.Add(image);
+        Prefetch(_ready.Select(i => i.Path));
+    }
+
+    /// <summary>Puts a few of the pictures readied by <see cref="Prepare"/> in their atlas (the first step makes it); call it between frames.</summary>
+    public void StepPrepare()
+    {
+        _abandoned.RemoveAll(Free);
+        if (_ready.Count == 0) return;
+        var batch = _ready.Where(i => !_decoding.TryGetValue(i.Path, out var d) || d.IsCompleted).Take(PreparedPerStep).ToList();
+        foreach (var image in batch) _ready.Remove(image);
+        Realize(batch);
+    }
+
+    /// <summary>Frees the picture a finished decoding made, when no atlas took it; false while it is still being made.</summary>
+    private static bool Free(Task<Raylib_cs.Image> decoding)
+    {
+        if (!decoding.IsCompleted) return false;
+        if (decoding.IsCompletedSuccessfully) Raylib.UnloadImage(decoding.Result);
+        return true;
     }
 
     private string Folder(Image image) => Path.GetDirectoryName(Path.GetFullPath(ImageFile(image.Path)))!;
@@ -152,6 +194,12 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
             catch (Exception e) when (e is IOException or InvalidDataException) { /* it was never decoded */ }
         }
         _decoding.Clear();
+        foreach (var decoding in _abandoned)
+        {
+            try { Raylib.UnloadImage(decoding.GetAwaiter().GetResult()); }
+            catch (Exception e) when (e is IOException or InvalidDataException) { /* it was never decoded */ }
+        }
+        _abandoned.Clear();
         _atlas?.Dispose();
         _atlas = null;
         foreach (var clip in _clips.Values)

@@ -163,6 +163,10 @@ public partial class Game
         }
     }
 
+    /// <summary>Tells the host which pictures the next deal will show, so it can have them ready.</summary>
+    public void ReadyFaces() =>
+        Engine.Resources.Prepare(_tileSet.Select(t => t.Sprite?.Sprite?.Image).OfType<Image>().Distinct());
+
     public void Result()
     {
         // The win bonus is in the rules' score.

@@ -157,6 +157,8 @@ public class MenuWindow : Component, IMenu
         Map?.GameObject.SetActive(true);
         NewGame = true;
         Offer(ButtonNewGameStart);
+        // The deal shows every face within a second or two: they are readied while the player chooses.
+        Game?.ReadyFaces();
     }
 
     /// <summary>The start button: the first board switch that is on, the difficulty switch, then a new game.</summary>

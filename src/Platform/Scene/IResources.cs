@@ -8,4 +8,7 @@ public interface IResources
 
     /// <summary>The sound, or null when it is missing or cannot be read (the game then stays silent).</summary>
     AudioClip? LoadClip(string path);
+
+    /// <summary>The images are about to be drawn (the player is choosing a game): a host may ready them meanwhile.</summary>
+    void Prepare(IEnumerable<Image> images) { }
 }
