@@ -22,9 +22,9 @@ internal sealed class PlayTable
 {
     public PlayTable(string language = "en", string? prefsPath = null, Action<Preferences>? beforeLoad = null,
         int width = 1280, int height = 800, Action<RecordingGamesServices>? games = null, LocalAdNetwork? ads = null, string? dataFolder = null,
-        bool? winnableOnly = false)
+        bool? winnableOnly = false, IResources? resources = null)
     {
-        Host = new HeadlessHost(language, prefsPath, width: width, height: height);
+        Host = new HeadlessHost(language, prefsPath, width: width, height: height, resources: resources);
         // A reported game counts what its moves earn, as the leaderboard would (-1 for moves the rules refuse).
         Host.Games.ScoreOf = ScoreOf;
         Host.Engine.DataFolder = dataFolder;

@@ -8,6 +8,30 @@ using Assets.Scripts;
 
 public class MenuTests
 {
+    /// <summary>
+    /// Opening the new-game window tells the host every face the deal will show, once, so it can
+    /// ready them while the player chooses; the main menu asks for none.
+    /// </summary>
+    [Fact]
+    public void The_new_game_window_readies_the_faces_the_deal_will_show()
+    {
+        var resources = new PreparingResources();
+        var table = new PlayTable(resources: resources);
+        Assert.Empty(resources.Prepared);
+        table.Host.Click(table.Menu.ButtonNewGame!);
+        table.Host.Step();
+        var faces = TileCollection.TileSet.Select(Tile.FacePath).Distinct().Order().ToArray();
+        Assert.Equal(42, faces.Length);
+        Assert.Equal(faces, resources.Prepared.Select(i => i.Path).Order().ToArray());
+    }
+
+    private sealed class PreparingResources() : FileResources(AssetFolder.Find()), IResources
+    {
+        public List<Image> Prepared { get; } = new();
+
+        public void Prepare(IEnumerable<Image> images) => Prepared.AddRange(images);
+    }
+
     /// <summary>Down to a tiny screen (and below the window's least size) the menu is scaled to fit: nothing of it is cut off.</summary>
     [Theory]
     [InlineData(320, 240)]

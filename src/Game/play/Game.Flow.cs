@@ -165,7 +165,7 @@ public partial class Game
 
     /// <summary>Tells the host which pictures the next deal will show, so it can have them ready.</summary>
     public void ReadyFaces() =>
-        Engine.Resources.Prepare(_tileSet.Select(t => t.Sprite?.Sprite?.Image).OfType<Image>().Distinct());
+        Engine.Resources.Prepare(_tileSet.Select(t => t.Sprite?.Sprite?.Image).OfType<Image>().DistinctBy(i => i.Path));
 
     public void Result()
     {
