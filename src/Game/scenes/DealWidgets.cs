@@ -57,7 +57,7 @@ public static class DealWidgets
         menu.ToggleWinnable = UiKit.Toggle("ToggleWinnable", winnable.GameObject, "", null).Anchored(AnchorPreset.RightStretch, 72, 0, 4, 10);
         var replay = rows.Add(UiKit.Button("ButtonReplay", rows.GameObject, MoreWords.Of(engine, MoreWords.W.Replay), 22f, UiKit.Jade), FieldHeight);
         replay.AddListener(game.ReplayDeal);
-        replay.GameObject.AddComponent<ReplayAvailability>().Game = game;
+        replay.GameObject.AddComponent<ButtonAvailability>().Allowed = () => game.CanReplay;
     }
 
     /// <summary>The result window: the deal's number and "Replay this deal".</summary>

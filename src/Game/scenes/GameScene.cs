@@ -149,7 +149,7 @@ public static class GameScene
         // Redo stands beside Undo, greyed while there is nothing to bring back; in jade, as it costs nothing,
         // and so that its greyed sign keeps its light words readable on the table.
         var redo = AssistButton(tools, "ButtonRedo", "↷", game.Redo, null, 0, UiKit.Jade);
-        redo.GameObject.AddComponent<RedoAvailability>().Game = game;
+        redo.GameObject.AddComponent<ButtonAvailability>().Allowed = () => game.CanRedo;
         AssistButton(tools, "ButtonClue", "?", game.BlinkRandomPair, "Clues", game.clueS);
         AssistButton(tools, "ButtonFree", "◇", game.BlinkAllFree, null, 0);
 
