@@ -14,7 +14,7 @@ public sealed record ReportedGame(int Board, bool Hard, int Deal, int Undos, int
     /// <summary>Far more than any game takes (72 pairs, a few undos and clues); a longer one is refused unread.</summary>
     public const int MaxMoves = 1000;
 
-    public const string MovePattern = "^(?:[TA][0-9]{1,3},[0-9]{1,3}|[UCRFY]|S[0-9]{1,10})$";
+    public const string MovePattern = "^(?:[TA][0-9]{1,3},[0-9]{1,3}|[UPCRFY]|S[0-9]{1,10})$";
 
     public static ReportedGame From(GameRecord record) =>
         new(record.Layout, record.Hard, record.Deal, record.Undos, record.Clues, record.Moves.Select(m => m.ToWord()).ToList());
@@ -35,7 +35,7 @@ public sealed record ReportedGame(int Board, bool Hard, int Deal, int Undos, int
         {
             if (Move.FromWord(Moves[i]) is not { } move)
             {
-                problem = $"Move {i + 1} is not a move: \"{Shown(Moves[i])}\" (moves are T12,40, A12,40, U, C, R, F, Y or S4711).";
+                problem = $"Move {i + 1} is not a move: \"{Shown(Moves[i])}\" (moves are T12,40, A12,40, U, P, C, R, F, Y or S4711).";
                 return null;
             }
             moves.Add(move);

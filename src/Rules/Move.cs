@@ -26,11 +26,14 @@ public readonly record struct Move(MoveKind Kind, int A = -1, int B = -1)
 
     /// <summary>
     /// The move as a report writes it: "T12,40" the player took tiles 12 and 40 (the first chosen
-    /// first), "A12,40" automatic play took them, "U" an undo, "C" a clue, "R" a video's refill,
-    /// "F" the fallen tiles, "Y" a redo, "S4711" the shuffle dealt from seed 4711.
+    /// first), "A12,40" automatic play took them, "U" an undo, "P" an undo spent while the game
+    /// was paused (charged, nothing came back), "C" a clue, "R" a video's refill, "F" the fallen
+    /// tiles, "Y" a redo, "S4711" the shuffle dealt from seed 4711.
     /// </summary>
     public string ToWord() => Kind switch
     {
+        // Replayed as a plain undo it would put back a pair the game kept off the table.
+        MoveKind.Undo when this == UndoneWhilePaused => "P",
         MoveKind.Take => string.Create(CultureInfo.InvariantCulture, $"T{A},{B}"),
         MoveKind.AutoTake => string.Create(CultureInfo.InvariantCulture, $"A{A},{B}"),
         MoveKind.Undo => "U",
@@ -48,6 +51,7 @@ public readonly record struct Move(MoveKind Kind, int A = -1, int B = -1)
         switch (text)
         {
             case "U": return Undone;
+            case "P": return UndoneWhilePaused;
             case "C": return Clued;
             case "R": return Refilled;
             case "F": return Fell;
