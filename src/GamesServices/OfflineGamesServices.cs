@@ -188,20 +188,20 @@ public sealed partial class OfflineGamesServices : IGamesServices, IDisposable
             return;
         }
         var time = _clock.GetUtcNow();
-        // Nobody to credit yet: the score waits on this computer for the first player who signs in.
-        if (player == null)
-        {
-            OnWorker(() =>
-            {
-                var kept = Store().KeepUnclaimed(leaderboard, score, tag, time);
-                OnFrame(() => done(kept));
-            });
-            return;
-        }
         OnWorker(() =>
         {
             var store = Store();
-            var stored = store.Report(player.Id, leaderboard, score, tag, time, _server?.Key, game);
+            // The player remembered from an earlier run plays this one: a score made before the
+            // launch's sign-in has answered is theirs already, not one to hand over.
+            var owner = player ?? store.SignedInPlayer();
+            if (owner == null)
+            {
+                // Nobody to credit yet: the score waits on this computer for the first player who signs in.
+                var kept = store.KeepUnclaimed(leaderboard, score, tag, time);
+                OnFrame(() => done(kept));
+                return;
+            }
+            var stored = store.Report(owner.Id, leaderboard, score, tag, time, _server?.Key, game);
             if (stored) _sender?.Kick();
             if (store.Held > 0) RetryHeld();
             OnFrame(() => done(stored));

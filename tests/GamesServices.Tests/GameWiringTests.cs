@@ -56,6 +56,33 @@ public class GameWiringTests
     }
 
     [Fact]
+    public async Task A_remembered_players_launch_hands_over_no_score_the_menus_first_report_is_theirs_at_once()
+    {
+        using var folder = new StoreFolder();
+        Seed(folder, 10, "Me");
+        for (var launch = 0; launch < 2; launch++)
+        {
+            using var bench = new ClientBench(folder);
+            var engine = bench.Host.Engine;
+            engine.Prefs.SetInt("Loaded", 1);
+            engine.RegisterScene(GameScene.Name, GameScene.Build);
+            engine.LoadSceneNow(GameScene.Name);
+            await bench.Until(() => bench.Games.IsSignedIn, "the sign-in");
+            // The database work goes in order: once this report is done, the launch's claim has run and said so.
+            var done = false;
+            bench.Games.ReportScore(7, KelpIds.leaderboard_top_players, _ => done = true);
+            await bench.Until(() => done, "the report");
+            bench.Host.Step();
+            Assert.DoesNotContain(bench.Host.Logged.Lines, l => l.Contains("made before the sign-in"));
+        }
+        using var db = new SqliteConnection($"Data Source={folder.File};Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM unclaimed";
+        Assert.Equal(0L, (long)count.ExecuteScalar()!);
+    }
+
+    [Fact]
     public async Task Escape_closes_the_sign_in_screen_and_the_view_and_never_quits_the_game_on_the_way()
     {
         using var bench = new ClientBench();
