@@ -88,6 +88,24 @@ public class StatisticsTests
     }
 
     [Theory]
+    // A board never won has no best time and no best score, whatever its lost games scored.
+    [InlineData(1, "–", "–")]
+    [InlineData(2, "5:00", "600")]
+    [InlineData(3, "–", "–")]
+    public void Only_a_board_won_shows_a_best_time_and_a_best_score(int row, string bestTime, string bestScore)
+    {
+        var folder = Directory.CreateTempSubdirectory("windstack-stats-").FullName;
+        File.WriteAllText(Path.Combine(folder, StatisticsKeeper.FileName), """
+            {"Version":1,"Boards":{"0/Easy":{"Played":2,"Won":0,"Lost":2,"BestScore":120},
+             "0/Hard":{"Played":2,"Won":1,"Lost":1,"BestTime":3000000000,"BestScore":600}}}
+            """);
+        var table = new KeptTable(folder);
+        table.Host.Click(table.Host.Engine.Find("ButtonStatistics")!.GetComponent<Windstack.Platform.Ui.Button>()!);
+        table.Host.Step();
+        Assert.Equal((bestTime, bestScore), (table.Host.LabelText($"Stat{row}_5"), table.Host.LabelText($"Stat{row}_6")));
+    }
+
+    [Theory]
     [InlineData("en", "Statistics", "Played")]
     [InlineData("ru", "Статистика", "Сыграно")]
     [InlineData("es", "Estadísticas", "Jugadas")]

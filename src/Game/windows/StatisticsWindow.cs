@@ -66,7 +66,7 @@ public class StatisticsWindow : Component
                 Put(1 + layout * 2 + h,
                 [
                     h == 0 ? words[9 + layout] : "", words[7 + h], Number(r.Played), Number(r.Won), Number(r.Lost),
-                    r.BestTime == 0 ? "–" : Clock(TimeSpan.FromTicks(r.BestTime)), r.Played == 0 ? "–" : Number(r.BestScore),
+                    r.BestTime == 0 ? "–" : Clock(TimeSpan.FromTicks(r.BestTime)), r.Won == 0 ? "–" : Number(r.BestScore),
                 ]);
             }
         if (Streaks != null)
