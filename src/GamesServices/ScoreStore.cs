@@ -272,7 +272,7 @@ public sealed class ScoreStore : IDisposable
             INSERT INTO outbox (server, player_id, leaderboard, score, tag, time, idempotency_key, game)
             VALUES ($server, $player, $board, $score, $tag, $time, $key, $game)
             """);
-        queue.Parameters.AddWithValue("$game", System.Text.Json.JsonSerializer.Serialize(report.Game, ProtocolJson.Options));
+        queue.Parameters.AddWithValue("$game", System.Text.Json.JsonSerializer.Serialize(report.Game, ProtocolJsonContext.Default.ReportedGame));
         queue.Parameters.AddWithValue("$server", report.Server);
         queue.Parameters.AddWithValue("$player", report.PlayerId);
         queue.Parameters.AddWithValue("$board", report.Leaderboard);
@@ -392,7 +392,7 @@ public sealed class ScoreStore : IDisposable
     {
         try
         {
-            return System.Text.Json.JsonSerializer.Deserialize<ReportedGame>(json, ProtocolJson.Options);
+            return System.Text.Json.JsonSerializer.Deserialize(json, ProtocolJsonContext.Default.ReportedGame);
         }
         catch (System.Text.Json.JsonException)
         {

@@ -1,6 +1,9 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Polly;
 using Polly.Retry;
 using Polly.Timeout;
@@ -16,7 +19,7 @@ namespace Windstack.LeaderboardClient;
 /// its idempotency key. Everything is asynchronous and never resumes on the caller's context, so a
 /// call started from the frame thread costs that frame nothing.
 /// </summary>
-public sealed class HttpLeaderboardTransport : ILeaderboardTransport, IDisposable
+public sealed partial class HttpLeaderboardTransport : ILeaderboardTransport, IDisposable
 {
     private readonly HttpClient _http;
 
@@ -60,24 +63,25 @@ public sealed class HttpLeaderboardTransport : ILeaderboardTransport, IDisposabl
     /// behind on the server, with no score, never shown on a page.
     /// </summary>
     public Task<TransportAnswer<RegisterResponse>> RegisterAsync(RegisterRequest request, CancellationToken cancel) =>
-        SendAsync<RegisterResponse>(() => new HttpRequestMessage(HttpMethod.Post, ProtocolRoutes.Players)
+        SendAsync(() => new HttpRequestMessage(HttpMethod.Post, ProtocolRoutes.Players)
         {
-            Content = JsonContent.Create(request, options: ProtocolJson.Options),
-        }, cancel);
+            Content = JsonContent.Create(request, ProtocolJsonContext.Default.RegisterRequest),
+        }, ProtocolJsonContext.Default.RegisterResponse, cancel);
 
     public Task<TransportAnswer<ScoreReportResponse>> ReportAsync(string token, string leaderboard, ScoreReport report, CancellationToken cancel) =>
-        SendAsync<ScoreReportResponse>(() => WithToken(new HttpRequestMessage(HttpMethod.Post, ProtocolRoutes.Scores(leaderboard))
+        SendAsync(() => WithToken(new HttpRequestMessage(HttpMethod.Post, ProtocolRoutes.Scores(leaderboard))
         {
-            Content = JsonContent.Create(report, options: ProtocolJson.Options),
-        }, token), cancel);
+            Content = JsonContent.Create(report, ProtocolJsonContext.Default.ScoreReport),
+        }, token), ProtocolJsonContext.Default.ScoreReportResponse, cancel);
 
     public Task<TransportAnswer<LeaderboardPage>> ReadPageAsync(string? token, string leaderboard, PageQuery query, CancellationToken cancel) =>
-        SendAsync<LeaderboardPage>(() => WithToken(
-            new HttpRequestMessage(HttpMethod.Get, ProtocolRoutes.Scores(leaderboard) + ProtocolRoutes.PageQueryString(query)), token), cancel);
+        SendAsync(() => WithToken(
+            new HttpRequestMessage(HttpMethod.Get, ProtocolRoutes.Scores(leaderboard) + ProtocolRoutes.PageQueryString(query)), token),
+            ProtocolJsonContext.Default.LeaderboardPage, cancel);
 
     public void Dispose() => _http.Dispose();
 
-    private async Task<TransportAnswer<T>> SendAsync<T>(Func<HttpRequestMessage> request, CancellationToken cancel) where T : class
+    private async Task<TransportAnswer<T>> SendAsync<T>(Func<HttpRequestMessage> request, JsonTypeInfo<T> answer, CancellationToken cancel) where T : class
     {
         HttpResponseMessage response;
         try
@@ -99,7 +103,7 @@ public sealed class HttpLeaderboardTransport : ILeaderboardTransport, IDisposabl
             {
                 try
                 {
-                    var value = await response.Content.ReadFromJsonAsync<T>(ProtocolJson.Options, cancel).ConfigureAwait(false);
+                    var value = await response.Content.ReadFromJsonAsync(answer, cancel).ConfigureAwait(false);
                     if (value != null) return TransportAnswer<T>.Ok(value, status);
                 }
                 catch (System.Text.Json.JsonException)
@@ -120,7 +124,7 @@ public sealed class HttpLeaderboardTransport : ILeaderboardTransport, IDisposabl
     {
         try
         {
-            var problem = await response.Content.ReadFromJsonAsync<Problem>(ProtocolJson.Options, cancel).ConfigureAwait(false);
+            var problem = await response.Content.ReadFromJsonAsync(ProblemJson.Default.Problem, cancel).ConfigureAwait(false);
             if (problem?.Title != null) return problem.Detail == null ? problem.Title : $"{problem.Title}: {problem.Detail}";
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
@@ -136,4 +140,13 @@ public sealed class HttpLeaderboardTransport : ILeaderboardTransport, IDisposabl
     }
 
     private sealed record Problem(string? Title = null, string? Detail = null);
+
+    /// <summary>A refusal's problem, read with the protocol's settings.</summary>
+    [JsonSourceGenerationOptions(JsonSerializerDefaults.Web,
+        RespectNullableAnnotations = true,
+        RespectRequiredConstructorParameters = true,
+        NumberHandling = JsonNumberHandling.Strict,
+        AllowDuplicateProperties = false)]
+    [JsonSerializable(typeof(Problem))]
+    private sealed partial class ProblemJson : JsonSerializerContext;
 }

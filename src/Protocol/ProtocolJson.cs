@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Windstack.Protocol;
 
@@ -13,7 +14,24 @@ public static class ProtocolJson
     {
         RespectNullableAnnotations = true,
         RespectRequiredConstructorParameters = true,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
+        NumberHandling = JsonNumberHandling.Strict,
         AllowDuplicateProperties = false,
     };
 }
+
+/// <summary>
+/// The protocol's types read and written by code made when the game is built, with the settings of
+/// <see cref="ProtocolJson.Options"/>: the game's client needs no reflection, so it runs compiled ahead.
+/// </summary>
+[JsonSourceGenerationOptions(JsonSerializerDefaults.Web,
+    RespectNullableAnnotations = true,
+    RespectRequiredConstructorParameters = true,
+    NumberHandling = JsonNumberHandling.Strict,
+    AllowDuplicateProperties = false)]
+[JsonSerializable(typeof(RegisterRequest))]
+[JsonSerializable(typeof(RegisterResponse))]
+[JsonSerializable(typeof(ScoreReport))]
+[JsonSerializable(typeof(ScoreReportResponse))]
+[JsonSerializable(typeof(ReportedGame))]
+[JsonSerializable(typeof(LeaderboardPage))]
+public sealed partial class ProtocolJsonContext : JsonSerializerContext;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Windstack.Platform.Services;
 
 namespace Assets.Scripts;
@@ -20,6 +21,7 @@ public class KeptFile<T> where T : class
     private readonly string _what;
     private readonly Func<T, string?> _problem;
     private readonly Func<T> _fresh;
+    private readonly JsonTypeInfo<T> _json;
 
     private readonly Log _log;
     private readonly object _gate = new();
@@ -44,6 +46,8 @@ public class KeptFile<T> where T : class
         _what = what;
         _problem = problem;
         _fresh = fresh ?? (() => throw new InvalidOperationException($"The {what} file merges nothing."));
+        _json = KeptJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+                ?? throw new ArgumentException($"The {what} file holds a {typeof(T).Name}, which has no JSON of its own in {nameof(KeptJson)}.");
         _log = log;
     }
 
@@ -74,7 +78,7 @@ public class KeptFile<T> where T : class
         }
     }
 
-    public void Save(T value) => Hand(JsonSerializer.Serialize(value));
+    public void Save(T value) => Hand(JsonSerializer.Serialize(value, _json));
 
     /// <summary>Nothing is to be kept any more (a game that ended).</summary>
     public void Delete() => Hand(null);
@@ -115,7 +119,7 @@ public class KeptFile<T> where T : class
         {
             try
             {
-                value = JsonSerializer.Deserialize<T>(read.Bytes);
+                value = JsonSerializer.Deserialize(read.Bytes, _json);
                 problem = value == null ? "it is empty" : _problem(value);
             }
             catch (JsonException e)
@@ -203,7 +207,7 @@ public class KeptFile<T> where T : class
         lock (_gate) changes = _changes.GetRange(0, count);
         foreach (var change in changes) change(value);
         if (!_kept) return;
-        AtomicFile.Replace(Path, JsonSerializer.Serialize(value));
+        AtomicFile.Replace(Path, JsonSerializer.Serialize(value, _json));
         lock (_gate)
         {
             _changes.RemoveRange(0, count);
@@ -228,5 +232,5 @@ public class KeptFile<T> where T : class
         }
     }
 
-    private static T Copy(T value) => JsonSerializer.Deserialize<T>(JsonSerializer.SerializeToUtf8Bytes(value))!;
+    private T Copy(T value) => JsonSerializer.Deserialize(JsonSerializer.SerializeToUtf8Bytes(value, _json), _json)!;
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Windstack.Platform.Scene;
 
@@ -6,6 +7,8 @@ namespace Windstack.Platform.Scene;
 /// A piece of behaviour on a scene object. The engine calls the steps below; every one is
 /// optional. Fields are copied with the object when a template is copied.
 /// </summary>
+// A template's copy points its fields at the copies (TemplateCopy): every component keeps its fields readable by reflection.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     private GameObject? _gameObject;

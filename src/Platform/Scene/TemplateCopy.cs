@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Windstack.Platform.Scene;
@@ -14,8 +15,8 @@ internal static class TemplateCopy
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(template, parent, map);
-        foreach (var (original, clone) in map)
-            if (original is Component) RemapFields(clone, map);
+        foreach (var clone in map.Values)
+            if (clone is Component component) RemapFields(component, map);
         foreach (var clone in map.Values)
             if (clone is Component c) c.OnCopied();
         if (copy.ActiveInHierarchy) copy.Engine.WakeUnder(copy);
@@ -47,7 +48,9 @@ internal static class TemplateCopy
     private static readonly MethodInfo CloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
-    private static void RemapFields(object clone, Dictionary<object, object> map)
+    [UnconditionalSuppressMessage("Trimming", "IL2075",
+        Justification = "Every type from the component's own up to Component derives from Component, whose annotation keeps the fields of each.")]
+    private static void RemapFields(Component clone, Dictionary<object, object> map)
     {
         for (var type = clone.GetType(); type != null && type != typeof(Component); type = type.BaseType)
         {
@@ -60,6 +63,9 @@ internal static class TemplateCopy
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072",
+        Justification = "The list is a List<T>, whose parameterless constructor the dependency below keeps for every T.")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
     private static object Remap(object value, Dictionary<object, object> map)
     {
         if (map.TryGetValue(value, out var mapped)) return mapped;

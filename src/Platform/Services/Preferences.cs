@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Windstack.Platform.Services;
 
@@ -9,12 +10,10 @@ namespace Windstack.Platform.Services;
 /// leaves half a file behind. A file that cannot be used starts the game on defaults; where no
 /// file can be kept, the settings last for the run, and the log says so once.
 /// </summary>
-public sealed class Preferences : IDisposable
+public sealed partial class Preferences : IDisposable
 {
     /// <summary>The most the file is read of: the game stores a handful of keys, not megabytes.</summary>
     public const int MostBytes = DataFile.MostBytes;
-
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private readonly Log _log;
     private readonly Action<string, string> _replace;
@@ -71,6 +70,11 @@ public sealed class Preferences : IDisposable
         public Dictionary<string, string> Texts { get; set; } = new();
     }
 
+    /// <summary>The file's JSON, read and written by code made at build time (indented for a player who opens it).</summary>
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class StoredJson : JsonSerializerContext;
+
     private void Load(string path)
     {
         var read = DataFile.Read(path, MostBytes);
@@ -100,7 +104,7 @@ public sealed class Preferences : IDisposable
     {
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(bytes) ?? throw new JsonException("the file holds no preferences");
+            var stored = JsonSerializer.Deserialize(bytes, StoredJson.Default.Stored) ?? throw new JsonException("the file holds no preferences");
             foreach (var (k, v) in stored.Ints ?? new()) _ints[k] = v;
             foreach (var (k, v) in stored.Texts ?? new()) if (v != null) _texts[k] = v;
             return null;
@@ -151,7 +155,7 @@ public sealed class Preferences : IDisposable
             }
             try
             {
-                _replace(path, JsonSerializer.Serialize(state, Indented));
+                _replace(path, JsonSerializer.Serialize(state, StoredJson.Default.Stored));
                 _failing = false;
             }
             catch (Exception e)
