@@ -88,20 +88,22 @@ try
             }));
             var storedBefore = await bulk.CountReportsAsync();
             // The service's code is compiled as it first runs; that is not what is measured.
+            // A fifth of the run: the first requests also fill the pools and the memory of tokens, and let the runtime settle its code.
             var warmUp = new LoadClients(handlers, board, $"warm-{setup}");
-            await warmUp.MixedAsync(tokens, settings.Requests / 20, deadline.Token);
+            await warmUp.MixedAsync(tokens, settings.Requests / 5, deadline.Token);
             var mixed = new LoadClients(handlers, board, $"mixed-{setup}");
             var postmaster = postgres == null ? (int?)null : ProcessCpu.Postmaster(postgres.ConnectionString);
             TimeSpan Service() => copies.Aggregate(TimeSpan.Zero, (sum, copy) => sum + ProcessCpu.OfTree(copy.Id));
             TimeSpan Database() => postmaster is { } pm && database == "postgres" ? ProcessCpu.OfTree(pm) : TimeSpan.Zero;
             TimeSpan ServiceWait() => copies.Aggregate(TimeSpan.Zero, (sum, copy) => sum + ProcessCpu.WaitOfTree(copy.Id));
+            TimeSpan Redis() => redis == null ? TimeSpan.Zero : redis.ProcessIds.Aggregate(TimeSpan.Zero, (sum, node) => sum + ProcessCpu.OfTree(node));
             TimeSpan DatabaseWait() => postmaster is { } pm && database == "postgres" ? ProcessCpu.WaitOfTree(pm) : TimeSpan.Zero;
-            var cpuBefore = (Service: Service(), Database: Database(), Generator: Process.GetCurrentProcess().TotalProcessorTime);
+            var cpuBefore = (Service: Service(), Database: Database(), Redis: Redis(), Generator: Process.GetCurrentProcess().TotalProcessorTime);
             var waitBefore = (Service: ServiceWait(), Database: DatabaseWait());
             var clock = Stopwatch.StartNew();
             await mixed.MixedAsync(tokens, settings.Requests, deadline.Token);
             var seconds = clock.Elapsed.TotalSeconds;
-            var cpu = (Service: Service() - cpuBefore.Service, Database: Database() - cpuBefore.Database,
+            var cpu = (Service: Service() - cpuBefore.Service, Database: Database() - cpuBefore.Database, Redis: Redis() - cpuBefore.Redis,
                 Generator: Process.GetCurrentProcess().TotalProcessorTime - cpuBefore.Generator);
             var wait = (Service: ServiceWait() - waitBefore.Service, Database: DatabaseWait() - waitBefore.Database);
             var load = ProcessCpu.LoadAverage();
@@ -112,7 +114,7 @@ try
             Keep(mixedRows, $"| {Name(setup)} | {requests:N0} | {settings.Clients} | {seconds:0.0} s | {requests / seconds:N0}/s | " +
                 $"{mixed.Reports.Percentile(50):0.0} / {mixed.Reports.Percentile(99):0.0} | {mixed.Pages.Percentile(50):0.0} / {mixed.Pages.Percentile(99):0.0} | " +
                 $"{warmUp.Errors + mixed.Errors} | {taken:N0} | {stored:N0} | " +
-                $"{cpu.Service.TotalMilliseconds / requests:0.00} / {(database == "postgres" ? $"{cpu.Database.TotalMilliseconds / requests:0.00}" : "in the service")} / {cpu.Generator.TotalMilliseconds / requests:0.00} | " +
+                $"{cpu.Service.TotalMilliseconds / requests:0.00} / {(database == "postgres" ? $"{cpu.Database.TotalMilliseconds / requests:0.00}" : "in the service")} / {(redis == null ? "–" : $"{cpu.Redis.TotalMilliseconds / requests:0.00}")} / {cpu.Generator.TotalMilliseconds / requests:0.00} | " +
                 $"{wait.Service.TotalMilliseconds / requests:0.00} / {(database == "postgres" ? $"{wait.Database.TotalMilliseconds / requests:0.00}" : "in the service")} | {load:0} |");
             foreach (var error in warmUp.FirstErrors.Concat(mixed.FirstErrors)) Console.Error.WriteLine($"{setup}: error: {error}");
             Console.Error.WriteLine($"{setup}: mixed {requests} in {seconds:0.0} s");
@@ -120,17 +122,19 @@ try
             foreach (var readers in settings.ReadClients)
             {
                 var reads = new LoadClients(handlers, board, $"reads-{setup}-{readers}");
-                var (service, db, serviceWait, dbWait) = (Service(), Database(), ServiceWait(), DatabaseWait());
+                var (service, db, cache, serviceWait, dbWait) = (Service(), Database(), Redis(), ServiceWait(), DatabaseWait());
                 clock.Restart();
                 await reads.PagesAroundAsync(readers, random => BulkLoader.TokenOf(random.Next(settings.Players)), settings.Reads, deadline.Token);
                 var took = clock.Elapsed.TotalSeconds;
                 service = Service() - service;
                 db = Database() - db;
+                cache = Redis() - cache;
                 (serviceWait, dbWait) = (ServiceWait() - serviceWait, DatabaseWait() - dbWait);
                 failed |= reads.Errors > 0;
                 Keep(pageRows, $"| {Name(setup)} | {settings.Players:N0} | {reads.Pages.Count:N0} | {readers} | {reads.Pages.Percentile(50):0.00} | {reads.Pages.Percentile(99):0.00} | " +
                     $"{reads.Pages.Count / took:N0}/s | {reads.Errors} | {service.TotalMilliseconds / reads.Pages.Count:0.00} / " +
-                    $"{(database == "postgres" ? $"{db.TotalMilliseconds / reads.Pages.Count:0.00}" : "in the service")} | " +
+                    $"{(database == "postgres" ? $"{db.TotalMilliseconds / reads.Pages.Count:0.00}" : "in the service")} / " +
+                    $"{(redis == null ? "–" : $"{cache.TotalMilliseconds / reads.Pages.Count:0.00}")} | " +
                     $"{serviceWait.TotalMilliseconds / reads.Pages.Count:0.00} / {(database == "postgres" ? $"{dbWait.TotalMilliseconds / reads.Pages.Count:0.00}" : "in the service")} | {ProcessCpu.LoadAverage():0} |");
                 foreach (var error in reads.FirstErrors) Console.Error.WriteLine($"{setup}: error: {error}");
             }
@@ -158,11 +162,11 @@ Console.WriteLine("|---|---:|---:|---:|");
 seedRows.ForEach(Console.WriteLine);
 Console.WriteLine();
 Console.WriteLine("| Set-up | Requests | Clients | Time | Throughput | Report p50 / p99 (ms) | Page p50 / p99 (ms) | Errors | Reports acknowledged | Reports stored | " +
-    "CPU ms per request: service / database / generator | Waiting for a core, ms per request: service / database | Load average |");
+    "CPU ms per request: service / database / Redis / generator | Waiting for a core, ms per request: service / database | Load average |");
 Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 mixedRows.ForEach(Console.WriteLine);
 Console.WriteLine();
-Console.WriteLine("| Set-up | Players | Page reads | Clients | p50 (ms) | p99 (ms) | Throughput | Errors | CPU ms per page: service / database | " +
+Console.WriteLine("| Set-up | Players | Page reads | Clients | p50 (ms) | p99 (ms) | Throughput | Errors | CPU ms per page: service / database / Redis | " +
     "Waiting for a core, ms per page: service / database | Load average |");
 Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 pageRows.ForEach(Console.WriteLine);

@@ -10,6 +10,8 @@ public sealed class Board
     private readonly int[] _slotOf;
     private readonly bool[] _on;
     private readonly IReadOnlyList<string> _keys;
+    // The keys as small numbers, one per distinct key: the pairs are looked for after every move of a replay.
+    private readonly int[] _kind;
 
     /// <param name="slots">The slots of the layout.</param>
     /// <param name="tileOnSlot">The Id of the tile on each slot, -1 for an empty slot.</param>
@@ -23,6 +25,13 @@ public sealed class Board
         _tileOn = tileOnSlot.ToArray();
         _slotOf = Enumerable.Repeat(-1, keys.Count).ToArray();
         _on = new bool[keys.Count];
+        var kinds = new Dictionary<string, int>(StringComparer.Ordinal);
+        _kind = new int[keys.Count];
+        for (var t = 0; t < keys.Count; t++)
+        {
+            if (!kinds.TryGetValue(keys[t], out var kind)) kinds.Add(keys[t], kind = kinds.Count);
+            _kind[t] = kind;
+        }
         for (var s = 0; s < _tileOn.Length; s++)
         {
             var t = _tileOn[s];
@@ -35,7 +44,7 @@ public sealed class Board
 
     /// <summary>The numbered deal on one of the six boards, every tile on it.</summary>
     public static Board Numbered(int layout, bool hard, int number) =>
-        new(new SlotMap(TileCollection.Layouts[layout]), DealGenerator.Numbered(layout, hard, number), TileCollection.Keys);
+        new(SlotMap.OfLayout(layout), DealGenerator.Numbered(layout, hard, number), TileCollection.Keys);
 
     public SlotMap Slots { get; }
 
@@ -91,7 +100,7 @@ public sealed class Board
         var pairs = new List<TilePair>();
         for (var i = 0; i < free.Count - 1; i++)
             for (var j = i + 1; j < free.Count; j++)
-                if (_keys[free[i]] == _keys[free[j]]) pairs.Add(new TilePair(free[i], free[j]));
+                if (_kind[free[i]] == _kind[free[j]]) pairs.Add(new TilePair(free[i], free[j]));
         return pairs;
     }
 

@@ -56,7 +56,7 @@ public static class DealGenerator
 
     /// <summary>The deal of this number on one of the six boards: the Id of the tile on each slot.</summary>
     public static int[] Numbered(int layout, bool hard, int number) =>
-        TilesOnSlots(new SlotMap(TileCollection.Layouts[layout]), TileCollection.Keys, hard, new Random(number));
+        TilesOnSlots(SlotMap.OfLayout(layout), TileCollection.Keys, hard, new Random(number));
 
     /// <summary>A drawn tile and, as its partner, the first other tile of the same key; one without a partner is drawn again.</summary>
     private static (int First, int Partner) DrawPair(List<int> notPlaced, IReadOnlyList<string> keys, Random rnd)

@@ -62,6 +62,15 @@ public sealed class SlotMap
         Bottom = bottom.Select(l => l.ToArray()).ToArray();
     }
 
+    private static readonly SlotMap?[] OfLayouts = new SlotMap?[TileCollection.Layouts.Length];
+
+    /// <summary>
+    /// The slots of one of the six boards, worked out once: every deal and every replay of that
+    /// board stands on them, and nothing changes them after they are made.
+    /// </summary>
+    public static SlotMap OfLayout(int layout) =>
+        LazyInitializer.EnsureInitialized(ref OfLayouts[layout], () => new SlotMap(TileCollection.Layouts[layout]));
+
     public int Count => Position.Length;
 
     /// <summary>(x, floor, y) of each slot's layout point, in tile units: the height axis is y.</summary>

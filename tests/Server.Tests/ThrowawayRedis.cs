@@ -25,6 +25,11 @@ internal sealed class ThrowawayRedis
     /// <summary>The StackExchange.Redis configuration: every node's address.</summary>
     public string Configuration => string.Join(',', Ports.Select(port => $"127.0.0.1:{port}"));
 
+    /// <summary>The nodes' process ids, from their pid files: the load generator reads their processor time.</summary>
+    public IReadOnlyList<int> ProcessIds =>
+        Ports.Select(port => int.Parse(File.ReadAllText(Path.Combine(_folder, port.ToString(System.Globalization.CultureInfo.InvariantCulture), "redis.pid")).Trim(),
+            System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
     public static bool Installed => File.Exists("/usr/bin/redis-server") && File.Exists("/usr/bin/redis-cli");
 
     /// <summary>The tests fail a master missed for a second; a load run, on a machine it keeps busy, gives it Redis's usual 15 s.</summary>

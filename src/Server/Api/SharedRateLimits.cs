@@ -14,7 +14,17 @@ namespace Windstack.Server.Api;
 /// </summary>
 public sealed class SharedRateLimits(RequestDelegate next, ConfiguredRanks configured, IOptions<ServerSettings> settings, ILogger<SharedRateLimits> log)
 {
-    private const string CountScript = "local n = redis.call('INCR', KEYS[1]) if n == 1 then redis.call('PEXPIRE', KEYS[1], ARGV[1]) end return n";
+    /// <summary>Counts the request in every window given (ARGV: each one's length, then each one's permits); answers the first one over, from 1, or 0.</summary>
+    private const string CountScript =
+        """
+        local over = 0
+        for i = 1, #KEYS do
+          local n = redis.call('INCR', KEYS[i])
+          if n == 1 then redis.call('PEXPIRE', KEYS[i], ARGV[i]) end
+          if over == 0 and n > tonumber(ARGV[#KEYS + i]) then over = i end
+        end
+        return over
+        """;
 
     private int _failing;
 
@@ -34,7 +44,7 @@ public sealed class SharedRateLimits(RequestDelegate next, ConfiguredRanks confi
         TimeSpan? wait;
         try
         {
-            wait = await OverAsync(ranks.Database, windows);
+            wait = await OverAsync(ranks, windows);
             Interlocked.Exchange(ref _failing, 0);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
@@ -53,22 +63,20 @@ public sealed class SharedRateLimits(RequestDelegate next, ConfiguredRanks confi
         await next(context);
     }
 
-    /// <summary>Counts the request in each window; the wait until the first full one ends, or null when none is full.</summary>
-    private static async Task<TimeSpan?> OverAsync(IDatabase redis, List<(string Key, int Permits, TimeSpan Length)> windows)
+    /// <summary>
+    /// Counts the request in each window, in one script for all of them (on a cluster, one per slot
+    /// the keys fall in); the wait until the first full one ends, or null when none is full.
+    /// </summary>
+    private static async Task<TimeSpan?> OverAsync(RedisRanks ranks, List<(string Key, int Permits, TimeSpan Length)> windows)
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var counts = await Task.WhenAll(windows.Select(window =>
-        {
-            var length = (long)window.Length.TotalMilliseconds;
-            var key = $"windstack:limit:{window.Key}:{now / length}";
-            return redis.ScriptEvaluateAsync(CountScript, [key], [length * 2]);
-        }));
-        for (var i = 0; i < windows.Count; i++)
-        {
-            if ((long)counts[i] <= Math.Max(1, windows[i].Permits)) continue;
-            var length = (long)windows[i].Length.TotalMilliseconds;
-            return TimeSpan.FromMilliseconds(length - now % length);
-        }
-        return null;
+        var lengths = windows.Select(window => (long)window.Length.TotalMilliseconds).ToArray();
+        var keys = windows.Select((window, i) => (RedisKey)$"windstack:limit:{window.Key}:{now / lengths[i]}").ToArray();
+        var groups = Enumerable.Range(0, windows.Count).GroupBy(i => ranks.SlotOf(keys[i])).Select(group => group.ToArray()).ToArray();
+        var answers = await Task.WhenAll(groups.Select(group => ranks.Database.ScriptEvaluateAsync(CountScript, [.. group.Select(i => keys[i])],
+            [.. group.Select(i => (RedisValue)(lengths[i] * 2)), .. group.Select(i => (RedisValue)Math.Max(1, windows[i].Permits))])));
+        // Each group answers the first of its windows that is full; the request's first of them is the one that refuses it.
+        var full = groups.Select((group, g) => (int)answers[g] is var first and > 0 ? group[first - 1] : int.MaxValue).Min();
+        return full == int.MaxValue ? null : TimeSpan.FromMilliseconds(lengths[full] - now % lengths[full]);
     }
 }

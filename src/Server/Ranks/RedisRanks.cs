@@ -171,6 +171,9 @@ public sealed class RedisRanks : IAsyncDisposable
 
     public IDatabase Database => _redis.GetDatabase();
 
+    /// <summary>The slot of a key on a cluster, where one script may only touch keys of one slot; one slot for all on a single server.</summary>
+    public int SlotOf(RedisKey key) => _redis.HashSlot(key);
+
     internal static RedisKey Entries(string board) => $"windstack:{{{board}}}:entries";
 
     internal static RedisKey Players(string board) => $"windstack:{{{board}}}:players";
