@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -16,10 +17,16 @@ public static class CodeWarmer
         BindingFlags.NonPublic;
 
     /// <summary>Starts the worker over the assemblies, in order: the code of the first screens first.</summary>
-    public static void Start(IReadOnlyList<Assembly> assemblies) =>
+    public static void Start(IReadOnlyList<Assembly> assemblies)
+    {
+        // A build compiled ahead of time, whole, has no compiler to wait for.
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         new Thread(() => Compile(assemblies)) { IsBackground = true, Name = "Code warmer" }.Start();
+    }
 
     /// <summary>Compiles every method with a body of the assemblies' types that are not generic: how many were, and how many could not be.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the types a build holds are asked for; a trimmed build is compiled ahead and never gets here.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only the types a build holds are asked for; a trimmed build is compiled ahead and never gets here.")]
     public static (int Compiled, int Failed) Compile(IReadOnlyList<Assembly> assemblies)
     {
         int compiled = 0, failed = 0;
@@ -47,6 +54,7 @@ public static class CodeWarmer
         return (compiled, failed);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the types a build holds are asked for; a trimmed build is compiled ahead and never gets here.")]
     private static IEnumerable<Type> Types(Assembly assembly)
     {
         try { return assembly.GetTypes(); }
