@@ -1,5 +1,6 @@
 using Assets.Scripts;
 using BenchmarkDotNet.Attributes;
+using Windstack.Platform.Headless;
 
 namespace Windstack.Bench;
 
@@ -13,13 +14,25 @@ public class FrameBenchmarks
 {
     private PlayTable _table = null!;
     private Tile _free = null!;
+    private HeadlessHost _menu = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _table = new PlayTable(Layout.All[0]);
         _free = _table.FirstPair[0];
+        _menu = new HeadlessHost();
+        _menu.Engine.RegisterScene(GameScene.Name, GameScene.Build);
+        _menu.Engine.LoadSceneNow(GameScene.Name);
+        _menu.Step(2);
     }
+
+    /// <summary>
+    /// A frame of the game scene as it opens, the menu over the bare table, the tiles hidden: what
+    /// a game left at its menu does about eleven times a second.
+    /// </summary>
+    [Benchmark]
+    public void MenuFrame() => _menu.Step();
 
     /// <summary>A frame in which the player does nothing: the clock and the status line move on.</summary>
     [Benchmark]

@@ -70,12 +70,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Builds everything and loads the first scene; a window that cannot open is a StartupException.
     /// The window is what the player waits for, so only it is opened on this thread at first: the
-    /// player's files and the font's file are found on workers meanwhile, and the pictures of the
-    /// first screens are read on workers from then on. The sound device opens after the first
-    /// frame is on screen (see <see cref="Run"/>).
+    /// player's files and the font's file are found and the game's code is compiled on workers
+    /// meanwhile, and the pictures of the first screens are read on workers from then on. The
+    /// sound device opens after the first frame is on screen (see <see cref="Run"/>).
     /// </summary>
     public static DesktopHost Open()
     {
+        // The game's own code is compiled on a worker while raylib opens the window, the code of
+        // the first screens first, so the title and the menu do not wait for the compiler.
+        CodeWarmer.Start([typeof(DesktopHost).Assembly, typeof(Engine).Assembly, typeof(StartScene).Assembly, typeof(OfflineGamesServices).Assembly]);
         var verbose = Environment.GetEnvironmentVariable("WINDSTACK_RAYLIB_LOG") is { Length: > 0 } v && v != "0";
         var log = new Log();
         log.Attach(new ConsoleLogSink());

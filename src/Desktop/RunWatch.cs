@@ -4,14 +4,15 @@ namespace Windstack.Desktop;
 
 /// <summary>
 /// Tells a frame in which the program was stopped (SIGSTOP, a closed lid) from one that a busy
-/// machine made slow. A thread of its own beats every few hundredths of a second: while the
-/// program is stopped no thread of it runs, while the machine is only busy that small thread
-/// still gets its turns. A frame counts for play unless the beats stopped for longer than
+/// machine made slow. A thread of its own beats four times a second (often enough beside a gap
+/// of a second, seldom enough that a game waiting at its menu does not spend its rest on it):
+/// while the program is stopped no thread of it runs, while the machine is only busy that small
+/// thread still gets its turns. A frame counts for play unless the beats stopped for longer than
 /// <see cref="Time.PauseGap"/> within it.
 /// </summary>
 public sealed class RunWatch : IDisposable
 {
-    public static readonly TimeSpan Every = TimeSpan.FromMilliseconds(50);
+    public static readonly TimeSpan Every = TimeSpan.FromMilliseconds(250);
 
     private readonly Func<double> _now;
     private readonly Lock _gate = new();

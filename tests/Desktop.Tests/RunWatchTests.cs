@@ -4,7 +4,7 @@ namespace Windstack.Desktop.Tests;
 
 public class RunWatchTests
 {
-    // Each case: the frames' lengths in seconds, with the beats of the watch's thread coming every 0.05 s through
+    // Each case: the frames' lengths in seconds, with the beats of the watch's thread coming at its pace through
     // them (a frame marked * is one in which the program was stopped: no beat), and whether each frame was a stop.
     [Theory]
     [InlineData("0.02 0.5 0.02", "000")]
@@ -14,15 +14,16 @@ public class RunWatchTests
     public void A_long_frame_is_a_stop_only_when_the_program_did_not_run_in_it(string frames, string stopped)
     {
         var now = 0.0;
+        var every = RunWatch.Every.TotalSeconds;
         var watch = new RunWatch(() => now, beating: false);
         var seen = "";
         foreach (var frame in frames.Split(' '))
         {
             var stop = frame.EndsWith('*');
             var length = double.Parse(frame.TrimEnd('*'), System.Globalization.CultureInfo.InvariantCulture);
-            for (var t = 0.0; t < length; t += 0.05)
+            for (var t = 0.0; t < length; t += every)
             {
-                now += Math.Min(0.05, length - t);
+                now += Math.Min(every, length - t);
                 if (!stop) watch.Beat();
             }
             seen += watch.StoppedSinceAsked() ? '1' : '0';

@@ -62,6 +62,35 @@ public class EngineTests
         Assert.Equal(new[] { "press", "update", "routine", "gui" }, rec.Events);
     }
 
+    [Theory]
+    [InlineData("hidden")]
+    [InlineData("disabled")]
+    [InlineData("under a hidden parent")]
+    public void A_component_kept_from_its_start_starts_in_the_frame_it_may_after_still_frames(string kept)
+    {
+        var host = new HeadlessHost();
+        var parent = new GameObject(host.Engine, "parent");
+        var rec = new GameObject(host.Engine, "thing", parent).AddComponent<Recorder>();
+        switch (kept)
+        {
+            case "hidden": rec.GameObject.SetActive(false); break;
+            case "disabled": rec.Enabled = false; break;
+            case "under a hidden parent": parent.SetActive(false); break;
+        }
+        host.Step(3);
+        Assert.Equal(["wake"], rec.Events);
+
+        switch (kept)
+        {
+            case "hidden": rec.GameObject.SetActive(true); break;
+            case "disabled": rec.Enabled = true; break;
+            case "under a hidden parent": parent.SetActive(true); break;
+        }
+        host.Step();
+
+        Assert.Equal(["wake", "start", "update", "gui"], rec.Events);
+    }
+
     public static TheoryData<string, string[]> HierarchyChanges => new()
     {
         { "made", ["shown", "after", "new"] },

@@ -51,6 +51,8 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     private (int Width, int Height) _bandSize;
     private bool _hasTable;
     private bool _blurred;
+    // The plan found changes under a blur whose sharp table was let go: it is drawn whole again.
+    private bool _wholeOwed;
 
     /// <summary>Whether parts of the table drawn while things moved still wait to be drawn smooth.</summary>
     public bool OwesSmoothing => _rough.Count > 0;
@@ -100,10 +102,14 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         var (tableWidth, tableHeight) = ShownSize(width, height);
         // Parts are halved pixel for pixel; a picture not exactly twice the table's is drawn whole.
         var halves = pictureWidth == 2 * tableWidth && pictureHeight == 2 * tableHeight && (tableWidth, tableHeight) == (width, height);
+        // A sharp table let go under its window's blur is not lost: while the blocks stay as they
+        // were drawn (a window's buttons come and go over it), the blur it left is all that shows.
+        var letGo = _hasTable && _blurred && v.Blur && _tableSize == (0, 0);
         _damage.Plan(v, keys, blocks, pictureWidth, pictureHeight, tableWidth, tableHeight,
-            (tableWidth, tableHeight) != _tableSize || !_hasTable || !halves);
+            (!letGo && (tableWidth, tableHeight) != _tableSize) || !_hasTable || !halves);
+        _wholeOwed = letGo && _damage.Parts.Count > 0;
         _smoothing.Clear();
-        if (_damage.Whole) _rough.Clear();
+        if (_damage.Whole || _wholeOwed) _rough.Clear();
         return _damage.Whole || (v.Blur && _blur.Works) ? null : _damage.Parts;
     }
 
@@ -137,11 +143,14 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             return;
         }
         var blocks = _planned;
+        var whole = (_damage.Whole || _wholeOwed) && _smoothing.Count == 0;
+        // Nothing on the table changed: what it shows stays, and no texture is made for it.
+        if (!whole && _smoothing.Count == 0 && _damage.Parts.Count == 0) return;
         var (pictureWidth, pictureHeight) = TableSize(width, height);
         var (tableWidth, tableHeight) = ShownSize(width, height);
         FitTable(tableWidth, tableHeight);
         FitBand(pictureWidth, Math.Min(BandRows, pictureHeight));
-        if (_damage.Whole && _smoothing.Count == 0) DrawWhole(v, blocks, (pictureWidth, pictureHeight), (tableWidth, tableHeight));
+        if (whole) DrawWhole(v, blocks, (pictureWidth, pictureHeight), (tableWidth, tableHeight));
         else
         {
             var smoothing = _smoothing.Count > 0;

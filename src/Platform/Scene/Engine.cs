@@ -13,6 +13,7 @@ public sealed class Engine
 {
     private readonly Dictionary<string, Action<Engine>> _scenes = new();
     private readonly List<Component> _toStart = new();
+    private bool _startsDue;
     private readonly InputRouter _router;
     private string? _sceneToLoad;
 
@@ -149,6 +150,7 @@ public sealed class Engine
         if (c.Woken) return;
         c.Woken = true;
         _toStart.Add(c);
+        _startsDue = true;
         c.Awake();
     }
 
@@ -189,6 +191,10 @@ public sealed class Engine
 
     private void RunStarts()
     {
+        // The tiles' components wait here while their tiles lie hidden, for the whole menu: the
+        // list is looked through only after something that could let one start.
+        if (!_startsDue) return;
+        _startsDue = false;
         for (var i = 0; i < _toStart.Count; i++)
         {
             var c = _toStart[i];
@@ -210,7 +216,14 @@ public sealed class Engine
     private List<Component> ActiveComponents() => CollectActiveComponents(_active);
 
     /// <summary>An object was made, moved, shown, hidden or destroyed, or got a component: the next walk looks again.</summary>
-    internal void HierarchyChanged() => _hierarchyVersion++;
+    internal void HierarchyChanged()
+    {
+        _hierarchyVersion++;
+        _startsDue = true;
+    }
+
+    /// <summary>A component was enabled or disabled: one that waits for its start may start now.</summary>
+    internal void StartsMayRun() => _startsDue = true;
 
     /// <summary>The components of the active objects in drawing order, depth first, as they stand now (a snapshot).</summary>
     internal List<Component> CollectActiveComponents(List<Component> into)

@@ -11,6 +11,7 @@ namespace Windstack.Platform.Ui;
 public sealed class KeyboardFocus : Component
 {
     private readonly List<Control> _targets = new();
+    private readonly Stack<GameObject> _walk = new();
     private Control? _focused;
     private Window? _top;
     private Control? _offered;
@@ -59,16 +60,23 @@ public sealed class KeyboardFocus : Component
         if (to != null) to.HasFocus = true;
     }
 
-    /// <summary>The controls of the top window that take a click, in drawing order.</summary>
+    /// <summary>
+    /// The controls of the top window that take a click, in drawing order. Only the window's own
+    /// objects are walked: this runs every frame, also while the menu waits over a full table.
+    /// </summary>
     private void Collect(Window? top)
     {
         _targets.Clear();
         if (top == null) return;
-        foreach (var obj in Engine.ActiveObjects())
+        _walk.Clear();
+        _walk.Push(top.GameObject);
+        while (_walk.Count > 0)
         {
-            if (!Window.Reaches(obj)) continue;
-            foreach (var c in obj.Components)
-                if (c is Control { Enabled: true, Interactive: true } control) _targets.Add(control);
+            var o = _walk.Pop();
+            if (!o.ActiveSelf || o.IsDestroyed) continue;
+            for (var i = 0; i < o.Components.Count; i++)
+                if (o.Components[i] is Control { Enabled: true, Interactive: true } control) _targets.Add(control);
+            for (var i = o.Children.Count - 1; i >= 0; i--) _walk.Push(o.Children[i]);
         }
     }
 }
