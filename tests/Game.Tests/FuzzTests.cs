@@ -14,8 +14,8 @@ using Assets.Scripts;
 /// window resizes, clicks on whatever control is showing and the assist keys (G among them),
 /// with frames from 1 ms to half a second. After every frame the game must still hold together,
 /// and every save written in it must be one the next start resumes as the table then stood. The
-/// seed is fixed (and printed on a failure); WINDSTACK_FUZZ_FRAMES and WINDSTACK_FUZZ_SEED make a
-/// longer or another run.
+/// seed is fixed (and printed on a failure) and decides the whole run, on a quiet machine or a
+/// busy one; WINDSTACK_FUZZ_FRAMES and WINDSTACK_FUZZ_SEED make a longer or another run.
 /// </summary>
 public sealed partial class FuzzTests : IDisposable
 {
@@ -32,50 +32,13 @@ public sealed partial class FuzzTests : IDisposable
     {
         var frames = int.TryParse(Environment.GetEnvironmentVariable("WINDSTACK_FUZZ_FRAMES"), out var f) ? f : DefaultFrames;
         var seed = int.TryParse(Environment.GetEnvironmentVariable("WINDSTACK_FUZZ_SEED"), out var s) ? s : DefaultSeed;
-        var random = new Random(seed);
         var here = Directory.GetCurrentDirectory();
         var before = Listing(here);
-        var table = new PlayTable(prefsPath: Path.Combine(_data.FullName, "preferences.json"), dataFolder: _data.FullName);
-        table.Engine.Time.LongestStep = Time.DesktopLongestStep;
-        table.Game.TilePlaceSpeed = 0.01f;
-        var saves = new List<string>();
-        var saveProblems = new List<string>();
-        table.Game.GetComponent<GameKeeper>()!.File!.Handed += text =>
-        {
-            if (text == null) return;
-            saves.Add(text);
-            if (SaveProblem(table, text) is { } problem) saveProblems.Add(problem);
-        };
-        var last = "";
-        var (inPlay, deals, mostTaken, falls) = (0, 0, 0, 0);
-        var dealing = false;
-        for (var frame = 1; frame <= frames; frame++)
-        {
-            try
-            {
-                last = Act(table, random);
-                // Frames from 1 ms to 0.5 s, the short ones most often, as a busy machine gives them.
-                var seconds = (float)Math.Exp(Math.Log(0.001) + random.NextDouble() * (Math.Log(0.5) - Math.Log(0.001)));
-                var fell = table.Game.TilesHaveFallen;
-                table.Host.Step(1, seconds);
-                Check(table);
-                Assert.True(saveProblems.Count == 0, $"A save written in this frame would not resume the table: {string.Join("; ", saveProblems)}");
-                if (table.Game.TilesHaveFallen && !fell) falls++;
-                if (table.Game.IsDealing && !dealing) deals++;
-                dealing = table.Game.IsDealing;
-                if (table.Game.IsGame) inPlay++;
-                mostTaken = Math.Max(mostTaken, table.Tiles.Count(t => t.Released));
-            }
-            catch (Exception e)
-            {
-                Assert.Fail($"Fuzz seed {seed}, frame {frame} (after: {last}): {e}");
-            }
-        }
+        var (table, run) = Storm(seed, frames, _data.FullName);
         // The storm must have reached what the checks are about: deals, play, pairs taken.
-        Assert.True(deals >= 2 && inPlay >= frames / 20 && mostTaken >= 10 && falls >= 2 && saves.Count >= 10,
-            $"Fuzz seed {seed}: only {deals} deals, {inPlay} frames of play, at most {mostTaken} tiles taken, {falls} falls, {saves.Count} saves.");
-        Console.WriteLine($"Fuzz seed {seed}: {frames} frames, {deals} deals, {inPlay} frames of play, at most {mostTaken} tiles taken, "
-                          + $"{falls} games with falls, {saves.Count} saves.");
+        Assert.True(run.Deals >= 2 && run.InPlay >= frames / 20 && run.MostTaken >= 10 && run.Falls >= 2 && run.Saves >= 10,
+            $"Fuzz seed {seed}: only {run}.");
+        Console.WriteLine($"Fuzz seed {seed}: {frames} frames, {run}.");
         // A failure caught inside a frame (a routine, handed-over work) is a failure all the same.
         var errors = table.Host.Logged.Lines.Where(l => l.StartsWith("E ")).Distinct().ToArray();
         Assert.True(errors.Length == 0, $"Fuzz seed {seed}: the game logged errors:\n{string.Join('\n', errors)}");
@@ -89,6 +52,87 @@ public sealed partial class FuzzTests : IDisposable
         if (File.Exists(Path.Combine(_data.FullName, GameSaveFile.FileName)))
             Assert.Null(JsonSerializer.Deserialize<SavedGame>(File.ReadAllText(Path.Combine(_data.FullName, GameSaveFile.FileName)))!.Problem());
         Assert.Equal(before, Listing(here));
+    }
+
+    [Fact]
+    public async Task One_seed_takes_one_path_however_busy_the_machine()
+    {
+        var folders = new[] { Directory.CreateTempSubdirectory("windstack-fuzz-"), Directory.CreateTempSubdirectory("windstack-fuzz-") };
+        try
+        {
+            // Two storms side by side on threads of their own, each sharing the cores with the other
+            // and with whatever else runs: their solvers' answers take different whiles.
+            var runs = folders.Select(d => Task.Factory.StartNew(() => Storm(DefaultSeed, 3000, d.FullName).Run, TaskCreationOptions.LongRunning)).ToArray();
+            var paths = await Task.WhenAll(runs);
+            Assert.Equal(paths[0], paths[1]);
+        }
+        finally
+        {
+            foreach (var d in folders) d.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>What a storm came to: how far it got, and a print of every frame's status line and action.</summary>
+    private sealed record StormRun(int Deals, int InPlay, int MostTaken, int Falls, int Saves, uint Path)
+    {
+        public override string ToString() =>
+            $"{Deals} deals, {InPlay} frames of play, at most {MostTaken} tiles taken, {Falls} games with falls, {Saves} saves, path {Path:x8}";
+    }
+
+    /// <summary>The storm on a fresh table keeping its files in the folder, checked after every frame.</summary>
+    private static (PlayTable Table, StormRun Run) Storm(int seed, int frames, string data)
+    {
+        var random = new Random(seed);
+        var table = new PlayTable(prefsPath: Path.Combine(data, "preferences.json"), dataFolder: data);
+        table.Engine.Time.LongestStep = Time.DesktopLongestStep;
+        table.Game.TilePlaceSpeed = 0.01f;
+        // One seed, one path: the game's own draws come from the seed, the solver's answers come
+        // in the frame after they were asked for, and the winnable-deal search is never cut
+        // short by a busy machine's clock.
+        table.Engine.Random = new Random(~seed);
+        table.Engine.Background.Held = true;
+        table.Menu.WinnableBudget = TimeSpan.FromHours(1);
+        table.Menu.WinnableTries = 8;
+        // Searches run between frames now, so they are kept short: the storm is about the game, not the solver.
+        table.Game.GetComponent<DealVerdict>()!.Budget = 50_000;
+        (table.Game.ShuffleBudget, table.Game.ShuffleTries) = (50_000, 4);
+        var saves = 0;
+        var saveProblems = new List<string>();
+        table.Game.GetComponent<GameKeeper>()!.File!.Handed += text =>
+        {
+            if (text == null) return;
+            saves++;
+            if (SaveProblem(table, text) is { } problem) saveProblems.Add(problem);
+        };
+        var last = "";
+        var (inPlay, deals, mostTaken, falls) = (0, 0, 0, 0);
+        var path = 2166136261u;
+        var dealing = false;
+        for (var frame = 1; frame <= frames; frame++)
+        {
+            try
+            {
+                last = Act(table, random);
+                // Frames from 1 ms to 0.5 s, the short ones most often, as a busy machine gives them.
+                var seconds = (float)Math.Exp(Math.Log(0.001) + random.NextDouble() * (Math.Log(0.5) - Math.Log(0.001)));
+                var fell = table.Game.TilesHaveFallen;
+                table.Host.Step(1, seconds);
+                table.Engine.Background.Settle();
+                Check(table);
+                Assert.True(saveProblems.Count == 0, $"A save written in this frame would not resume the table: {string.Join("; ", saveProblems)}");
+                if (table.Game.TilesHaveFallen && !fell) falls++;
+                if (table.Game.IsDealing && !dealing) deals++;
+                dealing = table.Game.IsDealing;
+                if (table.Game.IsGame) inPlay++;
+                mostTaken = Math.Max(mostTaken, table.Tiles.Count(t => t.Released));
+                foreach (var c in last + table.Status) path = (path ^ c) * 16777619u;
+            }
+            catch (Exception e)
+            {
+                Assert.Fail($"Fuzz seed {seed}, frame {frame} (after: {last}): {e}");
+            }
+        }
+        return (table, new StormRun(deals, inPlay, mostTaken, falls, saves, path));
     }
 
     /// <summary>One thing a hostile player does before a frame; what it was, for the failure message.</summary>

@@ -258,6 +258,28 @@ public class EngineTests
     }
 
     [Fact]
+    public void Held_background_work_waits_for_the_settle_and_its_answers_for_the_next_frame()
+    {
+        var host = new HeadlessHost();
+        var work = host.Engine.Background;
+        work.Held = true;
+        var seen = new List<string>();
+        work.Run(() =>
+        {
+            seen.Add("first");
+            work.Run(() => seen.Add("handed on"));
+            host.Engine.FrameQueue.Post(() => seen.Add("answer"));
+        });
+        work.Run(() => seen.Add("second"));
+        host.Step();
+        Assert.Empty(seen);
+        work.Settle();
+        Assert.Equal(["first", "second", "handed on"], seen);
+        host.Step();
+        Assert.Equal(["first", "second", "handed on", "answer"], seen);
+    }
+
+    [Fact]
     public void A_template_copy_points_its_own_references_at_the_copies_and_keeps_outside_ones()
     {
         var host = new HeadlessHost();

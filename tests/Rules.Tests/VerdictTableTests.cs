@@ -138,4 +138,8 @@ public class VerdictTableTests
     [MemberData(nameof(Winnable))]
     public void The_search_for_a_winnable_deal_settles_where_it_always_did(int layout, int first, int number, int tried) =>
         Assert.Equal((number, true, tried), WinnableDeals.Find(TileCollection.Layouts[layout], first, TimeSpan.FromMinutes(5)));
+
+    [Fact]
+    public void The_search_tried_as_many_deals_as_it_may_gives_the_last_one_tried_unproved() =>
+        Assert.Equal((501, false, 2), WinnableDeals.Find(TileCollection.Layouts[5], 500, TimeSpan.FromMinutes(5), mostTries: 2));
 }

@@ -36,7 +36,7 @@ public partial class Game
 
     /// <summary>The rules' hint: one of the pairs in <see cref="PairList"/>, or none.</summary>
     public Tile[]? GetRandomPair() =>
-        Rules.Hint(new Random()) is { } pair ? PairList.Find(p => p[0].Id == pair.A && p[1].Id == pair.B) : null;
+        Rules.Hint(Engine.Random) is { } pair ? PairList.Find(p => p[0].Id == pair.A && p[1].Id == pair.B) : null;
 
     /// <summary>The step of automatic play: a pair the hint picks goes, for no points.</summary>
     public void ReleaseRandomPair()
@@ -106,7 +106,7 @@ public partial class Game
     /// <summary>The rules have put the removed tiles back: they show again where they rose to, and tumble down.</summary>
     private void Fall(IReadOnlyList<int> fallen)
     {
-        var rnd = new Random();
+        var rnd = Engine.Random;
         foreach (var tile in fallen.Select(id => _tileSet[id]))
         {
             tile.GameObject.SetActive(true);

@@ -75,9 +75,9 @@ public partial class Game
         var arrangement = board.Arrangement();
         var off = Enumerable.Range(0, board.TileCount).Where(t => board.SlotOf(t) >= 0 && !board.IsOn(t)).ToArray();
         var keys = Enumerable.Range(0, board.TileCount).Select(board.KeyOf).ToArray();
-        var (tries, budget, first) = (ShuffleTries, ShuffleBudget, new Random().Next());
+        var (tries, budget, first) = (ShuffleTries, ShuffleBudget, Engine.Random.Next());
         var queue = Engine.FrameQueue;
-        Task.Run(() =>
+        Engine.Background.Run(() =>
         {
             var seed = FindShuffle(slots, arrangement, off, keys, first, tries, budget);
             queue.Post(() => DealShuffle(asked, seed));

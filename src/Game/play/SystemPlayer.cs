@@ -12,7 +12,7 @@ public class SystemPlayer : Component
 
     public void Play()
     {
-        var rnd = new Random();
+        var rnd = Engine.Random;
         if (TrackList.Length == 0 || As == null)
         {
             Engine.Log.Info("No music tracks: the game plays without music.");

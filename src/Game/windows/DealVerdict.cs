@@ -102,7 +102,7 @@ public class DealVerdict : Component
         _running = stop;
         var budget = Budget;
         var queue = Engine.FrameQueue;
-        Task.Run(() =>
+        Engine.Background.Run(() =>
         {
             var verdict = DealSolver.Solve(board, out _, out var found, budget, stop.Token);
             var way = found.ToArray();

@@ -52,6 +52,9 @@ public class MenuWindow : Component, IMenu
     /// <summary>Longest the search for a winnable Easy deal may hold up the start of a game.</summary>
     public TimeSpan WinnableBudget = TimeSpan.FromSeconds(3);
 
+    /// <summary>Deals that search may try, whatever the time: a bound that, unlike the time, is the same on any machine.</summary>
+    public int WinnableTries = int.MaxValue;
+
     private bool _searching;
 
     // Escape counts here only once it has been seen up while the window is on screen: the press
@@ -169,8 +172,9 @@ public class MenuWindow : Component, IMenu
         var hard = ToggleHard?.IsOn == true;
         var maper = Assets.Scripts.Maper.Maper.GetMaper(hard);
         if (k >= TileCollection.Layouts.Length || _searching) return;
-        if (DealField?.Number is { } number) maper.Seed = number;
-        else if (!hard && ToggleWinnable?.IsOn == true)
+        var typed = DealField?.Number;
+        maper.Seed = typed ?? DealNumbers.Fresh(Engine.Random);
+        if (typed == null && !hard && ToggleWinnable?.IsOn == true)
         {
             StartRoutine(StartWinnable(maper, k));
             return;
@@ -190,11 +194,17 @@ public class MenuWindow : Component, IMenu
     {
         _searching = true;
         var map = TileCollection.Layouts[k];
-        var budget = WinnableBudget;
+        var (budget, tries) = (WinnableBudget, WinnableTries);
         var first = maper.Seed;
         (int Number, bool Proven, int Tried)? found = null;
-        var search = Task.Run(() => found = Windstack.Rules.Solver.WinnableDeals.Find(map, first, budget));
-        yield return Wait.Until(() => search.IsCompleted);
+        var searched = false;
+        var queue = Engine.FrameQueue;
+        Engine.Background.Run(() =>
+        {
+            var deal = Windstack.Rules.Solver.WinnableDeals.Find(map, first, budget, mostTries: tries);
+            queue.Post(() => (found, searched) = (deal, true));
+        });
+        yield return Wait.Until(() => searched);
         _searching = false;
         if (found is not var (number, proven, tried)) yield break;
         Engine.Log.Info(proven

@@ -67,7 +67,7 @@ public class UiResultWindow : Component, IResultWindow
         var words = Diccionario.WordsOf(dictionary);
         var score = dictionary?.score ?? 0;
         if (ButtonNewGame != null && Controls.LabelOf(ButtonNewGame) is { } buttonLabel) buttonLabel.Text = words[0];
-        var rnd = new Random();
+        var rnd = Engine.Random;
         var resultLabel = Engine.Find("ResultText") is { } resultText ? Controls.LabelOf(resultText) : null;
         // A game in which the tiles fell back says why its score counts only from then.
         if (Engine.Find("ResultNote") is { } note && Controls.LabelOf(note) is { } noteLabel)

@@ -52,6 +52,12 @@ public sealed class Engine
 
     public FrameQueue FrameQueue { get; } = new();
 
+    /// <summary>Work off the frame thread, whose answers come back through <see cref="FrameQueue"/>.</summary>
+    public BackgroundWork Background { get; } = new();
+
+    /// <summary>Every draw of chance the game makes (fresh deal numbers, hints, the tumble of falling tiles); a test fixes its seed.</summary>
+    public Random Random { get; set; } = new();
+
     public Clients.PlatformClients Clients { get; } = new();
 
     /// <summary>The objects at the top of the hierarchy, in drawing order; only the objects themselves change it.</summary>
