@@ -58,7 +58,9 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Starts the program with the given environment changes (null removes a variable), in a working directory if one is given, with any arguments given.</summary>
     public static GameProcess Start(IReadOnlyDictionary<string, string?> environment, string? workingDirectory = null, params string[] arguments)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        // A published program (the one players install, compiled ahead) runs by itself; the built one through dotnet.
+        var published = Published();
+        var start = new ProcessStartInfo(published ?? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? "",
@@ -66,7 +68,7 @@ internal sealed class GameProcess : IDisposable
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
-        start.ArgumentList.Add(Program());
+        if (published == null) start.ArgumentList.Add(Program());
         foreach (var argument in arguments) start.ArgumentList.Add(argument);
         start.Environment.Remove("WINDSTACK_RAYLIB_LOG");
         start.Environment.Remove("PULSE_SERVER");
@@ -78,6 +80,15 @@ internal sealed class GameProcess : IDisposable
         }
         var process = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
         return new GameProcess(process);
+    }
+
+    /// <summary>The published program named by WINDSTACK_TEST_PROGRAM (its folder or the program itself), or null to run the built one.</summary>
+    public static string? Published()
+    {
+        var named = Environment.GetEnvironmentVariable("WINDSTACK_TEST_PROGRAM");
+        if (string.IsNullOrEmpty(named)) return null;
+        var program = Directory.Exists(named) ? Path.Combine(named, "Windstack") : named;
+        return File.Exists(program) ? Path.GetFullPath(program) : throw new FileNotFoundException($"WINDSTACK_TEST_PROGRAM names {named}, which holds no program.", program);
     }
 
     /// <summary>The built Windstack.dll of the same configuration as these tests.</summary>
