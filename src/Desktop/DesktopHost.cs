@@ -112,6 +112,8 @@ public sealed class DesktopHost : IDisposable
         var files = opening.GetAwaiter().GetResult();
         if (assets == null) log.Error("The assets folder was not found beside the program; pictures and sounds are missing.");
         var fonts = FontSet.Load(fontFiles.GetAwaiter().GetResult(), log, verbose);
+        // The title's big name is the first text drawn.
+        fonts.MakeLargestAhead(TitleScreen.GameName);
         var engine = new Engine(new EngineServices(log, files.Prefs, system, resources, audio)) { DataFolder = files.Folder };
         engine.Time.LongestStep = Time.DesktopLongestStep;
         engine.Screen.Width = window.Width;
