@@ -47,6 +47,8 @@ public sealed class DesktopHost : IDisposable
     private readonly List<Image> _pictures = new();
     // A blurred table was drawn and has not yet been seen to stand still under its window.
     private bool _settling;
+    // Turns run before what the first screens did not need was done.
+    private int _turns;
 
     private DesktopHost(Log log, PlayerFiles files, DesktopSystem system, RaylibWindow window, RaylibAudio audio,
         RaylibResources resources, FontSet fonts, Engine engine, string? assets)
@@ -112,6 +114,8 @@ public sealed class DesktopHost : IDisposable
         var files = opening.GetAwaiter().GetResult();
         if (assets == null) log.Error("The assets folder was not found beside the program; pictures and sounds are missing.");
         var fonts = FontSet.Load(fontFiles.GetAwaiter().GetResult(), log, verbose);
+        // The title's big name is the first text drawn.
+        fonts.MakeLargestAhead(TitleScreen.GameName);
         var engine = new Engine(new EngineServices(log, files.Prefs, system, resources, audio)) { DataFolder = files.Folder };
         engine.Time.LongestStep = Time.DesktopLongestStep;
         engine.Screen.Width = window.Width;
@@ -249,9 +253,11 @@ public sealed class DesktopHost : IDisposable
                 }
             }
             else _window.Poll();
-            if (first)
+            // What the first screens did not need comes in the first turn that shows nothing new
+            // (or the third, whatever it shows): the title is on screen, and so is the menu when
+            // the start-up check answers at once.
+            if (first && (!plan.Present || ++_turns >= 3))
             {
-                // What the first picture did not need comes now: the player already sees the game.
                 _audio.Open();
                 if (_assets != null) _window.SetIcon(Path.Combine(_assets, "icon.png"), _log);
                 var unshown = Diccionario.TextsOf(_system.Language).All(_fonts.CanShow)
@@ -261,7 +267,7 @@ public sealed class DesktopHost : IDisposable
                 _fonts.Ahead(Diccionario.TextsOf(_system.Language));
                 first = false;
             }
-            else
+            else if (!first)
             {
                 _fonts.StepAhead();
                 _resources.StepPrepare();

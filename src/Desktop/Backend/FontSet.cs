@@ -35,6 +35,20 @@ public sealed class FontSet : IDisposable
     private readonly HashSet<string> _toldMissing = new();
     private readonly Log _log;
     private readonly bool _verbose;
+    // One size's letters made on a worker ahead of the frame that first draws them, and for which pages.
+    private Task<Raster?>? _early;
+    private int _earlySize;
+    private HashSet<int> _earlyPages = [];
+
+    /// <summary>An atlas made on the processor, not yet on the graphics card.</summary>
+    private sealed unsafe class Raster(GlyphInfo* glyphs, Rectangle* recs, Image image, int count, int size)
+    {
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public Image Image = image;
+        public readonly int Count = count;
+        public readonly int Size = size;
+    }
 
     private FontSet(byte[]? data, string name, Log log, bool verbose)
     {
@@ -92,6 +106,19 @@ public sealed class FontSet : IDisposable
         for (var i = 0; i < Sizes.Length - 1; i++) _ahead.Enqueue((i, all));
     }
 
+    /// <summary>
+    /// The first screen shows the text at the largest size: its letters are made on a worker from
+    /// now, while the window finishes opening, and that frame only puts them on the graphics card.
+    /// </summary>
+    public void MakeLargestAhead(string text)
+    {
+        if (BuiltIn || _early != null) return;
+        _earlySize = Sizes.Length - 1;
+        _earlyPages = Pages(null, text) ?? [0];
+        var pages = _earlyPages;
+        _early = Task.Run(() => Rasterize(Sizes[^1], pages));
+    }
+
     /// <summary>Makes one of the sizes asked for ahead; call it between frames.</summary>
     public void StepAhead()
     {
@@ -134,16 +161,8 @@ public sealed class FontSet : IDisposable
     private bool Ensure(int size, string text)
     {
         var atlas = _atlases[size];
-        HashSet<int>? pages = null;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            var page = rune.Value >> PageBits;
-            if (!KnownPages.Contains(page) || atlas?.Pages.Contains(page) == true || pages?.Contains(page) == true) continue;
-            pages ??= atlas == null ? [0] : [.. atlas.Pages];
-            pages.Add(page);
-        }
-        if (pages == null) return atlas != null;
-        if (Make(Sizes[size], pages) is not { } font) return atlas != null;
+        if (Pages(atlas, text) is not { } pages) return atlas != null;
+        if ((MadeAhead(size, pages) ?? Make(Sizes[size], pages)) is not { } font) return atlas != null;
         if (atlas != null)
         {
             // Letters of the old atlas may wait in raylib's batch: they are drawn before it goes.
@@ -152,6 +171,28 @@ public sealed class FontSet : IDisposable
         }
         _atlases[size] = new Atlas(font, pages);
         return true;
+    }
+
+    /// <summary>The pages the atlas would hold with the text's letters, or null when it holds them all already.</summary>
+    private static HashSet<int>? Pages(Atlas? atlas, string text)
+    {
+        HashSet<int>? pages = null;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var page = rune.Value >> PageBits;
+            if (!KnownPages.Contains(page) || atlas?.Pages.Contains(page) == true || pages?.Contains(page) == true) continue;
+            pages ??= atlas == null ? [0] : [.. atlas.Pages];
+            pages.Add(page);
+        }
+        return pages;
+    }
+
+    /// <summary>The size made on the worker, when it is the one asked for; null when none was (or it failed there).</summary>
+    private Font? MadeAhead(int size, HashSet<int> pages)
+    {
+        if (_early is not { } early || size != _earlySize || !pages.SetEquals(_earlyPages)) return null;
+        _early = null;
+        return Upload(early.GetAwaiter().GetResult());
     }
 
     private unsafe bool Usable()
@@ -177,46 +218,64 @@ public sealed class FontSet : IDisposable
     /// smaller images are made on the processor (a first mipmap made by the driver costs far more),
     /// and each letter's own image is freed once it is in the atlas.
     /// </summary>
-    private unsafe Font? Make(int size, HashSet<int> pages)
+    private Font? Make(int size, HashSet<int> pages)
     {
-        var codepoints = Known.Where(c => pages.Contains(c >> PageBits)).ToArray();
         // raylib warns about every glyph taller than the size asked for (accents above capitals); that is expected.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
-        {
-            GlyphInfo* glyphs;
-            fixed (byte* data = _data)
-            fixed (int* wanted = codepoints)
-                glyphs = Raylib.LoadFontData(data, _data!.Length, size, wanted, codepoints.Length, FontType.Default);
-            if (glyphs == null) return null;
-            Rectangle* recs = null;
-            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
-            for (var i = 0; i < codepoints.Length; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = default;
-            }
-            if (image.Width == 0)
-            {
-                Raylib.UnloadFontData(glyphs, codepoints.Length);
-                Raylib.MemFree(recs);
-                return null;
-            }
-            // Mipmaps and trilinear filtering keep letters smooth when drawn below the atlas size.
-            Raylib.ImageMipmaps(&image);
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            return new Font { BaseSize = size, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
-        }
-        finally
-        {
-            Raylib.SetTraceLogLevel(_verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        }
+        try { return Upload(Rasterize(size, pages)); }
+        finally { Raylib.SetTraceLogLevel(_verbose ? TraceLogLevel.Info : TraceLogLevel.Warning); }
     }
 
-    public void Dispose()
+    /// <summary>The atlas of one size on the processor, mipmaps and all; it touches nothing of the window, so a worker may make it.</summary>
+    private unsafe Raster? Rasterize(int size, HashSet<int> pages)
     {
+        var codepoints = Known.Where(c => pages.Contains(c >> PageBits)).ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* data = _data)
+        fixed (int* wanted = codepoints)
+            glyphs = Raylib.LoadFontData(data, _data!.Length, size, wanted, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (image.Width == 0)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+            return null;
+        }
+        // Mipmaps and trilinear filtering keep letters smooth when drawn below the atlas size.
+        Raylib.ImageMipmaps(&image);
+        return new Raster(glyphs, recs, image, codepoints.Length, size);
+    }
+
+    /// <summary>Puts the atlas on the graphics card, on the window's thread.</summary>
+    private static unsafe Font? Upload(Raster? raster)
+    {
+        if (raster == null) return null;
+        var texture = Raylib.LoadTextureFromImage(raster.Image);
+        Raylib.UnloadImage(raster.Image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new Font
+        {
+            BaseSize = raster.Size, GlyphCount = raster.Count, GlyphPadding = Padding, Texture = texture, Recs = raster.Recs, Glyphs = raster.Glyphs,
+        };
+    }
+
+    public unsafe void Dispose()
+    {
+        // Letters made ahead that no frame asked for are freed where they lie.
+        if (_early?.GetAwaiter().GetResult() is { } unused)
+        {
+            Raylib.UnloadImage(unused.Image);
+            Raylib.UnloadFontData(unused.Glyphs, unused.Count);
+            Raylib.MemFree(unused.Recs);
+        }
+        _early = null;
         for (var i = 0; i < _atlases.Length; i++)
         {
             if (_atlases[i] is { } atlas) Raylib.UnloadFont(atlas.Font);

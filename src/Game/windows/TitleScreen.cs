@@ -14,7 +14,10 @@ public class TitleScreen : Component
 {
     public const float PatienceSeconds = 10f;
 
-    public string Title = "Windstack";
+    /// <summary>The game's name, which the title shows unless the scene sets another.</summary>
+    public const string GameName = "Windstack";
+
+    public string Title = GameName;
 
     public int Dots = 5;
 
