@@ -61,7 +61,7 @@ public sealed class DesktopHost : IDisposable
         _audio = audio;
         _resources = resources;
         _fonts = fonts;
-        _canvas = new RaylibCanvas(fonts) { Check = TableCheck.FromEnvironment(log) };
+        _canvas = new RaylibCanvas(fonts, log) { Check = TableCheck.FromEnvironment(log) };
         _engine = engine;
         _gui = new GuiView(engine.Screen);
         _overlay = new OverlayRecords<OverlayFrame>(new OverlayFrame(_canvas.TextWidth), new OverlayFrame(_canvas.TextWidth), OverlayFrame.Changed);

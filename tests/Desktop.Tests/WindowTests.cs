@@ -32,6 +32,8 @@ public class WindowTests
         Assert.False(Near(menu[Face(layout.GoBack)], Bytes(layout.GoBack.Color), 30), $"Go Back shows in the main menu ({menu.File})");
         // The faces are put in a texture only when a table shows them: the title's two, then none until the deal.
         Assert.Equal(["An atlas of 2 pictures of"], Atlases(play));
+        // Before a deal the table under the menu is bare ground: neither its picture nor a blur is held for it.
+        Assert.Equal(["The table's picture, 1280×800.", "The table's picture was let go."], TablePictures(play));
 
         var choice = OpenNewGameLayout(play, layout);
         Assert.True(Near(choice[Face(layout.Start)], Bytes(layout.Start.Color), 8), $"The start button is not drawn ({choice.File})");
@@ -44,6 +46,7 @@ public class WindowTests
         var clock = Stopwatch.StartNew();
         Assert.DoesNotContain(play.LogLines(), l => l.Contains("got no tile"));
         Assert.Equal(["An atlas of 2 pictures of", "An atlas of 42 pictures of"], Atlases(play));
+        Assert.Equal(["The table's picture, 1280×800.", "The table's picture was let go.", "The table's picture, 1280×800."], TablePictures(play));
         var barPoint = new Vector2(layout.TopBar.Rect.X + layout.TopBar.Rect.Width * 0.75f, layout.TopBar.Middle.Y);
         var bar = Bytes(Blend(layout.TopBar.Color, layout.Background));
         Assert.True(Near(dealt[barPoint], bar, 8) && !Near(menu[barPoint], bar, 8),
@@ -87,6 +90,10 @@ public class WindowTests
     /// <summary>The atlases of faces the game has made so far, as its log tells them.</summary>
     private static string[] Atlases(PlaySession play) =>
         [.. play.LogLines().Select(l => Regex.Match(l, "An atlas of [0-9]+ pictures of")).Where(m => m.Success).Select(m => m.Value)];
+
+    /// <summary>The table's pictures and blurs made and let go so far, as the log tells them.</summary>
+    private static string[] TablePictures(PlaySession play) =>
+        [.. play.LogLines().Select(l => Regex.Match(l, "The table's picture.*|The blur's shader is made.")).Where(m => m.Success).Select(m => m.Value)];
 
     /// <summary>How light the face's ground is: the brightness most of its pixels reach, marks left aside.</summary>
     private static double Ground(Picture p, RectF face)

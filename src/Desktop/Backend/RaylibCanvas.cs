@@ -3,6 +3,7 @@ using Raylib_cs;
 using Windstack.Desktop.Drawing;
 using Windstack.Platform.Components;
 using Windstack.Platform.Scene;
+using Windstack.Platform.Services;
 
 namespace Windstack.Desktop.Backend;
 
@@ -10,7 +11,7 @@ namespace Windstack.Desktop.Backend;
 /// Everything the window draws, through raylib: the table in 3D (blocks with shaded sides, soft
 /// shadows and glows), optionally blurred, and the flat shapes and text of the controls.
 /// </summary>
-public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
+public sealed class RaylibCanvas(FontSet fonts, Log log) : ICanvas, IDisposable
 {
     private const float Lift = 0.003f;
     private const float BaseShare = 0.3f;
@@ -32,7 +33,9 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// <summary>Pixels of the table smoothed again, at most, in one frame once the table is still.</summary>
     public const int SmoothingPerFrame = 1280 * 64;
 
-    private readonly BlurEffect _blur = new();
+    // Made when a table with something on it is first blurred: bare ground needs no blur.
+    private BlurEffect? _blur;
+    private BlurEffect Blur => _blur ??= MakeBlur();
     private readonly TableDamage _damage = new();
     private readonly List<List<BlockShape>> _inParts = new();
     // Parts drawn at the window's own size while things moved, to be drawn smooth again once still.
@@ -53,6 +56,9 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     private bool _blurred;
     // The plan found changes under a blur whose sharp table was let go: it is drawn whole again.
     private bool _wholeOwed;
+    // The table as last drawn had nothing on it: only its ground, in this colour, and no picture kept.
+    private bool _bare;
+    private Color _ground;
 
     /// <summary>Whether parts of the table drawn while things moved still wait to be drawn smooth.</summary>
     public bool OwesSmoothing => _rough.Count > 0;
@@ -110,7 +116,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         _wholeOwed = letGo && _damage.Parts.Count > 0;
         _smoothing.Clear();
         if (_damage.Whole || _wholeOwed) _rough.Clear();
-        return _damage.Whole || (v.Blur && _blur.Works) ? null : _damage.Parts;
+        return _damage.Whole || (v.Blur && (blocks.Count == 0 || Blur.Works)) ? null : _damage.Parts;
     }
 
     /// <summary>
@@ -146,6 +152,21 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
         var whole = (_damage.Whole || _wholeOwed) && _smoothing.Count == 0;
         // Nothing on the table changed: what it shows stays, and no texture is made for it.
         if (!whole && _smoothing.Count == 0 && _damage.Parts.Count == 0) return;
+        var wasBlurred = _blurred;
+        if (blocks.Count == 0)
+        {
+            // Bare ground is one colour, sharp or blurred alike (the menu over the table before a
+            // deal): each frame lays it straight into the window, so no picture, band or blur is held for it.
+            ReleaseBand();
+            ReleaseTable();
+            _rough.Clear();
+            _smoothing.Clear();
+            _ground = ToColor(v.Background with { A = 1f });
+            (_hasTable, _bare, _blurred) = (true, true, v.Blur);
+            BlurBegan = _blurred && !wasBlurred;
+            return;
+        }
+        _bare = false;
         var (pictureWidth, pictureHeight) = TableSize(width, height);
         var (tableWidth, tableHeight) = ShownSize(width, height);
         FitTable(tableWidth, tableHeight);
@@ -177,14 +198,13 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             Check?.Compare(this, v, blocks, (pictureWidth, pictureHeight), (tableWidth, tableHeight), parts, _table.Texture);
         }
         _hasTable = true;
-        var wasBlurred = _blurred;
-        _blurred = v.Blur && _blur.Works;
+        _blurred = v.Blur && Blur.Works;
         BlurBegan = _blurred && !wasBlurred;
         if (!_blurred) return;
         // Under a window the table is shown only through its blur, and a view without the blur is
         // drawn whole: the twice-sized band is let go before the blur's own textures are made.
         ReleaseBand();
-        _blur.Apply(_table.Texture, width, height, 8f * uiScale);
+        Blur.Apply(_table.Texture, width, height, 8f * uiScale);
     }
 
     /// <summary>
@@ -332,13 +352,13 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
             // OpenGL counts rows from the bottom.
             Rlgl.Scissor(p.X, height - (p.Y + p.Height), p.Width, p.Height);
         }
-        if (!_hasTable)
+        if (!_hasTable || _bare)
         {
-            Raylib.ClearBackground(ToColor(NoCamera));
+            Raylib.ClearBackground(_hasTable ? _ground : ToColor(NoCamera));
             return;
         }
         // The table's texture covers the whole window: no clearing first.
-        if (_blurred) _blur.Show(width, height);
+        if (_blurred) Blur.Show(width, height);
         else Show(_table.Texture, width, height);
     }
 
@@ -381,18 +401,27 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     /// <summary>The table's texture, as shown: the window's size, but never past <see cref="LargestTarget"/>.</summary>
     public static (int Width, int Height) ShownSize(int width, int height) => RenderTargets.Capped(width, height, LargestTarget);
 
+    private BlurEffect MakeBlur()
+    {
+        log.Debug("The blur's shader is made.");
+        return new BlurEffect();
+    }
+
     private void FitTable(int width, int height)
     {
         if ((width, height) == _tableSize) return;
         ReleaseTable();
         _table = RenderTargets.ColourOnly(width, height);
         _tableSize = (width, height);
+        log.Debug($"The table's picture, {width}×{height}.");
     }
 
     private void ReleaseTable()
     {
-        if (_tableSize.Width > 0) Raylib.UnloadRenderTexture(_table);
+        if (_tableSize.Width == 0) return;
+        Raylib.UnloadRenderTexture(_table);
         _tableSize = (0, 0);
+        log.Debug("The table's picture was let go.");
     }
 
     private void FitBand(int width, int height)
@@ -701,7 +730,7 @@ public sealed class RaylibCanvas(FontSet fonts) : ICanvas, IDisposable
     {
         ReleaseTable();
         ReleaseBand();
-        _blur.Dispose();
+        _blur?.Dispose();
         Check?.Dispose();
     }
 }
