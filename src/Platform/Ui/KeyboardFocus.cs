@@ -43,7 +43,9 @@ public sealed class KeyboardFocus : Component
         bool Down(Key key) => input.WentDown(key, top.GameObject);
         var back = Down(Key.Tab) && input.IsHeld(Key.Shift);
         var on = Down(Key.Tab) && !input.IsHeld(Key.Shift);
-        var arrow = Arrows.Where(Down).Select(k => (Key?)k).FirstOrDefault();
+        Key? arrow = null;
+        foreach (var key in Arrows)
+            if (arrow == null && Down(key)) arrow = key;
         if (arrow is { } way && _focused != null)
         {
             if (Beside(_focused, way) is { } next) Move(next);
