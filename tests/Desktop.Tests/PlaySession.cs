@@ -109,6 +109,12 @@ internal sealed class PlaySession : IDisposable
 
     public void Click(Vector2 point) => _screen.Click(_window, (int)point.X, (int)point.Y);
 
+    /// <summary>Minimises the window, as its title bar's button does (the window manager must run).</summary>
+    public void Minimise() => _screen.Run("xdotool", "windowminimize", _window);
+
+    /// <summary>Shows the window and gives it the keyboard, as a click on it in the task bar does.</summary>
+    public void Show() => _screen.Run("xdotool", "windowactivate", "--sync", _window);
+
     /// <summary>A click, with pictures taken from just before it until the seconds after it are up.</summary>
     public IReadOnlyList<Picture> ClickAndPhotograph(Vector2 point, string name, double seconds) =>
         _screen.PhotographWhile(_window, Path.Combine(_data.FullName, name), () => Click(point), seconds);

@@ -27,14 +27,14 @@ public class KeyboardTests
         Assert.True(first!.HasFocus);
         Assert.True(Window.Reaches(first.GameObject));
 
-        // Forward and back again land on the same control; Shift+Tab goes back like Up.
+        // Forward and back again land on the same control: Tab and Shift+Tab in order, Down and Up by the screen.
         Tap(table, Key.Down);
         var second = Focused(table);
         Assert.NotSame(first, second);
         Assert.False(first.HasFocus);
         Tap(table, Key.Shift, Key.Tab);
         Assert.Same(first, Focused(table));
-        Tap(table, Key.Right);
+        Tap(table, Key.Down);
         Tap(table, Key.Up);
         Assert.Same(first, Focused(table));
 
@@ -51,6 +51,38 @@ public class KeyboardTests
         Tap(table, Key.F1);
         Assert.True(table.Engine.Find("KeySheet") is { } sheet && Window.Top(table.Engine)!.GameObject == sheet);
         Assert.True(Focused(table) == null || Window.Reaches(Focused(table)!.GameObject));
+    }
+
+    /// <summary>The new-game window from its New Game button: each arrow, and the control it leads to.</summary>
+    public static TheoryData<Key[], string> Arrows => new()
+    {
+        // Along the bottom row and back.
+        { [Key.Left], "ButtonNewGameBack" },
+        { [Key.Left, Key.Right], "ButtonNewGameStart" },
+        // Up goes to the row above, to the control straight above (the greyed Replay takes no focus).
+        { [Key.Up], "ToggleWinnable" },
+        { [Key.Up, Key.Up], "ToggleHard" },
+        { [Key.Up, Key.Up, Key.Left], "ToggleLight" },
+        { [Key.Up, Key.Up, Key.Left, Key.Up], "Toggle5" },
+        { [Key.Up, Key.Up, Key.Up, Key.Up], "Toggle4" },
+        { [Key.Up, Key.Up, Key.Up, Key.Up, Key.Up, Key.Left], "Toggle1" },
+        { [Key.Left, Key.Up], "DealField" },
+        { [Key.Left, Key.Up, Key.Right], "ToggleWinnable" },
+        // Nothing past the window's edge: the focus stays.
+        { [Key.Down], "ButtonNewGameStart" },
+        { [Key.Right], "ButtonNewGameStart" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrows))]
+    public void The_arrows_move_the_focus_to_the_control_that_stands_that_way(Key[] keys, string name)
+    {
+        var table = new PlayTable();
+        table.Host.Click(table.Menu.ButtonNewGame!);
+        table.Host.Step(2);
+        Assert.Same(table.Menu.ButtonNewGameStart, Focused(table));
+        foreach (var key in keys) Tap(table, key);
+        Assert.Equal(name, Focused(table)!.GameObject.Name);
     }
 
     [Fact]

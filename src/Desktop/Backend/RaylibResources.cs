@@ -141,15 +141,19 @@ public sealed class RaylibResources(string? root, Log log, Func<bool> canPlay) :
 
     private void Replace(PictureAtlas atlas)
     {
-        if (_atlas != null)
+        var made = $"An atlas of {atlas.Count} pictures of {atlas.Folder}, {atlas.Width}×{atlas.Height}";
+        if (_atlas == null) log.Debug($"{made}.");
+        else
         {
             foreach (var image in _images.Values)
                 if (image.Handle is AtlasPicture p && p.Atlas == _atlas) image.Handle = null;
-            log.Debug($"The pictures of {_atlas.Folder} gave way to those of {atlas.Folder}.");
+            // An atlas grows in its own folder as the faces are readied; only a new look of the tiles changes the folder.
+            log.Debug(_atlas.Folder == atlas.Folder
+                ? $"{made}, in place of its {_atlas.Count}."
+                : $"{made}, in place of the {_atlas.Count} of {_atlas.Folder}.");
             _atlas.Dispose();
         }
         _atlas = atlas;
-        log.Debug($"An atlas of {atlas.Count} pictures of {atlas.Folder}, {atlas.Width}×{atlas.Height}.");
     }
 
     public override AudioClip? LoadClip(string path)

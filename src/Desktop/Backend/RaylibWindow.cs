@@ -77,8 +77,12 @@ public sealed class RaylibWindow : IFrameClock, IDisposable
         // raylib's own chatter stays quiet unless asked for; a failed start is told by us, once.
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         // The window opens hidden and is shown once it has the size that fits the screen, so the
-        // window manager never has to shrink it.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        // window manager never has to shrink it. It keeps running while minimised: raylib would
+        // otherwise sleep in the windowing library until the window came back, and the game would
+        // not stop the clock, keep its game or end on a signal until then (the loop's own wait
+        // sleeps as deeply while nothing happens).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow
+                              | ConfigFlags.AlwaysRunWindow);
         var sockets = DisplayWait.Sockets();
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())

@@ -117,7 +117,7 @@ public static class ControlView
         foreach (var line in layout.Lines) canvas.Text(line.Text, line.TopLeft, layout.Size, label.Color);
     }
 
-    /// <summary>A sunken box with the text and a caret after it, or the dimmed placeholder.</summary>
+    /// <summary>A sunken box with the text and a caret after it, or the caret and the dimmed placeholder after it.</summary>
     private static void DrawField(ICanvas canvas, TextField field, float scale)
     {
         var rect = field.ScreenRect;
@@ -125,13 +125,16 @@ public static class ControlView
         canvas.RoundedRect(rect, radius, field.Background);
         canvas.RoundedBorder(rect, radius, MathF.Max(1f, 2f * scale), field.Color with { A = 0.55f });
         var inner = new RectF(rect.X + 14f * scale, rect.Y, MathF.Max(0f, rect.Width - 28f * scale), rect.Height);
+        var (caretWidth, gap) = (MathF.Max(2f, 2.5f * scale), 2f * scale);
         var empty = field.Text.Length == 0;
         var text = empty ? field.Placeholder : field.Text;
-        var layout = TextFit.Layout(text.Length == 0 ? " " : text, inner, field.FontSize * scale, TextAlign.MiddleLeft, true, canvas.TextWidth);
+        // In an empty field the caret stands where the first letter will come, and the placeholder moves over to leave it clear.
+        var room = empty ? inner with { X = inner.X + caretWidth + 2f * gap, Width = MathF.Max(0f, inner.Width - caretWidth - 2f * gap) } : inner;
+        var layout = TextFit.Layout(text.Length == 0 ? " " : text, room, field.FontSize * scale, TextAlign.MiddleLeft, true, canvas.TextWidth);
         var line = layout.Lines[0];
         if (text.Length > 0) canvas.Text(line.Text, line.TopLeft, layout.Size, empty ? field.Color with { A = 0.45f } : field.Color);
-        var caretX = empty ? inner.X : line.TopLeft.X + canvas.TextWidth(line.Text, layout.Size) + 2f * scale;
-        canvas.RoundedRect(new RectF(caretX, rect.Y + rect.Height * 0.22f, MathF.Max(2f, 2.5f * scale), rect.Height * 0.56f), 1f, field.Color);
+        var caretX = empty ? inner.X : line.TopLeft.X + canvas.TextWidth(line.Text, layout.Size) + gap;
+        canvas.RoundedRect(new RectF(caretX, rect.Y + rect.Height * 0.22f, caretWidth, rect.Height * 0.56f), 1f, field.Color);
     }
 
     private static RectF Offset(RectF r, float dx, float dy) => r with { X = r.X + dx, Y = r.Y + dy };

@@ -3,9 +3,9 @@ using Windstack.Platform.Scene;
 namespace Windstack.Platform.Ui;
 
 /// <summary>
-/// Works the window on top from the keyboard: Tab and the arrow keys move a visible focus over
-/// its buttons and switches (Shift+Tab, Up and Left go back), Enter or Space presses the one in
-/// focus. A window that comes on top gives the focus to its main button. With no window open
+/// Works the window on top from the keyboard: Tab moves a visible focus over its buttons and
+/// switches in order (Shift+Tab goes back), the arrow keys move it to the control that stands that
+/// way on screen, Enter or Space presses the one in focus. A window that comes on top gives the focus to its main button. With no window open
 /// the keys belong to the table, and no control has the focus.
 /// </summary>
 public sealed class KeyboardFocus : Component
@@ -41,10 +41,18 @@ public sealed class KeyboardFocus : Component
         var input = Engine.Input;
         // The keys the top window took, which this works for.
         bool Down(Key key) => input.WentDown(key, top.GameObject);
-        var back = Down(Key.Up) || Down(Key.Left) || Down(Key.Tab) && input.IsHeld(Key.Shift);
-        var on = Down(Key.Down) || Down(Key.Right) || Down(Key.Tab) && !input.IsHeld(Key.Shift);
-        if (on || back)
+        var back = Down(Key.Tab) && input.IsHeld(Key.Shift);
+        var on = Down(Key.Tab) && !input.IsHeld(Key.Shift);
+        Key? arrow = null;
+        foreach (var key in Arrows)
+            if (arrow == null && Down(key)) arrow = key;
+        if (arrow is { } way && _focused != null)
         {
+            if (Beside(_focused, way) is { } next) Move(next);
+        }
+        else if (on || back || arrow != null)
+        {
+            back |= arrow is Key.Up or Key.Left;
             var at = _focused == null ? (back ? 0 : -1) : _targets.IndexOf(_focused);
             Move(_targets[((at + (back ? -1 : 1)) % _targets.Count + _targets.Count) % _targets.Count]);
         }
@@ -52,6 +60,36 @@ public sealed class KeyboardFocus : Component
         else if (_focused != null && (Down(Key.Enter) || Down(Key.Space) && !_targets.Any(t => t is TextField)))
             _focused.Click();
     }
+
+    private static readonly Key[] Arrows = [Key.Left, Key.Right, Key.Up, Key.Down];
+
+    /// <summary>
+    /// The control the arrow leads to from this one, by where they stand on screen: Left and
+    /// Right the nearest along its row, Up and Down the nearest row above or below and in it the
+    /// control nearest straight across; none past the window's edge.
+    /// </summary>
+    private Control? Beside(Control from, Key arrow)
+    {
+        var at = from.ScreenRect;
+        var along = arrow is Key.Left or Key.Right;
+        var way = arrow is Key.Right or Key.Down ? 1f : -1f;
+        var ahead = _targets.Where(c => c != from && (along
+            ? SameRow(at, c.ScreenRect) && way * (MidX(c.ScreenRect) - MidX(at)) > 0f
+            : !SameRow(at, c.ScreenRect) && way * (MidY(c.ScreenRect) - MidY(at)) > 0f)).ToList();
+        float Across(Control c) => MathF.Abs(MidX(c.ScreenRect) - MidX(at));
+        if (along) return ahead.MinBy(Across);
+        if (ahead.MinBy(c => MathF.Abs(MidY(c.ScreenRect) - MidY(at))) is not { } nearest) return null;
+        // Two as near on either side: the left one, as a reader's eye goes.
+        return ahead.Where(c => SameRow(nearest.ScreenRect, c.ScreenRect)).OrderBy(Across).ThenBy(c => c.ScreenRect.X).First();
+    }
+
+    /// <summary>Two controls share a row when they overlap up and down by half the lower one at least.</summary>
+    private static bool SameRow(RectF a, RectF b) =>
+        MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y) >= MathF.Min(a.Height, b.Height) / 2f;
+
+    private static float MidX(RectF r) => r.X + r.Width / 2f;
+
+    private static float MidY(RectF r) => r.Y + r.Height / 2f;
 
     private void Move(Control? to)
     {
