@@ -189,13 +189,16 @@ public class ServerTests
         var server = new FakeServer();
         using var bench = Bench(server);
         await bench.SignIn(name: "Ann");
-        var outcomes = new List<bool>();
-        bench.Games.ReportScore(1900, Board, outcomes.Add);
+        // Each report answers on its own path (the refused game at once, the others once kept), so
+        // the answers are told apart by report, not by the order they come in.
+        var outcomes = new System.Collections.Concurrent.ConcurrentDictionary<string, bool>();
+        bench.Games.ReportScore(1900, Board, kept => outcomes["score alone"] = kept);
         var game = TestGames.Scoring(40);
-        bench.Games.ReportGame((game with { Moves = [game.Moves[0], game.Moves[0]] }).Played(), Board, "", outcomes.Add);
-        bench.Games.ReportGame(TestGames.Scoring(40).Played(), Board, "", outcomes.Add);
-        Assert.True(await bench.SettleUntil(() => server.Received.Count == 1));
-        Assert.Equal([true, false, true], outcomes);
+        bench.Games.ReportGame((game with { Moves = [game.Moves[0], game.Moves[0]] }).Played(), Board, "", kept => outcomes["not allowed"] = kept);
+        bench.Games.ReportGame(TestGames.Scoring(40).Played(), Board, "", kept => outcomes["allowed"] = kept);
+        Assert.True(await bench.SettleUntil(() => server.Received.Count == 1 && outcomes.Count == 3));
+        Assert.Equal([("allowed", true), ("not allowed", false), ("score alone", true)],
+            outcomes.OrderBy(o => o.Key, StringComparer.Ordinal).Select(o => (o.Key, o.Value)));
         Assert.Equal(40, FakeServer.ScoreOf(server.Received.Single().Report));
         Assert.Contains(bench.Host.Logged.Lines, line => line.StartsWith("E A game was not reported: move 2: "));
         // The server counts a report as it comes; the outbox lets it go only once the answer is back.

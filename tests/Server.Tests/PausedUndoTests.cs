@@ -81,16 +81,25 @@ public sealed class PausedUndoTests
             Assert.Equal(3, game.Moves.Count);
             var score = Diccionario.Find(host.Engine)!.score;
             Assert.Equal(30, score);
-            // Opening the menu reports the game so far: the service has it once the outbox is empty.
+            // Opening the menu reports the game so far. The outbox may be empty before this report is
+            // put into it, and the menu opened before the undo has already reported a lower score, so
+            // the service's page is read until it shows this game or the time is up.
             game.OpenMenu();
-            await SettleUntil(host, () =>
+            (string, long) top = default;
+            async Task<bool> ServiceShowsThisGame()
             {
-                using var outbox = ScoreStore.Open(database, _ => { });
-                return outbox.Outbox(link.Key, 10).Count == 0;
-            });
+                var page = await service.PageOkAsync(null, new PageQuery(PageStart.Top, 10));
+                top = page.Rows.Count == 1 ? (page.Rows[0].Name, page.Rows[0].Score) : default;
+                return top == ("Ann", (long)score);
+            }
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!await ServiceShowsThisGame() && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(5);
+                host.Step();
+            }
+            Assert.Equal(("Ann", (long)score), top);
             Assert.DoesNotContain(host.Logged.Lines, l => l.StartsWith('E'));
-            var page = await service.PageOkAsync(null, new PageQuery(PageStart.Top, 10));
-            Assert.Equal(("Ann", (long)score), (page.Rows.Single().Name, page.Rows.Single().Score));
         }
         finally
         {
