@@ -30,6 +30,10 @@ public class WindowTests
         Assert.True(menu.Sharpness(aside) < 1 && menu.Share(aside, IsIvory) == 0,
             $"Beside the menu the table should be empty and plain before a deal ({menu.File})");
         Assert.False(Near(menu[Face(layout.GoBack)], Bytes(layout.GoBack.Color), 30), $"Go Back shows in the main menu ({menu.File})");
+        // A word is its letters over the button, not a box of its own: nothing in the middle of Quit is darker than its fill.
+        var (r, g, b) = Bytes(layout.Quit.Color);
+        var dark = menu.Share(Inner(layout.Quit.Rect), p => p.R + p.G + p.B < r + g + b - 60);
+        Assert.True(dark == 0, $"The Quit button's word is drawn over dark boxes: {dark:P1} of its middle ({menu.File})");
         // The faces are put in a texture only when a table shows them: the title's two, then none until the deal.
         Assert.Equal(["An atlas of 2 pictures of"], Atlases(play));
         // Before a deal the table under the menu is bare ground: neither its picture nor a blur is held for it.

@@ -46,6 +46,8 @@ public sealed class FontSet : IDisposable
         public readonly GlyphInfo* Glyphs = glyphs;
         public readonly Rectangle* Recs = recs;
         public Image Image = image;
+        // The atlas's coverage alone, once its white has been let go (see AlphaOf).
+        public byte[]? Alpha;
         public readonly int Count = count;
         public readonly int Size = size;
     }
@@ -250,20 +252,66 @@ public sealed class FontSet : IDisposable
         }
         // Mipmaps and trilinear filtering keep letters smooth when drawn below the atlas size.
         Raylib.ImageMipmaps(&image);
-        return new Raster(glyphs, recs, image, codepoints.Length, size);
+        var raster = new Raster(glyphs, recs, image, codepoints.Length, size);
+        if (TextureLevels.CanShowAsAlpha && AlphaOf(image) is { } alpha)
+        {
+            raster.Alpha = alpha;
+            Raylib.UnloadImage(image);
+            raster.Image.Data = null;
+        }
+        return raster;
     }
 
     /// <summary>Puts the atlas on the graphics card, on the window's thread.</summary>
     private static unsafe Font? Upload(Raster? raster)
     {
         if (raster == null) return null;
-        var texture = Raylib.LoadTextureFromImage(raster.Image);
+        var texture = raster.Alpha is { } alpha ? AlphaTexture(alpha, raster.Image) : Raylib.LoadTextureFromImage(raster.Image);
         Raylib.UnloadImage(raster.Image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return new Font
         {
             BaseSize = raster.Size, GlyphCount = raster.Count, GlyphPadding = Padding, Texture = texture, Recs = raster.Recs, Glyphs = raster.Glyphs,
         };
+    }
+
+    /// <summary>
+    /// The atlas's coverage alone (its letters are white, their coverage in alpha, mipmaps and
+    /// all): held as one channel and read back as white it is half the memory of white and alpha
+    /// side by side, which a software renderer keeps in the process, and the same letters. Null
+    /// where a pixel is not pure white.
+    /// </summary>
+    private static unsafe byte[]? AlphaOf(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha) return null;
+        var size = 0;
+        for (int level = 0, w = image.Width, h = image.Height; level < image.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            size += w * h;
+        var grayAlpha = new ReadOnlySpan<byte>(image.Data, 2 * size);
+        var alpha = new byte[size];
+        for (var i = 0; i < size; i++)
+        {
+            if (grayAlpha[2 * i] != 255) return null;
+            alpha[i] = grayAlpha[2 * i + 1];
+        }
+        return alpha;
+    }
+
+    /// <summary>A texture of the coverage of an atlas of the given shape, read as white letters.</summary>
+    private static unsafe Texture2D AlphaTexture(byte[] alpha, Image shape)
+    {
+        Texture2D texture;
+        fixed (byte* data = alpha)
+            texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(data, shape.Width, shape.Height, PixelFormat.UncompressedGrayscale, shape.Mipmaps),
+                Width = shape.Width,
+                Height = shape.Height,
+                Mipmaps = shape.Mipmaps,
+                Format = PixelFormat.UncompressedGrayscale,
+            };
+        if (texture.Id != 0) TextureLevels.ShowAsAlpha(texture.Id);
+        return texture;
     }
 
     public unsafe void Dispose()

@@ -12,9 +12,13 @@ public static unsafe class TextureLevels
     private const uint Texture2D = 0x0DE1;
     private const uint Rgba = 0x1908;
     private const uint UnsignedByte = 0x1401;
+    private const uint SwizzleRgba = 0x8E46;
+    private const int One = 1;
+    private const int Red = 0x1903;
 
     private static readonly delegate* unmanaged<uint, uint, void> BindTexture;
     private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexSubImage2D;
+    private static readonly delegate* unmanaged<uint, uint, int*, void> TexParameteriv;
 
     static TextureLevels()
     {
@@ -27,6 +31,8 @@ public static unsafe class TextureLevels
             BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
             TexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)sub;
         }
+        if (NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var parameter))
+            TexParameteriv = (delegate* unmanaged<uint, uint, int*, void>)parameter;
     }
 
     /// <summary>Whether levels can be written here; when not, the driver makes them.</summary>
@@ -37,6 +43,18 @@ public static unsafe class TextureLevels
     {
         BindTexture(Texture2D, texture);
         fixed (byte* pixels = rgba) TexSubImage2D(Texture2D, level, x, y, width, height, Rgba, UnsignedByte, pixels);
+        BindTexture(Texture2D, 0);
+    }
+
+    /// <summary>Whether a one-channel texture can be read as white with that channel for its alpha.</summary>
+    public static bool CanShowAsAlpha => BindTexture != null && TexParameteriv != null;
+
+    /// <summary>Reads the texture's one channel as the alpha of white: (1, 1, 1, red).</summary>
+    public static void ShowAsAlpha(uint texture)
+    {
+        int* swizzle = stackalloc int[] { One, One, One, Red };
+        BindTexture(Texture2D, texture);
+        TexParameteriv(Texture2D, SwizzleRgba, swizzle);
         BindTexture(Texture2D, 0);
     }
 
