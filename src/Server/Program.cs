@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Windstack.Server;
@@ -7,6 +8,13 @@ using Windstack.Server.Ranks;
 using Windstack.Server.Storage;
 
 var builder = WebApplication.CreateBuilder(args);
+// The framework's lines for every request stay out of the log wherever the service is started from: its
+// appsettings.json is read from the folder it starts in, and without it each request wrote six lines at
+// Information. Anything the settings or the environment say still overrides this.
+builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource
+{
+    InitialData = new Dictionary<string, string?> { ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning" },
+});
 builder.Services.AddOptions<ServerSettings>().BindConfiguration(ServerSettings.Section);
 builder.Services.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerSettings>>((kestrel, settings) =>
     kestrel.Limits.MaxRequestBodySize = settings.Value.MaxBodyBytes);

@@ -12,6 +12,37 @@ public sealed class LogFloodTests
 {
     public static TheoryData<string> Backends => Tests.Backends.All();
 
+    /// <summary>Started from a folder without its appsettings.json, as by hand from anywhere, at the default level.</summary>
+    [Fact]
+    public async Task ARequestWritesNothingToTheLogAtTheDefaultLevelWhereverTheServiceStarts()
+    {
+        var elsewhere = Directory.CreateTempSubdirectory("windstack-elsewhere-");
+        try
+        {
+            var environment = new Dictionary<string, string>
+            {
+                ["Leaderboard__DataFolder"] = Path.Combine(elsewhere.FullName, "data"), ["Logging__LogLevel__Default"] = "Information",
+            };
+            const string board = "windstack-top-2026";
+            await using var copy = await ServiceCopy.StartAsync(board, environment, elsewhere.FullName);
+            using var http = new HttpClient { BaseAddress = copy.Address };
+            var started = copy.Output.Count;
+            for (var i = 0; i < 20; i++)
+            {
+                using var page = await http.GetAsync(ProtocolRoutes.Scores(board));
+                Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            }
+            await Task.Delay(500);
+            Assert.Empty(copy.Output.Skip(started));
+            // The service's own lines at Information still come: the level was not simply raised for everything.
+            Assert.Contains(copy.Output, line => line.Contains("schema version", StringComparison.Ordinal));
+        }
+        finally
+        {
+            elsewhere.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public async Task AHundredThousandThrottledRequestsWriteAFewLinesAndTheirCount()
     {

@@ -23,10 +23,14 @@ internal sealed class ServiceCopy : IAsyncDisposable
 
     public System.Collections.Concurrent.ConcurrentQueue<string> Output { get; } = new();
 
-    public static async Task<ServiceCopy> StartAsync(string board, IReadOnlyDictionary<string, string> environment)
+    /// <param name="workingDirectory">Where the process starts: its own folder unless a test says otherwise.</param>
+    public static async Task<ServiceCopy> StartAsync(string board, IReadOnlyDictionary<string, string> environment, string? workingDirectory = null)
     {
         var port = FreePort();
-        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = AppContext.BaseDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory, RedirectStandardOutput = true, RedirectStandardError = true,
+        };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Windstack.Server.dll"));
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add($"http://127.0.0.1:{port}");
