@@ -33,6 +33,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Engine _engine;
     private readonly GuiView _gui;
     private readonly FrameLoop _loop;
+    private readonly SmoothingPace _pace;
     private readonly RunWatch _running;
     private readonly AwayWatch _away = new();
     // What is on screen, and what this turn would draw there.
@@ -66,6 +67,7 @@ public sealed class DesktopHost : IDisposable
         _gui = new GuiView(engine.Screen);
         _overlay = new OverlayRecords<OverlayFrame>(new OverlayFrame(_canvas.TextWidth), new OverlayFrame(_canvas.TextWidth), OverlayFrame.Changed);
         _loop = new FrameLoop(window, window.RefreshRate);
+        _pace = new SmoothingPace(1.0 / _loop.FullRate);
         _running = new RunWatch(() => window.Now);
     }
 
@@ -168,6 +170,7 @@ public sealed class DesktopHost : IDisposable
         {
             // The real time goes to the engine uncut: it caps what moves and keeps the clock of play honest.
             var real = (float)_loop.Step();
+            var turnStart = _window.Now;
             var seconds = Math.Min(real, Time.DesktopLongestStep);
 
             var input = _window.HadInput;
@@ -196,6 +199,7 @@ public sealed class DesktopHost : IDisposable
             // blocks with those last drawn: a change in a few places (the clock's digits, a button
             // lit, tiles moving) is put on screen by itself.
             List<ScreenPart>? parts = null;
+            var smoothed = 0;
             if (changes != ViewChange.None)
             {
                 var next = _overlay.Next;
@@ -204,7 +208,12 @@ public sealed class DesktopHost : IDisposable
                 ControlView.Draw(_engine, next, pointer, _engine.Input.PointerDown);
                 _gui.DrawLabels(next);
                 IReadOnlyList<ScreenPart>? tableParts = [];
-                if (smoothing) tableParts = _canvas.PlanSmoothing();
+                if (smoothing)
+                {
+                    // What the frame already spent leaves the smoothing its share of the beat.
+                    tableParts = _canvas.PlanSmoothing(_pace.Pixels(_window.Now - turnStart));
+                    foreach (var p in tableParts) smoothed += p.Area;
+                }
                 else if ((changes & ViewChange.Table) != 0)
                 {
                     var camera = CameraView.Find(_engine);
@@ -233,6 +242,7 @@ public sealed class DesktopHost : IDisposable
             if (plan.DrawTable)
             {
                 _canvas.DrawTable(_engine.Screen.Width, _engine.Screen.Height, _engine.Screen.UiScale);
+                if (smoothed > 0) _pace.Took(smoothed, _canvas.SmoothingSeconds);
                 if (_canvas.BlurBegan) GiveBack();
                 _settling = _canvas.Blurred;
             }

@@ -66,6 +66,29 @@ public class StartingViewTests
         Near(start, View(table));
     }
 
+    [Fact]
+    public void A_deal_found_by_the_search_for_a_winnable_one_shows_its_first_tiles_from_the_starting_view()
+    {
+        var table = new PlayTable(winnableOnly: true);
+        table.Deal(TileCollection.Layouts[0]);
+        table.Host.Step(2);
+        var start = View(table);
+        var zoom = table.Engine.Find("BoardView")!.GetComponent<Zoom>()!;
+        zoom.ZoomPlus();
+        zoom.Rotate();
+        table.Host.Step();
+
+        // The search's answer starts the deal in a routine, after the table's view took its step of the frame.
+        table.Game.OpenMenu();
+        table.Host.Click(table.Menu.ButtonNewGame!);
+        table.Host.Step();
+        table.Menu.ToggleMaps[0].IsOn = true;
+        table.Host.Click(table.Menu.ButtonNewGameStart!);
+        Assert.True(WallClock.StepUntil(table.Host, () => table.Game.IsDealing, 300));
+        Assert.Equal(0, table.Game.DealLayout);
+        Near(start, View(table));
+    }
+
     private static void DragRight(PlayTable table, Vector2 from, Vector2 to, PointerButton button = PointerButton.Right)
     {
         var input = table.Engine.Input;

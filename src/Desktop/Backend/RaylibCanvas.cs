@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Windstack.Desktop.Drawing;
@@ -29,9 +30,6 @@ public sealed class RaylibCanvas(FontSet fonts, Log log) : ICanvas, IDisposable
 
     /// <summary>Rows of the twice-sized picture drawn at a time; see <see cref="DrawTable"/>.</summary>
     private const int BandRows = 256;
-
-    /// <summary>Pixels of the table smoothed again, at most, in one frame once the table is still.</summary>
-    public const int SmoothingPerFrame = 1280 * 64;
 
     // Made when a table with something on it is first blurred: bare ground needs no blur.
     private BlurEffect? _blur;
@@ -68,6 +66,9 @@ public sealed class RaylibCanvas(FontSet fonts, Log log) : ICanvas, IDisposable
 
     /// <summary>After <see cref="DrawTable"/>: the table it drew is blurred, and the one before was not (or there was none).</summary>
     public bool BlurBegan { get; private set; }
+
+    /// <summary>How long the last smoothing took to draw (the check's own drawing left out).</summary>
+    public double SmoothingSeconds { get; private set; }
 
     /// <summary>When set, every table drawn in parts is drawn whole as well and the two compared.</summary>
     public TableCheck? Check { get; set; }
@@ -121,12 +122,13 @@ public sealed class RaylibCanvas(FontSet fonts, Log log) : ICanvas, IDisposable
 
     /// <summary>
     /// With the table still since <see cref="PlanTable"/>, the next rows of the parts drawn rough
-    /// to draw smooth, as <see cref="DrawTable"/> will; the parts of the window they change.
+    /// to draw smooth, as <see cref="DrawTable"/> will, about <paramref name="pixels"/> of them
+    /// (whole rows, one at least); the parts of the window they change.
     /// </summary>
-    public IReadOnlyList<ScreenPart> PlanSmoothing()
+    public IReadOnlyList<ScreenPart> PlanSmoothing(int pixels)
     {
         _smoothing.Clear();
-        var budget = SmoothingPerFrame;
+        var budget = pixels;
         while (_rough.Count > 0 && budget > 0)
         {
             var part = _rough[^1];
@@ -193,7 +195,12 @@ public sealed class RaylibCanvas(FontSet fonts, Log log) : ICanvas, IDisposable
                 _rough.AddRange(parts);
                 TableDamage.JoinOverlapping(_rough);
             }
-            else DrawPicture(_table, v, blocks, pictureWidth, pictureHeight, parts, _inParts);
+            else
+            {
+                var started = Stopwatch.GetTimestamp();
+                DrawPicture(_table, v, blocks, pictureWidth, pictureHeight, parts, _inParts);
+                if (smoothing) SmoothingSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            }
             _smoothing.Clear();
             Check?.Compare(this, v, blocks, (pictureWidth, pictureHeight), (tableWidth, tableHeight), parts, _table.Texture);
         }

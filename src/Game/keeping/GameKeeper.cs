@@ -27,6 +27,8 @@ public class GameKeeper : Component
     {
         if (Game == null || Engine.DataFolder is not { } folder) return;
         _file = new GameSaveFile(Path.Combine(folder, GameSaveFile.FileName), Engine.Log);
+        // The first save comes in the frame after a deal: the serializer learns the game ahead, at the menu.
+        _file.ReadyToSave(new SavedGame { Slots = [0], Moves = [new Move(MoveKind.Take, 0, 1)] });
         Game.BoardChanged += Keep;
         Engine.Ending += Finish;
         if (_file.Load() is not { } save) return;

@@ -80,6 +80,12 @@ public class KeptFile<T> where T : class
 
     public void Save(T value) => Hand(JsonSerializer.Serialize(value, _json));
 
+    /// <summary>
+    /// Writes a value like the ones to be kept into text on a worker and drops it: the serializer
+    /// learns a type the first time it writes one, which would otherwise cost the frame of the first save.
+    /// </summary>
+    public void ReadyToSave(T sample) => Task.Run(() => JsonSerializer.Serialize(sample, _json));
+
     /// <summary>Nothing is to be kept any more (a game that ended).</summary>
     public void Delete() => Hand(null);
 

@@ -16,6 +16,9 @@ public partial class Game
     /// <summary>After every count of the pairs: a finished deal, a pair taken, a pair put back.</summary>
     public event Action? BoardChanged;
 
+    /// <summary>A deal has laid its first tiles onto the new slots, in the frame it started, before that frame is drawn.</summary>
+    public event Action? DealStarted;
+
     /// <summary>A game ended with no pair left: won (true) or lost; the win bonus is already in the score.</summary>
     public event Action<bool>? GameEnded;
 

@@ -53,5 +53,6 @@ public partial class Game : Component, ITable
         StopRoutine(_deal);
         RememberDeal(maper, map);
         _deal = StartRoutine(maper.Place(map, _tileSet, callback, TilePlaceSpeed));
+        DealStarted?.Invoke();
     }
 }

@@ -35,6 +35,18 @@ public class TableView : Component
     private List<TablePosition>? _framed;
     private Vector2? _dragFrom;
 
+    // A deal started after this frame's step (by the search for a winnable deal, a routine) is
+    // framed at once: its first picture shows the board from the starting view, not from the last one.
+    protected override void Start()
+    {
+        if (Game != null) Game.DealStarted += Restore;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Game != null) Game.DealStarted -= Restore;
+    }
+
     protected override void Update()
     {
         if (camera == null || Game is not { } game) return;
