@@ -186,7 +186,8 @@ public sealed class ClientTests : IDisposable
                 {
                     TcpClient client;
                     try { client = await _listener.AcceptTcpClientAsync(); }
-                    catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
+                    // Stopped before the first accept began ("not listening") or while waiting for it.
+                    catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
                     Interlocked.Increment(ref _requests);
                     lock (_held) _held.Add(client);
                     if (statusLine == null) continue;
