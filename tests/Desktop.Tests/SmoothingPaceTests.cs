@@ -17,7 +17,7 @@ public class SmoothingPaceTests
     [InlineData(0.020, 0.0, 8, 41_040)]
     // A fast one: the most in 2 ms, so an idle frame could take five times as many and takes the most.
     [InlineData(0.002, 0.0, 8, SmoothingPace.MostPixels)]
-    [InlineData(0.002, 0.009, 8, 40_329)]
+    [InlineData(0.002, 0.0085, 8, 60_494)]
     public void A_frame_smooths_what_fits_in_what_it_has_left(double tookForMost, double spent, int timings, int expected)
     {
         var pace = new SmoothingPace(Frame);

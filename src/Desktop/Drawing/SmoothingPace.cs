@@ -11,8 +11,12 @@ public sealed class SmoothingPace
     /// <summary>The most pixels of the window smoothed in one frame (64 rows of a 1280-wide table).</summary>
     public const int MostPixels = 1280 * 64;
 
-    /// <summary>The fewest: each frame still smooths something, so the picture goes on settling.</summary>
-    public const int FewestPixels = 1280 * 4;
+    /// <summary>
+    /// The fewest: half the most, so a table is smooth again a third of a second after it stops
+    /// moving or a window over it closes, on a busy machine too (at four rows a frame it stood half
+    /// rough for seconds).
+    /// </summary>
+    public const int FewestPixels = 1280 * 32;
 
     // Of a frame, what the game's step and the smoothing may fill together: the rest is the
     // picture's way to the screen and the slack of the wait.
