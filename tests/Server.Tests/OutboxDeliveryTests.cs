@@ -80,7 +80,7 @@ public sealed class OutboxDeliveryTests
     }
 
     /// <summary>Frames go by, the client's work given a moment between them, until the condition holds or the time is up.</summary>
-    private static async Task SettleUntil(HeadlessHost host, Func<bool> condition, int milliseconds = 10_000)
+    internal static async Task SettleUntil(HeadlessHost host, Func<bool> condition, int milliseconds = 10_000)
     {
         var deadline = DateTime.UtcNow.AddMilliseconds(milliseconds);
         while (!condition() && DateTime.UtcNow < deadline)

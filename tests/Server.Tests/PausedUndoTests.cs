@@ -54,7 +54,7 @@ public sealed class PausedUndoTests
             host.Engine.Prefs.SetInt("Loaded", 1);
             host.Engine.RegisterScene(GameScene.Name, GameScene.Build);
             host.Engine.LoadSceneNow(GameScene.Name);
-            await SettleUntil(host, () => games.IsSignedIn);
+            await OutboxDeliveryTests.SettleUntil(host, () => games.IsSignedIn);
             var game = host.Engine.Find("Game")!.GetComponent<Game>()!;
             game.TilePlaceSpeed = 0f;
             game.NewNumberedGame(layout, false, deal);
@@ -105,16 +105,6 @@ public sealed class PausedUndoTests
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    private static async Task SettleUntil(HeadlessHost host, Func<bool> condition, int milliseconds = 10_000)
-    {
-        var deadline = DateTime.UtcNow.AddMilliseconds(milliseconds);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(5);
-            host.Step();
         }
     }
 }
