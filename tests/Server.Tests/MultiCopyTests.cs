@@ -41,6 +41,53 @@ public sealed class MultiCopyTests
         Assert.Contains(answers.Where((_, i) => i % 2 == 1), status => status == HttpStatusCode.TooManyRequests);
     }
 
+    public static TheoryData<string> Redises => RedisServers.Both();
+
+    [RedisTheory, MemberData(nameof(Redises))]
+    public async Task APlayerRemovedOnOneCopyIsUnknownToTheOtherCopyAtOnce(string kind)
+    {
+        const string adminKey = "k3Xq9-operator-key-for-this-copy-test-2Lm";
+        var board = RedisRankTests.NewBoard();
+        var storage = await TestStorage.CreateAsync(TestStorage.Postgres);
+        (string, string)[] settings =
+        [
+            ("Leaderboard:Leaderboards:0", board), ("ConnectionStrings:Redis", await RedisServers.ConfigurationAsync(kind)),
+            ("Leaderboard:RankCheckMilliseconds", "100"),
+            ("Leaderboard:AdminKeyHash", Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(adminKey)))),
+        ];
+        await using var removing = await ServiceHost.StartAsync(storage, settings);
+        await using var other = await ServiceHost.StartAsync(storage, settings);
+        await RedisRankTests.WaitForRedisAsync(other, board);
+        for (var waited = 0; !other.Store.Ranks!.Removals.Hearing; waited++)
+        {
+            Assert.True(waited < 300, "the other copy hears the removals within 30 s");
+            await Task.Delay(100);
+        }
+        // One deletes her own account with a score on the board; the operator removes the other, who has none.
+        var ann = await removing.RegisterAsync("Ann");
+        var bob = await removing.RegisterAsync("Bob");
+        await removing.ReportOkAsync(ann.Token, 100, board: board);
+        var ranks = other.Store.Ranks!;
+        var fromRedis = ranks.Served.Redis;
+        // The other copy reads their pages from Redis, and remembers their tokens.
+        Assert.Contains((await other.PageOkAsync(ann.Token, new PageQuery(PageStart.AroundPlayer, 10), board)).Rows, row => row.IsPlayer);
+        await other.PageOkAsync(bob.Token, new PageQuery(PageStart.AroundPlayer, 10), board);
+        Assert.Equal(fromRedis + 2, ranks.Served.Redis);
+
+        using (var deleted = await removing.DeleteAsync(ProtocolRoutes.Player(ann.PlayerId), ann.Token)) Assert.Equal(HttpStatusCode.NoContent, deleted.StatusCode);
+        using (var removed = await removing.DeleteAsync("/v1/admin/players/" + bob.PlayerId, adminKey: adminKey)) Assert.Equal(HttpStatusCode.NoContent, removed.StatusCode);
+
+        // The announcement may be a moment on its way; a page the other copy still served its removed player would stop the wait.
+        foreach (var who in new[] { ann, bob })
+            for (var waited = 0; ; waited++)
+            {
+                using var page = await other.PageAsync(who.Token, new PageQuery(PageStart.AroundPlayer, 10), board);
+                if (page.StatusCode == HttpStatusCode.Unauthorized) break;
+                Assert.True(waited < 20, $"the other copy still serves {who.Name}'s token {waited * 50} ms after the removal: {page.StatusCode}");
+                await Task.Delay(50);
+            }
+    }
+
     [RedisFact]
     public async Task ACopyKilledUnderLoadBehindAReverseProxyLosesNoAcknowledgedReportAndRegistrationsAreCountedPerClientAcrossCopies()
     {

@@ -82,6 +82,8 @@ public sealed class RankUpkeep(ConfiguredRanks configured, Database database, Pe
     /// </summary>
     private async Task DrainAsync(RedisRanks ranks, CancellationToken cancel)
     {
+        // A removal this copy could not announce is announced first: other copies may still take the removed player's token.
+        await ranks.Removals.SendUnsentAsync();
         var age = TimeSpan.FromMilliseconds(2L * settings.Value.RedisTimeoutMilliseconds);
         for (var round = 0; round < DrainRounds; round++)
         {

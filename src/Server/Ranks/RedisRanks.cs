@@ -143,6 +143,7 @@ public sealed class RedisRanks : IAsyncDisposable
     {
         _redis = redis;
         _log = log;
+        Removals = new RemovalFeed(redis, log);
         _redis.ConnectionFailed += (_, _) =>
         {
             Interlocked.Increment(ref _connection);
@@ -170,6 +171,9 @@ public sealed class RedisRanks : IAsyncDisposable
     public (long Redis, long Database) Served => (Interlocked.Read(ref _redisPages), Interlocked.Read(ref _databasePages));
 
     public IDatabase Database => _redis.GetDatabase();
+
+    /// <summary>The channel on which every copy hears of a removed player at once.</summary>
+    public RemovalFeed Removals { get; }
 
     /// <summary>The slot of a key on a cluster, where one script may only touch keys of one slot; one slot for all on a single server.</summary>
     public int SlotOf(RedisKey key) => _redis.HashSlot(key);
@@ -344,5 +348,9 @@ public sealed class RedisRanks : IAsyncDisposable
             _log.LogWarning("Redis failed ({Error}); pages come from the database until the ranks are rebuilt", e.Message);
     }
 
-    public async ValueTask DisposeAsync() => await _redis.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await Removals.DisposeAsync();
+        await _redis.DisposeAsync();
+    }
 }

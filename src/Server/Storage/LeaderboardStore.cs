@@ -22,9 +22,18 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
 
     private readonly PeriodBoards _periods = periods ?? new PeriodBoards(TimeProvider.System);
 
-    private readonly KnownPlayers _players = new();
+    private readonly KnownPlayers _players = Remember(ranks);
 
     private readonly ConcurrentDictionary<string, ReportQueue> _queues = new(StringComparer.Ordinal);
+
+    /// <summary>Without Redis this copy is the only one and its memory is always up to date; with it, while it hears every removal.</summary>
+    private static KnownPlayers Remember(RedisRanks? ranks)
+    {
+        if (ranks == null) return new KnownPlayers(() => true);
+        var players = new KnownPlayers(() => ranks.Removals.Hearing);
+        ranks.Removals.Listen(players.Forget, players.ForgetAll);
+        return players;
+    }
 
     /// <summary>The ranks in Redis, when the service has them.</summary>
     public RedisRanks? Ranks => ranks;
@@ -283,6 +292,7 @@ public sealed class LeaderboardStore(Database database, StorageOutage outage, Pa
     public async Task<bool> RemovePlayerAsync(string playerId, CancellationToken cancel)
     {
         if (await RemovePlayerFromDatabaseAsync(playerId, cancel) is not { } removals) return false;
+        if (ranks != null) await ranks.Removals.AnnounceAsync(playerId);
         await FollowAsync(removals);
         return true;
     }
