@@ -1,4 +1,5 @@
 using System.Numerics;
+using Windstack.Desktop.Backend;
 using Windstack.GamesServices;
 using Windstack.Platform.Scene;
 
@@ -163,6 +164,20 @@ internal sealed class PlaySession : IDisposable
             last = next;
         }
         return last;
+    }
+
+    /// <summary>
+    /// With the table check on: waits until the game says the table is smooth again after the last
+    /// table it drew in parts, then photographs it still.
+    /// </summary>
+    public Picture PhotographSmooth(string name, IReadOnlyList<RectF> areas)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (DateTime.UtcNow < until && !Game.HasExited && Game.Output.LastOrDefault(l => l.Contains("Table check: ")) != TableCheck.SmoothLine)
+            Thread.Sleep(100);
+        Assert.True(Game.Output.LastOrDefault(l => l.Contains("Table check: ")) == TableCheck.SmoothLine,
+            "The table was not smooth again in time.\n" + Game.Transcript());
+        return PhotographStill(name, areas);
     }
 
     public string[] LogLines() => File.Exists(LogFile) ? File.ReadAllLines(LogFile) : [];

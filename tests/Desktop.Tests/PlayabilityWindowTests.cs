@@ -85,7 +85,8 @@ public class PlayabilityWindowTests
         StartQuickly(play, layout);
         WaitForDeal(play, 1);
         play.PointerAside();
-        var dealt = play.Photograph("0-dealt");
+        // The last tiles of the deal are drawn smooth a few frames after they land.
+        var dealt = play.PhotographStill("0-dealt", [layout.Board]);
         // Two undos spend the counter; the third asks for a video.
         play.Tap("z");
         play.Tap("z");

@@ -52,8 +52,8 @@ public partial class TableDrawingWindowTests
             new RectF(0, 0, Width, s.Y), new RectF(0, s.Y + s.Height, Width, Height - s.Y - s.Height),
             new RectF(0, s.Y, s.X, s.Height), new RectF(s.X + s.Width, s.Y, Width - s.X - s.Width, s.Height),
         };
-        // The table must be still before it is compared: the clock's line alone may tick.
-        var parts = play.PhotographStill("1-drawn-in-parts", outside);
+        // The table must be smooth and still before it is compared: the clock's line alone may tick.
+        var parts = play.PhotographSmooth("1-drawn-in-parts", outside);
         play.Resize(1000, 640);
         Thread.Sleep(600);
         play.Resize(Width, Height);

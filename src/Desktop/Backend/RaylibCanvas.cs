@@ -203,6 +203,7 @@ public sealed class RaylibCanvas(FontSet fonts, Log log) : ICanvas, IDisposable
             }
             _smoothing.Clear();
             Check?.Compare(this, v, blocks, (pictureWidth, pictureHeight), (tableWidth, tableHeight), parts, _table.Texture);
+            if (smoothing && _rough.Count == 0) Check?.Smoothed();
         }
         _hasTable = true;
         _blurred = v.Blur && Blur.Works;

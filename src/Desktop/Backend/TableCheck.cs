@@ -76,6 +76,16 @@ public sealed class TableCheck(Log log) : IDisposable
             log.Info($"Table check: {_compared} tables drawn in parts, {_differed} of them unlike the whole drawing.");
     }
 
+    /// <summary>
+    /// The last rows drawn rough are smooth now: the table shows what the whole drawing shows. A test
+    /// waits for this line, not for two photographs alike, because under the check a busy machine can
+    /// go longer between two frames than between two photographs.
+    /// </summary>
+    internal void Smoothed() => log.Info(SmoothLine);
+
+    /// <summary>What the log says when the table is smooth again.</summary>
+    public const string SmoothLine = "Table check: the table is smooth again.";
+
     private static string Save(Texture2D parts, Texture2D whole)
     {
         var folder = Path.Combine(Path.GetTempPath(), $"windstack-table-check-{Environment.ProcessId}");
