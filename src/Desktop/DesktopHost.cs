@@ -64,6 +64,11 @@ public sealed class DesktopHost : IDisposable
         _fonts = fonts;
         _canvas = new RaylibCanvas(fonts, log) { Check = TableCheck.FromEnvironment(log) };
         _engine = engine;
+        // A deal's step that would land wholly out of sight goes down with the one before it: every frame of the deal shows something new.
+        engine.Sight = new SceneSight(engine, RaylibCanvas.ShownSize)
+        {
+            Unseen = _canvas.Check is { } check ? (view, size, shown, arriving) => check.CompareUnseen(_canvas, view, shown, arriving, size) : null,
+        };
         _gui = new GuiView(engine.Screen);
         _overlay = new OverlayRecords<OverlayFrame>(new OverlayFrame(_canvas.TextWidth), new OverlayFrame(_canvas.TextWidth), OverlayFrame.Changed);
         _loop = new FrameLoop(window, window.RefreshRate);

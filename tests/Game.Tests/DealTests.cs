@@ -127,6 +127,66 @@ public class DealTests
         }
     }
 
+    /// <summary>A picture in which the tiles of the chosen steps (counted from 1, by their first slot) would not show.</summary>
+    private sealed class ScriptedSight(Game game, params int[] hiddenSteps) : ITableSight
+    {
+        public int Asked { get; private set; }
+
+        public bool WouldShow(IReadOnlyList<GameObject> objects)
+        {
+            Asked++;
+            // The deal asks about the step after the ones down: its number is theirs plus one.
+            var step = game.Tplist!.Count(s => s.GameTile != null) / 2 + 1;
+            return !hiddenSteps.Contains(step);
+        }
+    }
+
+    /// <summary>The slots laid in each frame of a deal, from the frame that starts it to the last.</summary>
+    private static List<int[]> SlotsByFrame(TestTable table, Maper maper)
+    {
+        var frames = new List<int[]>();
+        var before = new HashSet<int>();
+        var done = false;
+        table.Game.TilePlaceSpeed = 0f;
+        table.Game.StartDeal(maper, TileCollection.Layouts[0], () => done = true);
+        for (var frame = 0; frame < 200 && !done; frame++)
+        {
+            var now = table.Game.Tplist!.Where(s => s.GameTile != null).Select(s => s.Id).ToHashSet();
+            var laid = now.Except(before).Order().ToArray();
+            if (laid.Length > 0) frames.Add(laid);
+            before = now;
+            table.Host.Step();
+        }
+        Assert.True(done);
+        return frames;
+    }
+
+    [Fact]
+    public void A_step_the_picture_would_not_show_goes_down_in_the_frame_of_the_step_before_it()
+    {
+        var seed = 4711;
+        using var plain = new TestTable();
+        var asDealt = SlotsByFrame(plain, new SmartPairMaper { Seed = seed });
+        Assert.Equal(72, asDealt.Count);
+
+        using var seen = new TestTable();
+        // Steps 5 and 6 land out of sight one after the other, and so does the last; step 2 is
+        // asked about before the table's view is framed for the deal, so it keeps its own frame.
+        var sight = new ScriptedSight(seen.Game, 2, 5, 6, 72);
+        seen.Host.Engine.Sight = sight;
+        var withSight = SlotsByFrame(seen, new SmartPairMaper { Seed = seed });
+
+        int[] Steps(params int[] steps) => steps.SelectMany(k => asDealt[k - 1]).Order().ToArray();
+        var expected = new List<int[]> { Steps(1), Steps(2), Steps(3), Steps(4, 5, 6) };
+        for (var k = 7; k <= 70; k++) expected.Add(Steps(k));
+        expected.Add(Steps(71, 72));
+        Assert.Equal(expected, withSight);
+        // Each step after the second is asked about once, before its frame.
+        Assert.Equal(70, sight.Asked);
+        Assert.Equal(plain.Game.Tplist!.Select(s => s.GameTile!.Id), seen.Game.Tplist!.Select(s => s.GameTile!.Id));
+        Assert.All(seen.Game.Tplist!, s => Assert.Equal((true, s.Position), (s.GameTile!.GameObject.ActiveSelf, s.GameTile.Transform.Position)));
+    }
+
     [Fact]
     public void The_random_deal_fills_slots_in_order_with_the_tiles_drawn()
     {

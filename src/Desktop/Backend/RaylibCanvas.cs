@@ -19,9 +19,8 @@ public sealed class RaylibCanvas(FontSet fonts, Log log) : ICanvas, IDisposable
     private static readonly Rgba NoCamera = new(0.06f, 0.09f, 0.1f);
     private static readonly Rgba GlowColor = new(1f, 0.84f, 0.35f);
     // Light from the upper left: the right-hand sides lie in shade, the near ones less so, and
-    // shadows fall to the lower right, onto the floors below.
+    // shadows fall to the lower right (BlockShape.ShadowShift).
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.9f, 0f, -0.2f));
-    private static readonly Vector3 ShadowShift = new(0.42f, 0f, -0.3f);
     // The boldest frame of a marked tile, as a share of half its width.
     private const float MarkWidth = 0.2f;
 
@@ -57,6 +56,9 @@ public sealed class RaylibCanvas(FontSet fonts, Log log) : ICanvas, IDisposable
     // The table as last drawn had nothing on it: only its ground, in this colour, and no picture kept.
     private bool _bare;
     private Color _ground;
+
+    /// <summary>The band of rows every picture of the table is drawn through has been made (with the first table).</summary>
+    internal bool HasBand => _bandSize.Height > 0;
 
     /// <summary>Whether parts of the table drawn while things moved still wait to be drawn smooth.</summary>
     public bool OwesSmoothing => _rough.Count > 0;
@@ -588,14 +590,14 @@ public sealed class RaylibCanvas(FontSet fonts, Log log) : ICanvas, IDisposable
     private void Shadow(BlockShape b)
     {
         var height = 2f * b.HalfY.Length();
-        var shift = ShadowShift * height + Vector3.Normalize(b.HalfY) * Lift;
+        var shift = BlockShape.ShadowShift * height + Vector3.Normalize(b.HalfY) * Lift;
         var inner = new[] { b.Corner(-1, -1, 1), b.Corner(1, -1, 1), b.Corner(1, -1, -1), b.Corner(-1, -1, -1) };
         for (var i = 0; i < 4; i++) inner[i] += shift;
         var alpha = 0.42f * MathF.Min(b.Side.A, b.Top.A);
         var dark = new Color(0, 0, 0, (int)(alpha * 255));
         Begin(_plainTexture);
         foreach (var p in inner) Vertex(p, dark);
-        Band(inner, Grow(b, inner, 0.16f), dark, new Color(0, 0, 0, 0));
+        Band(inner, Grow(b, inner, BlockShape.ShadowReach), dark, new Color(0, 0, 0, 0));
         Rlgl.End();
     }
 

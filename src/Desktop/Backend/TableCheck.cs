@@ -12,7 +12,9 @@ namespace Windstack.Desktop.Backend;
 /// Parts drawn while things move are drawn at the window's size and smoothed later, so each
 /// pixel must be what the whole drawing makes it at one size or the other: a tile left behind
 /// where it no longer is, or missing where it is, is in neither. It triples what a moving frame
-/// costs, so only tests set it.
+/// costs, so only tests set it. It also holds the window's word that a deal's step lands out of
+/// sight (see <see cref="SceneSight"/>) against the pixels: the table as shown is drawn with and
+/// without the step's tiles, and the two must not differ in one pixel.
 /// </summary>
 public sealed class TableCheck(Log log) : IDisposable
 {
@@ -26,6 +28,8 @@ public sealed class TableCheck(Log log) : IDisposable
     private (int Width, int Height) _size;
     private int _compared;
     private int _differed;
+    private int _unseen;
+    private int _seenAfterAll;
 
     /// <summary>The check, when the environment asks for it.</summary>
     public static TableCheck? FromEnvironment(Log log) =>
@@ -85,6 +89,41 @@ public sealed class TableCheck(Log log) : IDisposable
 
     /// <summary>What the log says when the table is smooth again.</summary>
     public const string SmoothLine = "Table check: the table is smooth again.";
+
+    /// <summary>
+    /// The table as shown while things move, drawn with the blocks shown and with the arriving
+    /// ones as well: a step the window judged out of sight must leave every pixel as it was.
+    /// </summary>
+    internal unsafe void CompareUnseen(RaylibCanvas canvas, CameraView view, IReadOnlyList<BlockShape> shown, IReadOnlyList<BlockShape> arriving,
+        (int Width, int Height) table)
+    {
+        // The canvas draws through its band of rows, which its first table makes.
+        if (!canvas.HasBand) return;
+        if (table != _size)
+        {
+            Dispose();
+            _whole = RenderTargets.ColourOnly(table.Width, table.Height);
+            _rough = RenderTargets.ColourOnly(table.Width, table.Height);
+            _size = table;
+        }
+        canvas.DrawPicture(_whole, view, shown, table.Width, table.Height);
+        canvas.DrawPicture(_rough, view, [.. shown, .. arriving], table.Width, table.Height);
+        var a = (byte*)Rlgl.ReadTexturePixels(_whole.Texture.Id, table.Width, table.Height, PixelFormat.UncompressedR8G8B8A8);
+        var b = (byte*)Rlgl.ReadTexturePixels(_rough.Texture.Id, table.Width, table.Height, PixelFormat.UncompressedR8G8B8A8);
+        var pixels = 0;
+        for (long i = 0, n = 4L * table.Width * table.Height; i < n; i += 4)
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2]) pixels++;
+        Raylib.MemFree(a);
+        Raylib.MemFree(b);
+        _unseen++;
+        if (pixels > 0)
+        {
+            _seenAfterAll++;
+            var saved = _seenAfterAll == 1 ? Save(_whole.Texture, _rough.Texture) : "";
+            log.Error($"Table check: tiles judged out of sight change {pixels} pixels of the table{saved}.");
+        }
+        log.Info($"Table check: {_unseen} steps judged out of sight, {_seenAfterAll} of them seen.");
+    }
 
     private static string Save(Texture2D parts, Texture2D whole)
     {

@@ -24,6 +24,15 @@ public readonly record struct BlockShape(
     float FloorShade = 0f,
     float SideFloorShade = 0f)
 {
+    /// <summary>
+    /// Where a block's shadow falls, per unit of its thickness: to the lower right, away from the
+    /// light, onto the floors below.
+    /// </summary>
+    public static readonly Vector3 ShadowShift = new(0.42f, 0f, -0.3f);
+
+    /// <summary>How far the shadow's soft edge reaches past the shifted base, in world units.</summary>
+    public const float ShadowReach = 0.16f;
+
     /// <summary>A picture without thickness: only its top face is drawn.</summary>
     public bool IsFlat => HalfY.LengthSquared() < 1e-10f;
 

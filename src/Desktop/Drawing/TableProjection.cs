@@ -9,8 +9,7 @@ namespace Windstack.Desktop.Drawing;
 /// </summary>
 public readonly struct TableProjection
 {
-    // The shadow's soft edge and the highlights reach this far past a block (see the canvas).
-    private const float ShadowReach = 0.16f;
+    // The highlights reach this far past a block (see the canvas).
     private const float GlowReach = 0.32f;
     private const float MarkReach = 0.3f;
     private const float Lift = 0.01f;
@@ -18,6 +17,7 @@ public readonly struct TableProjection
     private readonly Vector3 _eye;
     private readonly Vector3 _right;
     private readonly Vector3 _up;
+    private readonly Vector3 _forward;
     private readonly Vector3 _slant;
     private readonly float _halfWidth;
     private readonly float _halfHeight;
@@ -31,6 +31,7 @@ public readonly struct TableProjection
         var back = Vector3.Normalize(_eye - target);
         _right = Vector3.Normalize(Vector3.Cross(Flip(view.Up), back));
         _up = Vector3.Cross(back, _right);
+        _forward = -back;
         _slant = view.Slant;
         _halfWidth = width / 2f;
         _halfHeight = height / 2f;
@@ -42,12 +43,25 @@ public readonly struct TableProjection
     /// <summary>The picture's pixel of a world point.</summary>
     public Vector2 Pixel(Vector3 world)
     {
+        var seen = Seen(world);
+        return new Vector2(seen.X, seen.Y);
+    }
+
+    /// <summary>
+    /// A world point as the picture sees it: its pixel, and its depth, in world units along the
+    /// line of sight from the camera's plane (what lies deeper is hidden behind what lies less deep).
+    /// </summary>
+    public Vector3 Seen(Vector3 world)
+    {
         var sheared = world + new Vector3(_slant.X * world.Y, 0f, _slant.Z * world.Y);
         var seen = Flip(sheared) - _eye;
         var x = Vector3.Dot(seen, _right) * _xScale;
         var y = Vector3.Dot(seen, _up) * _yScale;
-        return new Vector2((x + 1f) * _halfWidth, (1f - y) * _halfHeight);
+        return new Vector3((x + 1f) * _halfWidth, (1f - y) * _halfHeight, Vector3.Dot(seen, _forward));
     }
+
+    /// <summary>A world direction (or a difference of two points) as <see cref="Seen"/> turns it.</summary>
+    public Vector3 SeenAlong(Vector3 world) => Seen(world) - Seen(Vector3.Zero);
 
     /// <summary>
     /// Every pixel a block may touch in the picture: its body, the shadow it casts with its soft
@@ -73,10 +87,10 @@ public readonly struct TableProjection
                 bounds = bounds.With(Pixel(b.Corner(sx, 1, sz) + spread + up * Lift));
             }
         if (b.IsFlat) return bounds;
-        var shift = new Vector3(0.42f, 0f, -0.3f) * (2f * b.HalfY.Length()) + up * Lift;
+        var shift = BlockShape.ShadowShift * (2f * b.HalfY.Length()) + up * Lift;
         for (var sx = -1; sx <= 1; sx += 2)
             for (var sz = -1; sz <= 1; sz += 2)
-                bounds = bounds.With(Pixel(b.Corner(sx, -1, sz) + shift + (sx * x + sz * z) * ShadowReach));
+                bounds = bounds.With(Pixel(b.Corner(sx, -1, sz) + shift + (sx * x + sz * z) * BlockShape.ShadowReach));
         return bounds;
     }
 

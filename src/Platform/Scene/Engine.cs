@@ -45,6 +45,12 @@ public sealed class Engine
 
     public Screen Screen { get; }
 
+    /// <summary>
+    /// What the table's picture would show, set by a host that draws one; without it (a headless
+    /// host) everything shown counts as seen.
+    /// </summary>
+    public ITableSight? Sight { get; set; }
+
     /// <summary>What changed on screen since the host last looked.</summary>
     public ScreenChanges Changes { get; } = new();
 
