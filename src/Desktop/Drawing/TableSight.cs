@@ -44,8 +44,10 @@ public static class TableSight
             foreach (var s in shown)
             {
                 if (!s.IsOpaque || s.IsFlat) continue;
-                var o = projection.Bounds(s);
-                if (o.MaxX < x0 || o.MinX > x1 || o.MaxY < y0 || o.MinY > y1) continue;
+                // Only a body hides: the pixels it spans are its middle's, give or take its half sides as seen.
+                var middle = projection.Seen(s.Centre);
+                var reach = Vector3.Abs(projection.SeenAlong(s.HalfX)) + Vector3.Abs(projection.SeenAlong(s.HalfY)) + Vector3.Abs(projection.SeenAlong(s.HalfZ));
+                if (middle.X + reach.X < x0 || middle.X - reach.X > x1 || middle.Y + reach.Y < y0 || middle.Y - reach.Y > y1) continue;
                 if (Solid.Box(projection, s.Centre, s.HalfX, s.HalfY, s.HalfZ) is { } solid) covers.Add(solid);
             }
             var body = Solid.Box(projection, b.Centre, Grown(b.HalfX, slack), Grown(b.HalfY, slack), Grown(b.HalfZ, slack));
