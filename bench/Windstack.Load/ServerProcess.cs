@@ -21,6 +21,8 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public Uri Address { get; }
 
+    public const string ServiceVariablePrefix = "WINDSTACK_LOAD_SERVICE_";
+
     public int Id => _process.Id;
 
     public static async Task<ServerProcess> StartAsync(string dll, string dataFolder, string? postgres, string? redis, string logFile)
@@ -37,6 +39,10 @@ internal sealed class ServerProcess : IAsyncDisposable
         start.Environment["Leaderboard__RegistrationsPerAddressPerHour"] = "100000000";
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         start.Environment["DOTNET_gcServer"] = "1";
+        // Trials of the runtime's settings: WINDSTACK_LOAD_SERVICE_DOTNET_gcServer=0 reaches the service as DOTNET_gcServer=0.
+        foreach (System.Collections.DictionaryEntry variable in Environment.GetEnvironmentVariables())
+            if (variable.Key is string name && name.StartsWith(ServiceVariablePrefix, StringComparison.Ordinal))
+                start.Environment[name[ServiceVariablePrefix.Length..]] = (string?)variable.Value;
         if (postgres != null) start.Environment["ConnectionStrings__Leaderboard"] = postgres + ";Maximum Pool Size=100";
         if (redis != null) start.Environment["ConnectionStrings__Redis"] = redis;
         var process = Process.Start(start) ?? throw new InvalidOperationException("The service did not start.");
