@@ -38,7 +38,6 @@ internal sealed class ServerProcess : IAsyncDisposable
         start.Environment["Leaderboard__RequestsPerPlayerPerMinute"] = "100000000";
         start.Environment["Leaderboard__RegistrationsPerAddressPerHour"] = "100000000";
         start.Environment["Logging__LogLevel__Default"] = "Warning";
-        start.Environment["DOTNET_gcServer"] = "1";
         // Trials of the runtime's settings: WINDSTACK_LOAD_SERVICE_DOTNET_gcServer=0 reaches the service as DOTNET_gcServer=0.
         foreach (System.Collections.DictionaryEntry variable in Environment.GetEnvironmentVariables())
             if (variable.Key is string name && name.StartsWith(ServiceVariablePrefix, StringComparison.Ordinal))
