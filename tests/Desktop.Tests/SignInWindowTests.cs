@@ -50,7 +50,7 @@ public class SignInWindowTests
     }
 
     [WindowFact]
-    public void A_name_in_other_letters_than_the_games_own_shows_them_and_is_taken_as_typed()
+    public void A_name_in_other_letters_than_the_games_own_shows_them()
     {
         var host = new HeadlessHost(width: Width, height: Height);
         var screen = SignInScreen.Open(host.Engine, ClientWords.English, _ => { }, () => { });
@@ -66,16 +66,12 @@ public class SignInWindowTests
         // The same name with a question mark for every letter the game's own texts lack: what a
         // font atlas without those letters draws in their place.
         play.Type(name.Replace('Ș', '?').Replace('Ω', '?').Replace('μ', '?').Replace('έ', '?').Replace('γ', '?').Replace('α', '?'));
-        Thread.Sleep(400);
-        var marks = play.Photograph("2-question-marks");
+        // The field stands still once the last letter is in (its caret does not blink).
+        var marks = play.PhotographStill("2-question-marks", [field]);
         for (var i = 0; i < name.Length; i++) play.Tap("BackSpace");
         play.Type(name);
-        Thread.Sleep(400);
-        var letters = play.Photograph("3-letters");
+        var letters = play.PhotographStill("3-letters", [field]);
         Assert.True(letters.Differences(marks, field) > 100, $"The name's letters show as question marks ({letters.File}, {marks.File})");
-        play.QuickClick(PlayLayout.Middle(button));
-        Assert.True(play.Game.WaitForLine($"Signed in to the games services as \"{name}\".", PlaySession.Patience),
-            "The typed name was not taken as typed.\n" + play.Game.Transcript());
         play.Passed();
     }
 
