@@ -49,6 +49,32 @@ public class SignInWindowTests
         play.Passed();
     }
 
+    [WindowFact]
+    public void A_name_in_other_letters_than_the_games_own_shows_them()
+    {
+        var host = new HeadlessHost(width: Width, height: Height);
+        var screen = SignInScreen.Open(host.Engine, ClientWords.English, _ => { }, () => { });
+        var button = screen.Confirm.ScreenRect;
+        var amber = new System.Numerics.Vector2(button.X + 12, button.Y + button.Height / 2);
+        var field = screen.Field.ScreenRect;
+        const string name = "Ștefan Ωμέγα";
+
+        using var play = PlaySession.Start(Width, Height, signedIn: false);
+        var asked = play.PhotographUntil("1-asked", p => ShowsSignIn(p, amber));
+        Assert.True(ShowsSignIn(asked, amber), "No sign-in screen over the menu.\n" + play.Game.Transcript());
+        play.QuickClick(PlayLayout.Middle(field));
+        // The same name with a question mark for every letter the game's own texts lack: what a
+        // font atlas without those letters draws in their place.
+        play.Type(name.Replace('Ș', '?').Replace('Ω', '?').Replace('μ', '?').Replace('έ', '?').Replace('γ', '?').Replace('α', '?'));
+        // The field stands still once the last letter is in (its caret does not blink).
+        var marks = play.PhotographStill("2-question-marks", [field]);
+        for (var i = 0; i < name.Length; i++) play.Tap("BackSpace");
+        play.Type(name);
+        var letters = play.PhotographStill("3-letters", [field]);
+        Assert.True(letters.Differences(marks, field) > 100, $"The name's letters show as question marks ({letters.File}, {marks.File})");
+        play.Passed();
+    }
+
     /// <summary>Whether the sign-in screen's amber button shows in the picture.</summary>
     private static bool ShowsSignIn(Picture picture, System.Numerics.Vector2 amber)
     {

@@ -331,12 +331,17 @@ public sealed class FontSet : IDisposable
         }
     }
 
-    /// <summary>Basic Latin, Latin-1, Latin Extended-A, Cyrillic, general punctuation, the arrows of the key sheet, and the signs the buttons show.</summary>
+    /// <summary>
+    /// Basic Latin, Latin-1, Latin Extended-A and -B, Greek, Cyrillic, Latin Extended Additional, general
+    /// punctuation, the arrows of the key sheet, and the signs the buttons show. The game's own texts need
+    /// fewer; the rest is for the names players give themselves, which the leaderboard shows to everyone
+    /// (a Romanian "Ș" or a Greek name must not read as question marks). A page costs nothing until a text has one of its letters.
+    /// </summary>
     private static int[] Codepoints()
     {
         var ranges = new (int First, int Last)[]
         {
-            (0x20, 0x7E), (0xA0, 0xFF), (0x100, 0x17F), (0x400, 0x4FF), (0x2010, 0x205E), (0x20AC, 0x20AC), (0x2116, 0x2116),
+            (0x20, 0x7E), (0xA0, 0xFF), (0x100, 0x24F), (0x370, 0x3FF), (0x400, 0x4FF), (0x1E00, 0x1EFF), (0x2010, 0x205E), (0x20AC, 0x20AC), (0x2116, 0x2116),
             (0x2190, 0x2193), (0x21B6, 0x21B7), (0x21BA, 0x21BB), (0x2211, 0x2212), (0x2261, 0x2261), (0x25B2, 0x25B2), (0x25B6, 0x25B6), (0x25BC, 0x25BC), (0x25C7, 0x25C7),
             (0x2302, 0x2302), (0x2605, 0x2605), (0x2715, 0x2715),
         };
