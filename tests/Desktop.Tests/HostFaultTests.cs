@@ -68,9 +68,12 @@ public class HostFaultTests
             Thread.Sleep(500);
             // The start button stores the difficulty.
             play.Click(layout.Start.Middle);
-            Thread.Sleep(1500);
+            Assert.True(play.Game.WaitForLine("Dealt ", PlaySession.Patience), "The game was not dealt.\n" + play.Game.Transcript());
+            // A busy machine may take a while over the deal and the menu: Quit is clicked once the menu shows.
             play.Tap("Escape");
-            Thread.Sleep(500);
+            var quit = WindowTests.Bytes(layout.Quit.Color);
+            var menu = play.PhotographUntil("menu", p => WindowTests.Near(p[WindowTests.Face(layout.Quit)], quit, 8));
+            Assert.True(WindowTests.Near(menu[WindowTests.Face(layout.Quit)], quit, 8), $"Escape did not open the menu ({menu.File})");
             play.Click(layout.Quit.Middle);
             Assert.True(play.Game.WaitForExit(PlaySession.Patience), "Quit did not end the program.\n" + play.Game.Transcript());
             Assert.True(play.Game.ExitCode == 0, $"Quit ended the program with exit code {play.Game.ExitCode}.\n" + play.Game.Transcript());
