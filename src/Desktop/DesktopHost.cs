@@ -50,6 +50,7 @@ public sealed class DesktopHost : IDisposable
     private bool _settling;
     // Turns run before what the first screens did not need was done.
     private int _turns;
+    private bool _tableDrawn;
 
     private DesktopHost(Log log, PlayerFiles files, DesktopSystem system, RaylibWindow window, RaylibAudio audio,
         RaylibResources resources, FontSet fonts, Engine engine, string? assets)
@@ -246,6 +247,14 @@ public sealed class DesktopHost : IDisposable
             var plan = _loop.Plan(changes, input, parts, _engine.Screen.Width * _engine.Screen.Height, turn.DueIn);
             if (plan.DrawTable)
             {
+                // What start-up read and let go (the player's files, the font, the title's letters
+                // made on a worker) goes back before the first table's textures are made and the
+                // driver compiles its first shaders: that drawing is the highest a launch reaches.
+                if (!_tableDrawn)
+                {
+                    _tableDrawn = true;
+                    GiveBack();
+                }
                 _canvas.DrawTable(_engine.Screen.Width, _engine.Screen.Height, _engine.Screen.UiScale);
                 if (smoothed > 0) _pace.Took(smoothed, _canvas.SmoothingSeconds);
                 if (_canvas.BlurBegan) GiveBack();
@@ -294,9 +303,10 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// A window has come over the table (the menu, a game's result): play stands, and what the
-    /// game and the driver let go while it ran (the solver's tables, the drawing's buffers) is
-    /// handed back to the system now, so a session of many games holds what one game holds.
+    /// Hands what the game and the driver let go back to the system: when a window has come over
+    /// the table (the menu, a game's result), play stands, and the solver's tables and the
+    /// drawing's buffers go, so a session of many games holds what one game holds; before the
+    /// first table, what start-up read goes.
     /// </summary>
     private static void GiveBack()
     {

@@ -210,10 +210,12 @@ public sealed class RaylibCanvas(FontSet fonts, Log log) : ICanvas, IDisposable
         _hasTable = true;
         _blurred = v.Blur && Blur.Works;
         BlurBegan = _blurred && !wasBlurred;
-        if (!_blurred) return;
+        // The band is only drawn through: once the table as drawn owes no smoothing, it is let go
+        // until the table changes (the title's table is drawn once, and the menu comes over it).
         // Under a window the table is shown only through its blur, and a view without the blur is
-        // drawn whole: the twice-sized band is let go before the blur's own textures are made.
-        ReleaseBand();
+        // drawn whole: the band goes before the blur's own textures are made.
+        if (_blurred || _rough.Count == 0) ReleaseBand();
+        if (!_blurred) return;
         Blur.Apply(_table.Texture, width, height, 8f * uiScale);
     }
 
