@@ -148,6 +148,13 @@ try
         }
     }
 }
+// A run past --minutes stops where it is, as a failure, and still stops what it started and prints what it measured:
+// unhandled, the cancellation ended the process before any of that.
+catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+{
+    failed = true;
+    Console.Error.WriteLine($"Gave up after {settings.Minutes} minutes; the tables hold the set-ups measured before.");
+}
 finally
 {
     postgres?.Stop();
