@@ -241,6 +241,42 @@ public sealed class RedisRankTests
 
     private static string Json(LeaderboardPage? page) => JsonSerializer.Serialize(page, ProtocolJson.Options);
 
+    [RedisFact]
+    public async Task ACopyWhoseChannelOfRemovalsDroppedForgetsEveryTokenBeforeItTrustsItsMemoryAgain()
+    {
+        var (service, board) = await StartAsync(RedisServers.OneServer);
+        await using var _ = service;
+        await WaitForRedisAsync(service, board);
+        var ranks = service.Store.Ranks!;
+        await WaitAsync(() => ranks.Removals.Hearing, "the copy hears the removals");
+        var ann = await service.RegisterAsync("Ann");
+        await service.PageOkAsync(ann.Token, new PageQuery(PageStart.AroundPlayer, 10), board);
+        // Removed where no announcement reaches this copy, as another copy's removal would be while this one's channel was down.
+        await using (var connection = new Npgsql.NpgsqlConnection(service.Storage.ConnectionString))
+        {
+            await connection.OpenAsync();
+            await using var remove = new Npgsql.NpgsqlCommand("DELETE FROM players WHERE id = @id", connection) { Parameters = { new("id", ann.PlayerId) } };
+            Assert.Equal(1, await remove.ExecuteNonQueryAsync());
+        }
+        Assert.Equal(HttpStatusCode.OK, (await service.PageAsync(ann.Token, new PageQuery(PageStart.AroundPlayer, 10), board)).StatusCode);
+
+        var trusted = ranks.Removals.Trusted;
+        await using (var admin = await ConnectionMultiplexer.ConnectAsync(await RedisServers.ConfigurationAsync(RedisServers.OneServer) + ",allowAdmin=true"))
+            await admin.GetDatabase().ExecuteAsync("CLIENT", "KILL", "TYPE", "pubsub");
+        await WaitAsync(() => ranks.Removals.Hearing && ranks.Removals.Trusted > trusted, "the copy hears the removals again");
+        using var page = await service.PageAsync(ann.Token, new PageQuery(PageStart.AroundPlayer, 10), board);
+        Assert.Equal(HttpStatusCode.Unauthorized, page.StatusCode);
+    }
+
+    private static async Task WaitAsync(Func<bool> condition, string what)
+    {
+        for (var waited = 0; !condition(); waited++)
+        {
+            Assert.True(waited < 300, what + " within 30 s");
+            await Task.Delay(100);
+        }
+    }
+
     internal static string NewBoard() => "rk-" + Guid.NewGuid().ToString("N")[..15];
 
     internal static async Task<(ServiceHost Service, string Board)> StartAsync(string kind)

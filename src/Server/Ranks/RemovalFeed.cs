@@ -46,6 +46,8 @@ public sealed class RemovalFeed : IAsyncDisposable
 
     private long _probes;
 
+    private long _trusted;
+
     private TaskCompletionSource? _probe;
 
     private string _awaited = "";
@@ -68,6 +70,9 @@ public sealed class RemovalFeed : IAsyncDisposable
 
     /// <summary>Whether every removal announced from now on reaches this copy.</summary>
     public bool Hearing => Volatile.Read(ref _hearing) == 1;
+
+    /// <summary>How many times this copy began to trust its memory again, each time after forgetting all of it.</summary>
+    internal long Trusted => Interlocked.Read(ref _trusted);
 
     /// <summary>Starts hearing the removals: each one's player id goes to <paramref name="removed"/>; <paramref name="forgetAll"/> runs whenever some may have been missed.</summary>
     public void Listen(Action<string> removed, Action forgetAll)
@@ -126,6 +131,7 @@ public sealed class RemovalFeed : IAsyncDisposable
             // Whatever was remembered before the probe came back may belong to a player removed unheard.
             _forgetAll();
             Interlocked.Exchange(ref _hearing, 1);
+            Interlocked.Increment(ref _trusted);
             await _doubt.WaitAsync(stop);
             Interlocked.Exchange(ref _hearing, 0);
             while (_doubt.CurrentCount > 0) await _doubt.WaitAsync(stop);
