@@ -68,6 +68,8 @@ public sealed class DesktopHost : IDisposable
         // A deal's step that would land wholly out of sight goes down with the one before it: every frame of the deal shows something new.
         engine.Sight = new SceneSight(engine, RaylibCanvas.ShownSize)
         {
+            // What changes nothing as shown is not drawn with its step, only smoothed once the table is still.
+            Quiet = _canvas.ComeQuietly,
             Unseen = _canvas.Check is { } check ? (view, size, shown, arriving) => check.CompareUnseen(_canvas, view, shown, arriving, size) : null,
         };
         _gui = new GuiView(engine.Screen);

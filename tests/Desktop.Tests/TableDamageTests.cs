@@ -83,6 +83,34 @@ public class TableDamageTests
         Assert.True(Covers(gone, -12 + 3 * 2, -3f), $"{gone} does not cover the tile taken away");
     }
 
+    [Theory]
+    [InlineData("as found, alone", false)]
+    [InlineData("other than found", true)]
+    [InlineData("as found, while another tile moves", true)]
+    [InlineData("as found, while another tile goes", true)]
+    public void A_tile_found_to_change_nothing_comes_without_drawing_unless_it_or_the_table_is_otherwise(string how, bool drawn)
+    {
+        var table = new Table(24);
+        var key = new object();
+        var coming = Tile(12f, 7f);
+        table.Damage.ComeQuietly(key, how == "other than found" ? Tile(12f, 6f) : coming);
+        table.Keys.Add(key);
+        table.Blocks.Add(coming);
+        if (how == "as found, while another tile moves") table.Blocks[3] = Tile(-12f, 9f);
+        if (how == "as found, while another tile goes")
+        {
+            table.Keys.RemoveAt(3);
+            table.Blocks.RemoveAt(3);
+        }
+        var damage = table.Draw();
+        Assert.False(damage.Whole);
+        Assert.Equal(drawn, damage.Parts.Any(p => Covers(p, 12f, 7f)));
+        // A quiet coming still owes the smoothing of its place.
+        Assert.Equal(!drawn, damage.Owed.Any(p => Covers(p, 12f, 7f)));
+        // It is found once: the plan after it knows the tile as drawn.
+        Assert.Empty(table.Draw().Parts);
+    }
+
     [Fact]
     public void A_new_camera_or_blocks_in_another_order_take_the_whole_table()
     {

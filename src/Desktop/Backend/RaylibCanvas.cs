@@ -119,8 +119,17 @@ public sealed class RaylibCanvas(FontSet fonts, Log log) : ICanvas, IDisposable
         _wholeOwed = letGo && _damage.Parts.Count > 0;
         _smoothing.Clear();
         if (_damage.Whole || _wholeOwed) _rough.Clear();
+        else if (_damage.Owed.Count > 0)
+        {
+            // Blocks that came where they change nothing as shown are drawn only when the table is smoothed.
+            _rough.AddRange(_damage.Owed);
+            TableDamage.JoinOverlapping(_rough);
+        }
         return _damage.Whole || (v.Blur && (blocks.Count == 0 || Blur.Works)) ? null : _damage.Parts;
     }
+
+    /// <summary>A block about to come changes no pixel of the table as shown while things move (see <see cref="TableDamage.ComeQuietly"/>).</summary>
+    public void ComeQuietly(object key, BlockShape shape) => _damage.ComeQuietly(key, shape);
 
     /// <summary>
     /// With the table still since <see cref="PlanTable"/>, the next rows of the parts drawn rough

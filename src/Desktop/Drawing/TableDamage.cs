@@ -30,6 +30,9 @@ public sealed class TableDamage
     private readonly Dictionary<object, Drawn> _drawn = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _gone = new();
     private readonly List<PixelBounds> _damage = new();
+    // Blocks about to come that were found to change no pixel of the picture as shown, as they were found.
+    private readonly Dictionary<object, BlockShape> _quiet = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PixelBounds> _owed = new();
     private CameraView? _view;
     private (int, int, int, int) _size;
     private TableProjection _projection;
@@ -43,6 +46,19 @@ public sealed class TableDamage
 
     /// <summary>After <see cref="Plan"/>: where each block reaches in the picture, in the order given.</summary>
     public List<PixelBounds> Bounds { get; } = new();
+
+    /// <summary>
+    /// After <see cref="Plan"/>, when not whole: the parts where blocks came quietly (see <see cref="ComeQuietly"/>).
+    /// They show as they are drawn now, at the window's size; only their smoothing is owed.
+    /// </summary>
+    public List<ScreenPart> Owed { get; } = new();
+
+    /// <summary>
+    /// A block about to come (in the next plan) would change no pixel of the picture as shown at
+    /// the window's size: unless it comes otherwise, or something else moves or goes meanwhile,
+    /// its coming draws nothing then, and its place is only owed a smoothing.
+    /// </summary>
+    public void ComeQuietly(object key, BlockShape shape) => _quiet[key] = shape;
 
     /// <summary>The picture is gone (no camera, a lost texture): the next plan is whole.</summary>
     public void Forget()
@@ -62,7 +78,11 @@ public sealed class TableDamage
         _pass++;
         Parts.Clear();
         Bounds.Clear();
+        Owed.Clear();
         _damage.Clear();
+        _owed.Clear();
+        // A block that moves, changes or goes may uncover what was found hidden.
+        var disturbed = false;
         var size = (pictureWidth, pictureHeight, width, height);
         if (_view != view || _size != size)
         {
@@ -84,6 +104,7 @@ public sealed class TableDamage
                     bounds = _projection.Bounds(shape);
                     _damage.Add(drawn.Bounds);
                     _damage.Add(bounds);
+                    disturbed = true;
                     drawn.Shape = shape;
                     drawn.Bounds = bounds;
                 }
@@ -96,7 +117,7 @@ public sealed class TableDamage
             else
             {
                 bounds = _projection.Bounds(shape);
-                _damage.Add(bounds);
+                (_quiet.TryGetValue(keys[i], out var found) && found == shape ? _owed : _damage).Add(bounds);
                 _drawn[keys[i]] = new Drawn(shape, bounds, i, _pass);
             }
             Bounds.Add(bounds);
@@ -107,8 +128,14 @@ public sealed class TableDamage
             {
                 _damage.Add(drawn.Bounds);
                 _gone.Add(key);
+                disturbed = true;
             }
         foreach (var key in _gone) _drawn.Remove(key);
+        _quiet.Clear();
+        if (disturbed) _damage.AddRange(_owed);
+        else
+            foreach (var b in _owed)
+                if (Covering(b, pictureWidth / (float)width, width, height) is { IsEmpty: false } part) Owed.Add(part);
         Whole = whole || !Damaged(pictureWidth / (float)width, width, height);
     }
 
