@@ -61,4 +61,27 @@ public sealed class KnownPlayersTests
         await known.FindAsync("hash", LookUp);
         Assert.Equal(2, asked);
     }
+
+    [Fact]
+    public async Task ATokenIsAskedOfTheDatabaseAgainOnceItsLifetimeInMemoryIsOver()
+    {
+        // A removal whose announcement was lost (its copy died in between) must not leave the token good here for ever.
+        var clock = new StepClock();
+        var known = new KnownPlayers(() => true, clock);
+        var removed = false;
+        Task<StoredPlayer?> LookUp(string _) => Task.FromResult(removed ? null : Ann);
+        Assert.Equal(Ann, await known.FindAsync("hash", LookUp));
+        removed = true;
+        clock.Now += KnownPlayers.Lifetime - TimeSpan.FromSeconds(1);
+        Assert.Equal(Ann, await known.FindAsync("hash", LookUp));
+        clock.Now += TimeSpan.FromSeconds(1);
+        Assert.Null(await known.FindAsync("hash", LookUp));
+    }
+
+    private sealed class StepClock : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = new(2026, 12, 26, 9, 0, 0, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
 }
